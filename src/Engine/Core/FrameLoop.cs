@@ -1,0 +1,144 @@
+namespace Engine.Core;
+
+/// <summary>The points of a frame where engine services hook in, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>Devices are polled and input callbacks run.</summary>
+    Input,
+    /// <summary>Inside each fixed step, after the components' FixedUpdate: character motors.</summary>
+    FixedMotors,
+    /// <summary>Inside each fixed step: the physics world's step.</summary>
+    FixedPhysics,
+    /// <summary>Inside each fixed step, after the physics step: ragdolls.</summary>
+    FixedAfterPhysics,
+    /// <summary>Inside each fixed step: contact and trigger callbacks.</summary>
+    FixedContacts,
+    /// <summary>Inside each fixed step, last: next-physics-step awaits resume.</summary>
+    FixedEnd,
+    /// <summary>After Update: delays and next-frame awaits resume, tweens advance.</summary>
+    AfterUpdate,
+    /// <summary>Animators evaluate.</summary>
+    Animation,
+    /// <summary>After LateUpdate: the camera brain.</summary>
+    AfterLateUpdate,
+    /// <summary>Drawing (not run headless).</summary>
+    Render,
+    /// <summary>End-of-frame awaits resume.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// One frame of the game in the fixed order every service and test relies on:
+/// input; zero or more 0.02 s fixed steps (FixedUpdate, motors, physics, ragdolls, contacts, step awaits);
+/// Start then Update; delays and tweens; animation; LateUpdate and the camera brain; rendering; end-of-frame
+/// awaits; deferred destroys; a pending scene load.
+/// </summary>
+public static class FrameLoop
+{
+    private static readonly List<(int order, Action hook)>[] _hooks = CreateHooks();
+    private static float _fixedAccumulator;
+
+    private static List<(int, Action)>[] CreateHooks()
+    {
+        var a = new List<(int, Action)>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < a.Length; i++) a[i] = new();
+        return a;
+    }
+
+    /// <summary>When false the Render phase is skipped (headless).</summary>
+    public static bool RenderEnabled { get; set; }
+
+    /// <summary>Raised when <see cref="ResetAll"/> runs, so services can drop their static state.</summary>
+    public static event Action? Resetting;
+
+    /// <summary>
+    /// Adds a hook to a phase. Lower <paramref name="order"/> runs first; equal orders run in the order added.
+    /// Adding the same delegate twice to a phase is ignored, so services may register lazily.
+    /// </summary>
+    public static void AddHook(FramePhase phase, Action hook, int order = 0)
+    {
+        var list = _hooks[(int)phase];
+        foreach (var h in list) if (h.hook == hook) return;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].order > order) i--;
+        list.Insert(i, (order, hook));
+    }
+
+    public static void RemoveHook(FramePhase phase, Action hook)
+    {
+        var list = _hooks[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].hook == hook) { list.RemoveAt(i); return; }
+    }
+
+    private static void Run(FramePhase phase)
+    {
+        var list = _hooks[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].hook(); }
+            catch (Exception e) { Log.Exception(e, $"{phase} hook"); }
+        }
+    }
+
+    /// <summary>Runs one frame that took <paramref name="unscaledSeconds"/> of real time.</summary>
+    public static void Tick(float unscaledSeconds)
+    {
+        if (!float.IsFinite(unscaledSeconds) || unscaledSeconds < 0f) unscaledSeconds = 0f;
+        float scaled = MathF.Min(unscaledSeconds, Time.maximumDeltaTime) * Time.timeScale;
+
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledSeconds;
+        Time.unscaledTime += unscaledSeconds;
+
+        Run(FramePhase.Input);
+
+        // Components created since the last frame start before their first fixed step as well as their first Update.
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += scaled;
+        float step = Time.fixedDeltaTime;
+        // A tiny tolerance so 60 Hz frames give the expected 3-steps-per-5-frames pattern despite rounding.
+        while (step > 0f && _fixedAccumulator >= step - 1e-6f)
+        {
+            _fixedAccumulator -= step;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = step;
+            Time.fixedTime += step;
+            Time.fixedStepCount++;
+            Lifecycle.RunFixedUpdate();
+            Run(FramePhase.FixedMotors);
+            Run(FramePhase.FixedPhysics);
+            Run(FramePhase.FixedAfterPhysics);
+            Run(FramePhase.FixedContacts);
+            Run(FramePhase.FixedEnd);
+            Time.inFixedTimeStep = false;
+        }
+        if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
+
+        Time.deltaTime = scaled;
+        Time.time += scaled;
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Run(FramePhase.AfterUpdate);
+        Run(FramePhase.Animation);
+        Lifecycle.RunLateUpdate();
+        Run(FramePhase.AfterLateUpdate);
+        if (RenderEnabled) Run(FramePhase.Render);
+        Run(FramePhase.EndOfFrame);
+        Lifecycle.FlushDestroys();
+        SceneManager.FlushPendingLoad();
+    }
+
+    /// <summary>Destroys everything and resets time, scenes and services. Hooks stay registered.</summary>
+    public static void ResetAll()
+    {
+        Lifecycle.ResetAll();
+        SceneManager.Reset();
+        Time.Reset();
+        App.ResetRunState();
+        _fixedAccumulator = 0f;
+        Resetting?.Invoke();
+    }
+}

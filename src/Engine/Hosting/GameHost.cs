@@ -1,0 +1,89 @@
+using Engine.Core;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the game: picks the backend, sets the data folder, loads the first scene and ticks frames until the
+/// window closes, the game quits or the frame budget runs out.
+/// </summary>
+public static class GameHost
+{
+    /// <summary>Creates the window backend; set by the rendering layer so Hosting does not depend on it.</summary>
+    public static Func<IHostBackend>? WindowBackendFactory { get; set; }
+
+    /// <summary>The running backend, or null between runs.</summary>
+    public static IHostBackend? Backend { get; private set; }
+
+    /// <summary>Runs the game and returns the process exit code.</summary>
+    public static int Run(HostOptions options, string defaultScene)
+    {
+        if (options.DataDir != null) App.dataFolder = options.DataDir;
+        App.isPlaying = true;
+
+        IHostBackend backend;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else if (WindowBackendFactory == null)
+        {
+            Log.Error("No window backend is available; run with --headless.");
+            return 2;
+        }
+        else
+        {
+            backend = WindowBackendFactory();
+        }
+
+        if (!backend.Start(options, out var failure))
+        {
+            Log.Error($"Could not open the game window: {failure}. Run with --headless to play without a display.");
+            backend.Dispose();
+            return 3;
+        }
+
+        Backend = backend;
+        App.HasWindow = backend.HasWindow;
+        FrameLoop.RenderEnabled = backend.HasWindow;
+        if (options.Headless) App.OpenLinksInBrowser = false;
+        int exit = 0;
+        try
+        {
+            string scene = options.Scene ?? defaultScene;
+            if (!SceneManager.HasScene(scene))
+            {
+                Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", SceneManager.SceneNames)}");
+                return 4;
+            }
+            SceneManager.LoadSceneNow(scene);
+
+            int frames = 0;
+            while (!backend.CloseRequested && !App.QuitRequested)
+            {
+                backend.BeginFrame();
+                FrameLoop.Tick(backend.FrameTime);
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+                if (last && options.Screenshot != null)
+                {
+                    if (!backend.SaveScreenshot(options.Screenshot))
+                    {
+                        Log.Error($"Could not write the screenshot '{options.Screenshot}' (a screenshot needs a window).");
+                        exit = 5;
+                    }
+                }
+                backend.EndFrame();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            App.isPlaying = false;
+            FrameLoop.RenderEnabled = false;
+            Backend = null;
+            App.HasWindow = false;
+            backend.Dispose();
+        }
+        return exit;
+    }
+}

@@ -1,0 +1,20 @@
+using Brenvik.Content.Scenes;
+using Engine.Core;
+
+namespace Brenvik.Content;
+
+/// <summary>Registers every scene, template and asset the game ships; the program calls it once at start.</summary>
+public static class GameContent
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string FirstScene = CityScene.Name;
+
+    private static bool _registered;
+
+    public static void Register()
+    {
+        if (_registered) return;
+        _registered = true;
+        SceneManager.Register(CityScene.Name, CityScene.Build);
+    }
+}
