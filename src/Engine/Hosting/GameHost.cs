@@ -20,6 +20,7 @@ public static class GameHost
         if (options.DataDir != null) App.dataFolder = options.DataDir;
         App.isPlaying = true;
 
+        Engine.Input.InputDevices.Install();
         IHostBackend backend;
         if (options.Headless)
         {
