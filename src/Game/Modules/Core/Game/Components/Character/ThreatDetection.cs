@@ -1,0 +1,184 @@
+using System.Numerics;
+using Brenvik.Core.Shared;
+using Engine.Core;
+
+namespace Brenvik.Core.Game;
+
+/// <summary>
+/// An NPC's perception: a sphere trigger that spots enemy characters coming into view, listens to the event bus
+/// of every character inside it, and turns what it sees and hears into three decisions (aggro, flee, observe)
+/// handed to its owner. The owner switches <see cref="IsActive"/>; subscriptions stay while it is off.
+/// </summary>
+public sealed class ThreatDetection : Component
+{
+    /// <summary>The owner's faction; its asset lists enemies and allies.</summary>
+    public Faction? Faction;
+    /// <summary>Probability (0..1) of an aggro decision.</summary>
+    public float Aggression = 0.5f;
+    /// <summary>A flee roll succeeds above it; a fight is fled at or below this health fraction.</summary>
+    public float Defense = 0.1f;
+    /// <summary>Probability (0..1) of observing an event; also adds this many metres to the hearing range.</summary>
+    public float Amebo = 0.1f;
+    /// <summary>Metres; the radius given to the trigger sphere when the component is set up.</summary>
+    public float ObservationRange;
+    public bool IsActive = true;
+
+    public Action<ITarget>? OnAggroTriggered;
+    public Action<ITarget>? OnFleeTriggered;
+    public Action<ITarget>? OnObserveTriggered;
+
+    /// <summary>The buses this component listens to, by the collider that brought them in.</summary>
+    internal readonly Dictionary<Component, CharacterEventBus> trackedCharacters = new();
+
+    /// <summary>Uniform draws in [0, 1]; replaced in tests.</summary>
+    internal Func<float> RandomValue = static () => System.Random.Shared.Next(0, 16777216) / 16777215f;
+
+    private readonly Action<ITarget> _respondToFallen;
+    private readonly Action<FactionSO?, ITarget> _respondToHit;
+    private bool _listening;
+
+    public ThreatDetection()
+    {
+        _respondToFallen = RespondToFallenCharacter;
+        _respondToHit = RespondToHitCharacter;
+    }
+
+    public bool ShouldGoAggro() => RandomValue() <= Aggression;
+
+    public bool ShouldFleeFight(float normalizedHealth) => normalizedHealth <= Defense;
+
+    public bool ShouldFlee() => RandomValue() > Defense;
+
+    public bool ShouldObserveEvent() => RandomValue() <= Amebo;
+
+    /// <summary>Everything up to about 96 degrees either side of the facing counts as seen; no range, no occlusion.</summary>
+    public bool CanSeePosition(Vector3 pos)
+    {
+        Vector3 toPos = Flat(pos - transform.position);
+        Vector3 forward = Flat(transform.forward);
+        return Vector3.Dot(toPos, forward) > -0.1f;
+    }
+
+    public bool CanHearPosition(Vector3 pos) => Vector3.Distance(transform.position, pos) < Amebo + 6f;
+
+    public void MakePassive()
+    {
+        Amebo = 0f;
+        Aggression = 0f;
+        Defense = 1f;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float length = v.Length();
+        return length <= 1e-5f ? Vector3.Zero : v / length;
+    }
+
+    /// <summary>A collider came into the perception sphere.</summary>
+    internal void TriggerEntered(Component other)
+    {
+        TryAttackEnemyCharacter(other);
+        if (trackedCharacters.ContainsKey(other)) return;
+        var bus = other.GetComponent<CharacterEventBus>();
+        if (bus == null) return;
+        trackedCharacters.Add(other, bus);
+        if (_listening) Subscribe(bus);
+    }
+
+    /// <summary>A collider left the perception sphere.</summary>
+    internal void TriggerExited(Component other)
+    {
+        if (!trackedCharacters.Remove(other, out var bus)) return;
+        Unsubscribe(bus);
+    }
+
+    private void TryAttackEnemyCharacter(Component other)
+    {
+        if (!IsActive) return;
+        if (!CanSeePosition(other.transform.position)) return;
+        var otherFaction = other.GetComponent<Faction>();
+        if (otherFaction == null || otherFaction.FactionData == null) return;
+        var own = Faction?.FactionData;
+        if (own == null || !own.EnemyFactions.Contains(otherFaction.FactionData)) return;
+        var target = other.GetComponent<ITarget>();
+        if (target == null) return;
+        switch (target.TargetState)
+        {
+            case TargetState.Default:
+            case TargetState.Fallen:
+                OnAggroTriggered?.Invoke(target);
+                break;
+            case TargetState.Dead:
+                OnObserveTriggered?.Invoke(target);
+                break;
+        }
+    }
+
+    private void RespondToFallenCharacter(ITarget character)
+    {
+        if (!IsActive) return;
+        if (CanHearPosition(character.Position())) OnObserveTriggered?.Invoke(character);
+    }
+
+    private void RespondToHitCharacter(FactionSO? victimFaction, ITarget attacker)
+    {
+        if (!IsActive) return;
+        Vector3 attackerPosition = attacker.Position();
+        float r1 = RandomValue();
+        if (!CanSeePosition(attackerPosition) && CanHearPosition(attackerPosition) && r1 <= Amebo)
+        {
+            OnObserveTriggered?.Invoke(attacker);
+            return;
+        }
+
+        float r2 = RandomValue();
+        var own = Faction?.FactionData;
+        if (r2 <= Aggression && own != null && attacker.Faction != own
+            && victimFaction != null && own.AllianceFactions.Contains(victimFaction))
+        {
+            OnAggroTriggered?.Invoke(attacker);
+            return;
+        }
+
+        if (r1 <= Amebo)
+        {
+            OnObserveTriggered?.Invoke(attacker);
+            return;
+        }
+
+        if (RandomValue() > Defense) OnFleeTriggered?.Invoke(attacker);
+    }
+
+    protected override void OnEnable()
+    {
+        // Characters that stayed inside while we were off are heard again: their enter will not come back.
+        _listening = true;
+        foreach (var (collider, bus) in trackedCharacters)
+            if (EngineObject.Exists(bus) && EngineObject.Exists(collider)) Subscribe(bus);
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    protected override void OnDestroy() => StopListening();
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        _listening = false;
+        foreach (var bus in trackedCharacters.Values)
+            if (EngineObject.Exists(bus)) Unsubscribe(bus);
+    }
+
+    private void Subscribe(CharacterEventBus bus)
+    {
+        bus.OnFallDown += _respondToFallen;
+        bus.OnGetHit += _respondToHit;
+    }
+
+    private void Unsubscribe(CharacterEventBus bus)
+    {
+        bus.OnFallDown -= _respondToFallen;
+        bus.OnGetHit -= _respondToHit;
+    }
+}
