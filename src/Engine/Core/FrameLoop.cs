@@ -84,6 +84,13 @@ public static class FrameLoop
     /// <summary>Runs one frame that took <paramref name="unscaledSeconds"/> of real time.</summary>
     public static void Tick(float unscaledSeconds)
     {
+        var previousContext = Engine.Async.MainLoop.Install();
+        try { TickInContext(unscaledSeconds); }
+        finally { Engine.Async.MainLoop.Uninstall(previousContext); }
+    }
+
+    private static void TickInContext(float unscaledSeconds)
+    {
         if (!float.IsFinite(unscaledSeconds) || unscaledSeconds < 0f) unscaledSeconds = 0f;
         float scaled = MathF.Min(unscaledSeconds, Time.maximumDeltaTime) * Time.timeScale;
 
@@ -92,6 +99,8 @@ public static class FrameLoop
         Time.unscaledTime += unscaledSeconds;
 
         Run(FramePhase.Input);
+        // Work finished on other threads resumes at the start of the frame and again after Update.
+        Engine.Async.MainLoop.RunPosted();
 
         // Components created since the last frame start before their first fixed step as well as their first Update.
         Lifecycle.RunStarts();
@@ -121,6 +130,7 @@ public static class FrameLoop
 
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
+        Engine.Async.MainLoop.RunPosted();
         Run(FramePhase.AfterUpdate);
         Run(FramePhase.Animation);
         Lifecycle.RunLateUpdate();

@@ -79,6 +79,8 @@ public static class GameHost
         }
         finally
         {
+            // The settings store keeps what the game changed, as the player would expect after quitting.
+            if (Engine.Storage.PlayerPrefs.HasUnsavedChanges) Engine.Storage.PlayerPrefs.Save();
             App.isPlaying = false;
             FrameLoop.RenderEnabled = false;
             Backend = null;

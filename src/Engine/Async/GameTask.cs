@@ -1,0 +1,207 @@
+using Engine.Core;
+
+namespace Engine.Async;
+
+/// <summary>
+/// Awaitable waits on the main loop. Each resumes on the main thread at its point of the frame:
+/// game-time and real-time delays, the next frame and conditions after Update; the end of the frame after
+/// rendering; the next physics step at the end of that fixed step. A cancelled token ends the wait with
+/// <see cref="OperationCanceledException"/> (pass a component's destroyCancellationToken so the wait dies with it).
+/// Each wait allocates its task; nothing is allocated per frame while waiting.
+/// </summary>
+public static class GameTask
+{
+    private enum WaitKind { GameTime, RealTime, NextFrame, EndOfFrame, FixedStep, Until, While }
+
+    private sealed class Waiter
+    {
+        public WaitKind Kind;
+        public double Due;
+        public int Frame;
+        public long Step;
+        public Func<bool>? Condition;
+        public readonly TaskCompletionSource Tcs = new();
+        public CancellationTokenRegistration Registration;
+
+        public void Cancel(CancellationToken token)
+        {
+            if (Tcs.TrySetCanceled(token)) Registration.Dispose();
+        }
+    }
+
+    private static readonly List<Waiter> _frameWaiters = new();
+    private static readonly List<Waiter> _endOfFrameWaiters = new();
+    private static readonly List<Waiter> _stepWaiters = new();
+    private static readonly Action _afterUpdate = AfterUpdate;
+    private static readonly Action _endOfFrame = EndOfFrame;
+    private static readonly Action _fixedEnd = FixedEnd;
+    private static bool _hooked;
+
+    static GameTask() => FrameLoop.Resetting += Reset;
+
+    private static void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        FrameLoop.AddHook(FramePhase.AfterUpdate, _afterUpdate, -1000);
+        FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, -1000);
+        FrameLoop.AddHook(FramePhase.FixedEnd, _fixedEnd, -1000);
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> of game time (scaled; stops while the time scale is 0).</summary>
+    public static Task Delay(float seconds, CancellationToken cancellationToken = default)
+        => Add(WaitKind.GameTime, Time.time + Math.Max(0f, seconds), cancellationToken);
+
+    /// <summary>Waits <paramref name="seconds"/> of real time (unscaled).</summary>
+    public static Task DelayRealtime(float seconds, CancellationToken cancellationToken = default)
+        => Add(WaitKind.RealTime, Time.unscaledTime + Math.Max(0f, seconds), cancellationToken);
+
+    /// <summary>Waits a delay in game time or, with <paramref name="ignoreTimeScale"/>, in real time.</summary>
+    public static Task Delay(float seconds, bool ignoreTimeScale, CancellationToken cancellationToken = default)
+        => ignoreTimeScale ? DelayRealtime(seconds, cancellationToken) : Delay(seconds, cancellationToken);
+
+    /// <summary>Resumes after Update of the next frame.</summary>
+    public static Task NextFrame(CancellationToken cancellationToken = default) => Add(WaitKind.NextFrame, 0, cancellationToken);
+
+    /// <summary>Resumes after rendering of this frame (or of the next one, when this frame's end has passed).</summary>
+    public static Task EndOfFrame(CancellationToken cancellationToken = default) => Add(WaitKind.EndOfFrame, 0, cancellationToken);
+
+    /// <summary>Resumes at the end of the next physics step.</summary>
+    public static Task NextPhysicsStep(CancellationToken cancellationToken = default) => Add(WaitKind.FixedStep, 0, cancellationToken);
+
+    /// <summary>Resumes after Update of the first frame in which <paramref name="condition"/> is true (checked from this frame on).</summary>
+    public static Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        return Add(WaitKind.Until, 0, cancellationToken, condition);
+    }
+
+    /// <summary>Resumes after Update of the first frame in which <paramref name="condition"/> is false.</summary>
+    public static Task WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        return Add(WaitKind.While, 0, cancellationToken, condition);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop with its result.</summary>
+    public static async Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)
+    {
+        T result = await Task.Run(work, cancellationToken).ConfigureAwait(false);
+        await SwitchToMainThread();
+        cancellationToken.ThrowIfCancellationRequested();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop.</summary>
+    public static async Task RunOnThreadPool(Action work, CancellationToken cancellationToken = default)
+    {
+        await Task.Run(work, cancellationToken).ConfigureAwait(false);
+        await SwitchToMainThread();
+        cancellationToken.ThrowIfCancellationRequested();
+    }
+
+    /// <summary>Continues on the main loop: at once on the main thread, else at the next frame.</summary>
+    public static MainThreadAwaitable SwitchToMainThread() => default;
+
+    public readonly struct MainThreadAwaitable : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public MainThreadAwaitable GetAwaiter() => this;
+        public bool IsCompleted => MainLoop.IsMainThread;
+        public void OnCompleted(Action continuation) => MainLoop.Context.Post(static s => ((Action)s!)(), continuation);
+        public void GetResult() { }
+    }
+
+    /// <summary>Waits still pending (tests and diagnostics).</summary>
+    public static int PendingCount => _frameWaiters.Count + _endOfFrameWaiters.Count + _stepWaiters.Count;
+
+    private static Task Add(WaitKind kind, double due, CancellationToken token, Func<bool>? condition = null)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        Hook();
+        var w = new Waiter { Kind = kind, Due = due, Frame = Time.frameCount, Step = Time.fixedStepCount, Condition = condition };
+        if (token.CanBeCanceled)
+            w.Registration = token.Register(static (s, t) => ((Waiter)s!).Cancel(t), w);
+        (kind switch
+        {
+            WaitKind.EndOfFrame => _endOfFrameWaiters,
+            WaitKind.FixedStep => _stepWaiters,
+            _ => _frameWaiters,
+        }).Add(w);
+        return w.Tcs.Task;
+    }
+
+    private static void AfterUpdate()
+    {
+        if (_frameWaiters.Count == 0) return;
+        int frame = Time.frameCount;
+        // Waits added while resuming others are looked at from the next frame on.
+        int n = _frameWaiters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var w = _frameWaiters[i];
+            if (w.Tcs.Task.IsCompleted) continue;
+            bool due = w.Kind switch
+            {
+                WaitKind.GameTime => Time.time >= w.Due - 1e-6,
+                WaitKind.RealTime => Time.unscaledTime >= w.Due - 1e-6,
+                WaitKind.NextFrame => frame > w.Frame,
+                WaitKind.Until => Check(w, true),
+                WaitKind.While => Check(w, false),
+                _ => false,
+            };
+            if (due) Complete(w);
+        }
+        Compact(_frameWaiters);
+    }
+
+    private static bool Check(Waiter w, bool wanted)
+    {
+        try { return w.Condition!() == wanted; }
+        catch (Exception e)
+        {
+            w.Registration.Dispose();
+            w.Tcs.TrySetException(e);
+            return false;
+        }
+    }
+
+    private static void EndOfFrame() => CompleteAll(_endOfFrameWaiters, static _ => true);
+
+    private static void FixedEnd() => CompleteAll(_stepWaiters, static w => Time.fixedStepCount > w.Step);
+
+    private static void CompleteAll(List<Waiter> list, Func<Waiter, bool> due)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var w = list[i];
+            if (!w.Tcs.Task.IsCompleted && due(w)) Complete(w);
+        }
+        Compact(list);
+    }
+
+    private static void Complete(Waiter w)
+    {
+        w.Registration.Dispose();
+        // The continuation of the awaiting method runs here, inline, on the main thread.
+        w.Tcs.TrySetResult();
+    }
+
+    private static void Compact(List<Waiter> list)
+    {
+        int write = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Tcs.Task.IsCompleted) list[write++] = list[i];
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private static void Reset()
+    {
+        foreach (var l in new[] { _frameWaiters, _endOfFrameWaiters, _stepWaiters })
+        {
+            foreach (var w in l) w.Registration.Dispose();
+            l.Clear();
+        }
+        MainLoop.Reset();
+    }
+}
