@@ -1,3 +1,4 @@
+using Brenvik.Content.Save;
 using Engine.Core;
 
 namespace Brenvik.Content.Scenes;
@@ -9,6 +10,7 @@ public static class CityScene
 
     public static void Build(Scene scene)
     {
+        SaveManagerObject.Create();
         _ = new SceneObject("City Root");
     }
 }

@@ -1,0 +1,25 @@
+using Brenvik.Content.Events;
+using Brenvik.SaveSystem;
+using Engine.Core;
+
+namespace Brenvik.Content.Save;
+
+/// <summary>
+/// The persistent save manager with its participants, placed first in every gameplay scene. The first one made
+/// in a run serves it; the copies of later scenes remove themselves.
+/// </summary>
+public static class SaveManagerObject
+{
+    public const string ObjectName = "Save Manager";
+
+    /// <summary>The participants in save order: the money channel, then the rest of the saved state.</summary>
+    public static List<DataAsset?> Participants() => new() { GameChannels.Money };
+
+    public static DataPersistenceManager Create()
+    {
+        using var _ = Lifecycle.BeginConstruction();
+        var manager = new SceneObject(ObjectName).AddComponent<DataPersistenceManager>();
+        manager.dataPersistenceSO = Participants();
+        return manager;
+    }
+}

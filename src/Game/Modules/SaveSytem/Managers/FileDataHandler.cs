@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brenvik.Core.Global.SerializableTypes;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Storage;
+
+namespace Brenvik.SaveSystem;
+
+/// <summary>
+/// Turns <see cref="GameData"/> into the slot's save file and back: indented JSON, UTF-8, then a repeating-key
+/// XOR scramble and a gzip container, each switchable. Writes go through a temporary file renamed over the old
+/// one, one after another in request order. A file that cannot be read is kept beside the slot under a new name.
+/// Compression and file access run off the main thread; nothing here touches scene state after an await.
+/// </summary>
+public sealed class FileDataHandler
+{
+    /// <summary>The scrambling key used when the save manager sets no other: 11 printable ASCII characters.</summary>
+    public const string DefaultScrambleKey = "Brv-k7Qx2Lm";
+
+    /// <summary>The settings-store key holding the save slot number (read only, default 0).</summary>
+    public const string SaveSlotKey = "CURRENT_SAVE_SLOT";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new ColorJsonConverter() },
+    };
+
+    private readonly string dataDirPath;
+    private readonly string dataFileName;
+    private readonly bool useEncryption;
+    private readonly bool useCompression;
+    private readonly byte[] _key;
+
+    // The last write in flight; each write waits for it, so the file always ends with the newest request.
+    private Task _lastWrite = Task.CompletedTask;
+    // A damaged file that could not be moved aside is never written over during this run.
+    private string? _protectedPath;
+
+    public FileDataHandler(string dataDirPath, string dataFileName, bool useEncryption, bool useCompression)
+        : this(dataDirPath, dataFileName, useEncryption, useCompression, DefaultScrambleKey) { }
+
+    public FileDataHandler(string dataDirPath, string dataFileName, bool useEncryption, bool useCompression, string scrambleKey)
+    {
+        this.dataDirPath = dataDirPath;
+        this.dataFileName = dataFileName;
+        this.useEncryption = useEncryption;
+        this.useCompression = useCompression;
+        if (!IsValidKey(scrambleKey))
+        {
+            Log.Error($"The save scrambling key must be 11 printable ASCII characters; using the default key instead.");
+            scrambleKey = DefaultScrambleKey;
+        }
+        _key = Encoding.ASCII.GetBytes(scrambleKey);
+    }
+
+    private static bool IsValidKey(string? key)
+    {
+        if (key == null || key.Length != 11) return false;
+        foreach (char ch in key) if (ch < 0x20 || ch > 0x7E) return false;
+        return true;
+    }
+
+    /// <summary>Reads the slot's file; nothing when it is missing or cannot be read (logged, and the file kept aside).</summary>
+    public async Task<GameData?> LoadAsync()
+    {
+        // A load after a save reads what that save wrote.
+        await _lastWrite.ConfigureAwait(false);
+        string path = GetFullGameDataPath();
+        if (!File.Exists(path))
+        {
+            Log.Warning("Save file not found at " + path);
+            return null;
+        }
+        try
+        {
+            byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+            if (useCompression) bytes = await DecompressAsync(bytes).ConfigureAwait(false);
+            if (useEncryption) bytes = EncryptDecrypt(bytes);
+            string json = StrictUtf8.GetString(bytes);
+            var data = JsonSerializer.Deserialize<GameData>(json, JsonOptions) ?? throw new InvalidDataException("the file holds no game data");
+            CheckLoaded(data, path);
+            return data;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Error loading data from file {0}: {1}", path, e.Message));
+            KeepAside(path);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as it is at the moment of the call. The task's result tells whether the
+    /// file was written; a failure is logged and leaves the previous file intact.
+    /// </summary>
+    public Task<bool> SaveAsync(GameData data)
+    {
+        string path = GetFullGameDataPath();
+        byte[] bytes;
+        try
+        {
+            bytes = StrictUtf8.GetBytes(JsonSerializer.Serialize(data, JsonOptions));
+            if (useEncryption) bytes = EncryptDecrypt(bytes);
+        }
+        catch (Exception e)
+        {
+            LogSaveError(path, e);
+            return Task.FromResult(false);
+        }
+        var write = WriteAfterAsync(_lastWrite, path, bytes);
+        _lastWrite = write;
+        return write;
+    }
+
+    private async Task<bool> WriteAfterAsync(Task previous, string path, byte[] bytes)
+    {
+        await previous.ConfigureAwait(false);
+        string temp = path + ".tmp";
+        try
+        {
+            if (path == _protectedPath) throw new IOException("the unreadable save file there could not be moved aside, so it is not overwritten");
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (useCompression) bytes = await CompressAsync(bytes).ConfigureAwait(false);
+            var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
+            await using (stream.ConfigureAwait(false))
+            {
+                await stream.WriteAsync(bytes).ConfigureAwait(false);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogSaveError(path, e);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the slot's file when it exists; a failure is logged and passed on.</summary>
+    public void DeleteSave()
+    {
+        string path = GetFullGameDataPath();
+        if (!File.Exists(path)) return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error occured While tring to delete data to file : " + path + "\n" + e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>The path of the current slot's file, worked out anew from the settings store each time.</summary>
+    internal string GetFullGameDataPath()
+    {
+        int slot = PlayerPrefs.GetInt(SaveSlotKey, 0);
+        string name = string.Format(CultureInfo.InvariantCulture, "{0}_slot_{1}{2}",
+            Path.GetFileNameWithoutExtension(dataFileName), slot, Path.GetExtension(dataFileName));
+        return Path.Combine(dataDirPath, name);
+    }
+
+    /// <summary>XOR with the key repeated over the data; its own inverse. Returns a new array.</summary>
+    internal byte[] EncryptDecrypt(byte[] data)
+    {
+        var result = new byte[data.Length];
+        for (int i = 0; i < data.Length; i++) result[i] = (byte)(data[i] ^ _key[i % _key.Length]);
+        return result;
+    }
+
+    private static Task<byte[]> CompressAsync(byte[] bytes) => Task.Run(() =>
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
+        return output.ToArray();
+    });
+
+    private static Task<byte[]> DecompressAsync(byte[] bytes) => Task.Run(() =>
+    {
+        using var input = new MemoryStream(bytes);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        gzip.CopyTo(output);
+        return output.ToArray();
+    });
+
+    /// <summary>Fills collections a file lacks and refuses dictionaries whose key and value lists differ in length.</summary>
+    private static void CheckLoaded(GameData data, string path)
+    {
+        var missing = new List<string>();
+        data.CustomizedCharacterValues ??= Missing<SerializableDictionary<string, float>>(missing, nameof(GameData.CustomizedCharacterValues));
+        data.CustomizedCosmeticValues ??= Missing<SerializableDictionary<string, string>>(missing, nameof(GameData.CustomizedCosmeticValues));
+        data.CurrentOutfitColorData ??= Missing<List<SerializableDictionary<string, Color>>>(missing, nameof(GameData.CurrentOutfitColorData));
+        data.CurrentTextureSplatColors ??= Missing<List<Color>>(missing, nameof(GameData.CurrentTextureSplatColors));
+        data.CosmeticItemsState ??= Missing<SerializableDictionary<string, CosmeticSavedData>>(missing, nameof(GameData.CosmeticItemsState));
+        if (missing.Count > 0) Log.Warning($"Save file {path} has no {string.Join(", ", missing)}; they start empty.");
+
+        CheckInStep(data.CustomizedCharacterValues, nameof(GameData.CustomizedCharacterValues));
+        CheckInStep(data.CustomizedCosmeticValues, nameof(GameData.CustomizedCosmeticValues));
+        CheckInStep(data.CosmeticItemsState, nameof(GameData.CosmeticItemsState));
+        var colours = data.CurrentOutfitColorData;
+        for (int i = 0; i < colours.Count; i++)
+        {
+            // A slot without an item may be stored as null; it reads back as no colours.
+            colours[i] ??= new SerializableDictionary<string, Color>();
+            CheckInStep(colours[i], $"{nameof(GameData.CurrentOutfitColorData)}[{i}]");
+        }
+    }
+
+    private static T Missing<T>(List<string> missing, string member) where T : new()
+    {
+        missing.Add(member);
+        return new T();
+    }
+
+    private static void CheckInStep<TKey, TValue>(SerializableDictionary<TKey, TValue> map, string member)
+    {
+        if (map.Keys.Count != map.Values.Count)
+            throw new InvalidDataException($"{member} has {map.Keys.Count} keys but {map.Values.Count} values");
+    }
+
+    private void KeepAside(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string aside = $"{path}.unreadable-{stamp}";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+            File.Move(path, aside);
+            Log.Warning($"The unreadable save file was kept as {aside}.");
+        }
+        catch (Exception e)
+        {
+            _protectedPath = path;
+            Log.Error($"Could not move the unreadable save file {path} aside ({e.Message}); it will not be overwritten.");
+        }
+    }
+
+    private static void LogSaveError(string path, Exception e)
+        => Log.Error(string.Format(CultureInfo.InvariantCulture, "Error saving data to file {0}: {1}", path, e.Message));
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.Storage;
+
+namespace Game.Tests.Modules.SaveSytem;
+
+/// <summary>A fresh data folder for one test; the engine is reset around it and the previous folder restored.</summary>
+internal sealed class SaveTestFolder : IDisposable
+{
+    private readonly string _previous;
+
+    public SaveTestFolder()
+    {
+        FrameLoop.ResetAll();
+        _previous = App.dataFolder;
+        Path_ = Directory.CreateTempSubdirectory("brenvik-save-").FullName;
+        App.dataFolder = Path_;
+        PlayerPrefs.DeleteKey("CURRENT_SAVE_SLOT");
+        Log.ClearRecent();
+    }
+
+    public string Path_ { get; }
+
+    public string Slot(int n = 0) => System.IO.Path.Combine(Path_, $"save_slot_{n}.bvks");
+
+    public string[] Aside(int n = 0) => Directory.GetFiles(Path_, $"save_slot_{n}.bvks.unreadable-*");
+
+    public void Dispose()
+    {
+        FrameLoop.ResetAll();
+        PlayerPrefs.DeleteKey("CURRENT_SAVE_SLOT");
+        App.dataFolder = _previous;
+        try { Directory.Delete(Path_, recursive: true); } catch (IOException) { }
+    }
+}
