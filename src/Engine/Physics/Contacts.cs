@@ -1,0 +1,245 @@
+using System.Numerics;
+using Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Contact and trigger bookkeeping, run after each physics step: the pairs touching now (solver contacts,
+/// trigger overlaps, and overlaps between kinematic bodies, which the solver never pairs) are compared with the
+/// last step's, and enter, stay and exit go to the listeners on both sides. A pair whose collider was disabled,
+/// destroyed, made a trigger or moved to a layer that no longer collides is simply absent now, so it exits.
+/// Pairs are kept sorted by collider creation order, so dispatch order is the same in every run.
+/// </summary>
+internal static class Contacts
+{
+    /// <summary>Two kinematic colliders closer than this count as touching (motors keep a 2 cm skin from everything).</summary>
+    internal const float KinematicContactOffset = 0.05f;
+
+    private struct Pair
+    {
+        public Collider A, B;          // A._id < B._id
+        public bool Trigger;
+        public bool HasPoint;
+        public Vector3 Point, NormalAtoB;
+        public Vector3 VelocityA, VelocityB;
+    }
+
+    private static List<Pair> _previous = new();
+    private static List<Pair> _current = new();
+    private static readonly Collider[] _overlaps = new Collider[64];
+    private static readonly Collision _collision = new();
+    private static readonly List<Component> _targets = new();
+    private static readonly Comparison<Pair> _order = Compare;
+    private static Collider? _self;
+    private static bool _selfMoves;
+    private static readonly Func<Collider, bool> _acceptTriggerOther = static o =>
+        !Physics.IsPairIgnored(_self!, o) && (_selfMoves || IsMoving(o));
+    private static readonly Func<Collider, bool> _acceptKinematicOther = static o =>
+        o._id > _self!._id && o._body != null && o._body.Body.MotionType == MotionType.Kinematic && !Physics.IsPairIgnored(_self, o);
+
+    internal static void Reset()
+    {
+        _previous.Clear();
+        _current.Clear();
+    }
+
+    private static bool IsMoving(Collider c) => c._body != null && c._body.Body.MotionType != MotionType.Static;
+
+    internal static void Run()
+    {
+        if (!PhysicsWorld.HasWorld) return;
+        Gather();
+        Dispatch();
+    }
+
+    private static void Gather()
+    {
+        _current.Clear();
+        var bodies = PhysicsWorld.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            if (body.MotionType != MotionType.Static)
+            {
+                foreach (var arb in body.Contacts) AddArbiter(arb);
+            }
+            foreach (var c in pb.Colliders)
+            {
+                if (c.isTrigger) AddTriggerOverlaps(c);
+                else if (body.MotionType == MotionType.Kinematic) AddKinematicOverlaps(c);
+            }
+        }
+        _current.Sort(_order);
+        // A body appears under both of its bodies' contact lists, a compound collider under several shapes.
+        int w = 0;
+        for (int r = 0; r < _current.Count; r++)
+        {
+            if (w > 0 && Same(_current[w - 1], _current[r])) continue;
+            _current[w++] = _current[r];
+        }
+        _current.RemoveRange(w, _current.Count - w);
+    }
+
+    private static void AddArbiter(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if ((cd.UsageMask & 0xF) == 0) return;
+        var c1 = PhysicsWorld.ColliderOf(cd.Key.Key1);
+        var c2 = PhysicsWorld.ColliderOf(cd.Key.Key2);
+        if (c1 == null || c2 == null || c1 == c2) return;
+        ref var k = ref cd.Contact0;
+        if ((cd.UsageMask & 1) == 0) k = ref cd.Contact1;
+        if ((cd.UsageMask & 3) == 0) k = ref cd.Contact2;
+        if ((cd.UsageMask & 7) == 0) k = ref cd.Contact3;
+        JVector point = arb.Body1.Position + k.RelativePosition1;
+        // Jitter's contact normal points from the first body toward the second.
+        Vector3 n1to2 = k.Normal;
+        var v1 = c1._body!.PreStepVelocity;
+        var v2 = c2._body!.PreStepVelocity;
+        bool swap = c1._id > c2._id;
+        _current.Add(new Pair
+        {
+            A = swap ? c2 : c1, B = swap ? c1 : c2,
+            HasPoint = true, Point = point, NormalAtoB = swap ? -n1to2 : n1to2,
+            VelocityA = swap ? v2 : v1, VelocityB = swap ? v1 : v2,
+        });
+    }
+
+    private static void AddTriggerOverlaps(Collider trigger)
+    {
+        _self = trigger;
+        _selfMoves = IsMoving(trigger);
+        int n = Physics.OverlapWithCollider(trigger, 0f, Physics.GetLayerCollisionMask(trigger._layer), _acceptTriggerOther, _overlaps);
+        for (int i = 0; i < n; i++)
+        {
+            var o = _overlaps[i];
+            _overlaps[i] = null!;
+            bool swap = trigger._id > o._id;
+            _current.Add(new Pair { A = swap ? o : trigger, B = swap ? trigger : o, Trigger = true });
+        }
+    }
+
+    private static void AddKinematicOverlaps(Collider c)
+    {
+        _self = c;
+        int n = Physics.OverlapWithCollider(c, KinematicContactOffset, Physics.GetLayerCollisionMask(c._layer), _acceptKinematicOther, _overlaps);
+        for (int i = 0; i < n; i++)
+        {
+            var o = _overlaps[i];
+            _overlaps[i] = null!;
+            if (!Physics.LayersCollide(o._layer, c._layer)) continue;
+            JVector pa = c._body!.Body.Position, pb = o._body!.Body.Position;
+            Vector3 d = pb - pa;
+            float len = d.Length();
+            _current.Add(new Pair
+            {
+                A = c, B = o, HasPoint = false, Point = (pa + pb) * 0.5f,
+                NormalAtoB = len > 1e-6f ? d / len : Vector3.UnitY,
+                VelocityA = c._body.PreStepVelocity, VelocityB = o._body.PreStepVelocity,
+            });
+        }
+    }
+
+    private static bool Same(in Pair x, in Pair y) => x.A == y.A && x.B == y.B && x.Trigger == y.Trigger;
+
+    private static int Compare(Pair x, Pair y)
+    {
+        int c = x.A._id.CompareTo(y.A._id);
+        if (c != 0) return c;
+        c = x.B._id.CompareTo(y.B._id);
+        if (c != 0) return c;
+        return x.Trigger.CompareTo(y.Trigger);
+    }
+
+    private enum Phase { Enter, Stay, Exit }
+
+    private static void Dispatch()
+    {
+        int i = 0, j = 0;
+        var prev = _previous;
+        var cur = _current;
+        while (i < prev.Count || j < cur.Count)
+        {
+            int cmp = i >= prev.Count ? 1 : j >= cur.Count ? -1 : Compare(prev[i], cur[j]);
+            if (cmp < 0) Send(prev[i++], Phase.Exit);
+            else if (cmp > 0) Send(cur[j++], Phase.Enter);
+            else { Send(cur[j], Phase.Stay); i++; j++; }
+        }
+        _previous = cur;
+        _current = prev;
+        _current.Clear();
+    }
+
+    private static void Send(in Pair p, Phase phase)
+    {
+        if (p.Trigger)
+        {
+            SendTrigger(p.A, p.B, phase);
+            SendTrigger(p.B, p.A, phase);
+            return;
+        }
+        SendCollision(p.A, p.B, p, -p.NormalAtoB, p.VelocityB - p.VelocityA, phase);
+        SendCollision(p.B, p.A, p, p.NormalAtoB, p.VelocityA - p.VelocityB, phase);
+    }
+
+    private static void CollectTargets(Collider self)
+    {
+        _targets.Clear();
+        if (self.IsDestroyed) return;
+        AddTargets(self.gameObject);
+        var rb = self.attachedRigidbody;
+        if (rb != null && rb.gameObject != self.gameObject) AddTargets(rb.gameObject);
+    }
+
+    private static void AddTargets(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].isActiveAndEnabled) _targets.Add(comps[i]);
+    }
+
+    private static void SendTrigger(Collider self, Collider other, Phase phase)
+    {
+        CollectTargets(self);
+        foreach (var comp in _targets)
+        {
+            if (comp is not ITriggerListener l || !comp.isActiveAndEnabled) continue;
+            try
+            {
+                if (phase == Phase.Enter) l.OnTriggerEnter(other);
+                else if (phase == Phase.Stay) l.OnTriggerStay(other);
+                else l.OnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Exception(e, $"{comp.GetType().Name}.OnTrigger{phase} on '{self.name}'"); }
+        }
+        _targets.Clear();
+    }
+
+    private static void SendCollision(Collider self, Collider other, in Pair p, Vector3 normal, Vector3 relativeVelocity, Phase phase)
+    {
+        CollectTargets(self);
+        foreach (var comp in _targets)
+        {
+            if (comp is not ICollisionListener l || !comp.isActiveAndEnabled) continue;
+            var col = _collision;
+            col.collider = other;
+            col.thisCollider = self;
+            col.relativeVelocity = relativeVelocity;
+            col._contact = new ContactPoint(p.Point, normal);
+            col._contactCount = p.HasPoint ? 1 : 0;
+            try
+            {
+                if (phase == Phase.Enter) l.OnCollisionEnter(col);
+                else if (phase == Phase.Stay) l.OnCollisionStay(col);
+                else l.OnCollisionExit(col);
+            }
+            catch (Exception e) { Log.Exception(e, $"{comp.GetType().Name}.OnCollision{phase} on '{self.name}'"); }
+        }
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>One Jitter body: a static collider's own body, or the body of a <see cref="Physics.RigidBody"/> with its colliders.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JBody body, RigidBody? rigidBody, Collider? staticOwner)
+    {
+        Body = body;
+        RigidBody = rigidBody;
+        StaticOwner = staticOwner;
+    }
+
+    public readonly JBody Body;
+    public readonly RigidBody? RigidBody;
+    public readonly Collider? StaticOwner;
+    public readonly List<Collider> Colliders = new(1);
+    /// <summary>Transform version last written to or read from the body.</summary>
+    public int SyncedVersion = int.MinValue;
+    public Vector3 SyncedScale;
+    public int Index;
+    /// <summary>Velocity just before the last step, for the contact reports.</summary>
+    public Jitter2.LinearMath.JVector PreStepVelocity;
+}
