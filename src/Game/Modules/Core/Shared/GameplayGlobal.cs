@@ -55,7 +55,7 @@ public static class GameplayGlobal
         => (uint)reaction < (uint)HitReactionStates.Length ? HitReactionStates[reaction] : "Locomotion";
 
     /// <summary>A back-hit reaction, 8 or 9 with equal chance; the front hit does not influence the choice.</summary>
-    public static int GetBackHitFromFrontHit(int frontHit) => Random.Shared.Next(8, 10);
+    public static int GetBackHitFromFrontHit(int frontHit) => Engine.Mathematics.Random.Range(8, 10);
 
     /// <summary>Stored booleans are ints: only 1 reads as true.</summary>
     public static bool IntToBool(int value) => value == 1;

@@ -1,0 +1,34 @@
+using Engine.Async;
+using Engine.Core;
+
+namespace Brenvik.Core.Shared;
+
+/// <summary>Small shared helpers.</summary>
+public static class Helper
+{
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="delay"/> seconds of game time (a time scale of 0 pauses
+    /// the wait) and returns at once. The call is skipped when the game has stopped meanwhile, or when the object
+    /// it belongs to (the method's own component or object) has been destroyed.
+    /// </summary>
+    public static void DelayedCall(Action call, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        DelayedCall(call, delay, call.Target as EngineObject);
+    }
+
+    /// <summary>As <see cref="DelayedCall(Action, float)"/>, skipped when <paramref name="owner"/> is gone by then (for lambdas).</summary>
+    public static void DelayedCall(Action call, float delay, EngineObject? owner)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        RunAfter(call, delay, owner).Forget("Delayed call");
+    }
+
+    private static async Task RunAfter(Action call, float delay, EngineObject? owner)
+    {
+        await GameTask.Delay(delay);
+        if (!App.isPlaying) return;
+        if (owner != null && !EngineObject.Exists(owner)) return;
+        call();
+    }
+}
