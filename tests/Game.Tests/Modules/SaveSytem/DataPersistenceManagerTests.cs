@@ -87,7 +87,9 @@ public sealed class DataPersistenceManagerTests : IDisposable
 
         FrameLoop.ResetAll(); // a restart: new assets with their new-game values, no manager
         Assert.Equal(GameChannels.NewGameMoney, GameChannels.Money.Ammount);
-        SaveManagerObject.Create();
+        Brenvik.Content.GameContent.Register();
+        var options = HostOptions.Parse(new[] { "--headless", "--frames", "2", "--data-dir", _folder.Path_ }, out _);
+        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.GameContent.FirstScene));
         Assert.Equal(GameChannels.NewGameMoney + 250, GameChannels.Money.Ammount);
         Assert.Empty(Lines("Error"));
     }
