@@ -30,6 +30,9 @@ public abstract class InputControl
     /// <summary>Changes without the player meaning to press it (pointer position, deltas); ignored by rebinding and scheme switching.</summary>
     public bool noisy { get; init; }
 
+    /// <summary>Noisy itself or below a noisy control (the "up" of a pointer delta).</summary>
+    public bool isNoisy => noisy || (parent?.isNoisy ?? false);
+
     /// <summary>The control's path below its device, such as "leftStick/x".</summary>
     public string relativePath => parent == null ? name : parent.relativePath + "/" + name;
 

@@ -116,7 +116,7 @@ public abstract class InputDevice
     {
         foreach (var c in _allControls)
         {
-            if (c.noisy || c.synthetic || c.children.Count > 0) continue;
+            if (c.isNoisy || c.synthetic || c.children.Count > 0) continue;
             float now = c.Magnitude(_state);
             if (now >= InputSettings.defaultButtonPressPoint && c.Magnitude(_previous) < InputSettings.defaultButtonPressPoint) return true;
         }
