@@ -31,7 +31,7 @@ public sealed class ThreatDetection : Component
     internal readonly Dictionary<Component, CharacterEventBus> trackedCharacters = new();
 
     /// <summary>Uniform draws in [0, 1]; replaced in tests.</summary>
-    internal Func<float> RandomValue = static () => System.Random.Shared.Next(0, 16777216) / 16777215f;
+    internal Func<float> RandomValue = static () => Engine.Mathematics.Random.value;
 
     private readonly Action<ITarget> _respondToFallen;
     private readonly Action<FactionSO?, ITarget> _respondToHit;
