@@ -84,4 +84,13 @@ public sealed class TuningAssetDefaultsTests
         Assert.False(a.ShouldChangeTrick(gone));
         Assert.True(a.ShouldChangeTrick(b));
     }
+
+    [Fact]
+    public void NewAttackAction_IsAPunchWithItsTimings_AndNoFollowUps()
+    {
+        var attack = DataAsset.CreateInstance<AttackActionSO>();
+        Assert.Equal(("Punch", 0.5f, 0.3f, 0.7f), (attack.AnimStateName, attack.LungeTime, attack.LookAtTime, attack.CompleteTime));
+        Assert.Equal((false, 0, 0f, 0, 0f, 0f), (attack.TriggerFling, attack.TargetBodyPart, attack.FlingForce, attack.Reaction, attack.DodgeStartTime, attack.BeatToPunchTime));
+        Assert.Equal(0, attack.TransitionActions.Count);
+    }
 }
