@@ -42,6 +42,7 @@ public sealed class PlayerTuningTests : IDisposable
             Assert.InRange(v.TargetDepth, v.Min_TargetDepth, v.Max_TargetDepth);
             Assert.InRange(v.TargetTopHeight, v.Min_TargetTopHeight, v.Max_TargetTopHeight);
             Assert.InRange(v.TargetWidth, v.Min_TargetWidth, v.Max_TargetWidth);
+            Assert.Equal((0f, 1f, 0f), (v.VaultTrajectory!.Evaluate(0f), v.VaultTrajectory.Evaluate(0.5f), v.VaultTrajectory.Evaluate(1f)));
         });
     }
 
@@ -56,6 +57,7 @@ public sealed class PlayerTuningTests : IDisposable
         Assert.True(data.DodgeEnemyXOffset > 0);
         // A wall-run time limit needs an arc duration to divide by.
         Assert.True(data.wallRunDuration <= 0 || data.wallRunArcDuration > 0);
+        Assert.Equal((0.5f, 0f, -1f), (data.WallRunArc!.Evaluate(0f), data.WallRunArc.Evaluate(0.5f), data.WallRunArc.Evaluate(1f)));
         // Untouched values keep the class defaults.
         Assert.Equal(DataAsset.CreateInstance<CCDataSO>().SprintSpeed, data.SprintSpeed);
     }

@@ -1,5 +1,6 @@
 using Brenvik.Player.DataAssets;
 using Engine.Core;
+using Engine.Mathematics;
 
 namespace Brenvik.Content.Player;
 
@@ -39,6 +40,7 @@ public static class PlayerTuning
         data.wallRunDuration = 2.0f;
         data.wallRunArcDuration = 2.0f;
         data.wallRunArcSpeed = 3f;
+        data.WallRunArc = new AnimationCurve(new Keyframe(0f, 0.5f, -1f, -1f), new Keyframe(0.5f, 0f, -1.5f, -1.5f), new Keyframe(1f, -1f, -2f, -2f));
         return data;
     }
 
@@ -56,8 +58,14 @@ public static class PlayerTuning
             distance: (0f, 3f, 1.5f), height: (0.8f, 1.5f, 1.2f), depth: (0.2f, 3f, 1.2f),
             topHeight: (1.9f, 5f, 5f), width: (0.5f, 4f, 4f));
 
+        // Both rise to the top and come down again: a parabola over the vault's normalised time.
+        low.VaultTrajectory = Trajectory();
+        high.VaultTrajectory = Trajectory();
         return [low, high];
     }
+
+    private static AnimationCurve Trajectory()
+        => new(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0f, -4f, -4f));
 
     private static void SetRanges(VaultActionSO v, (float min, float max, float ideal) distance,
         (float min, float max, float ideal) height, (float min, float max, float ideal) depth,

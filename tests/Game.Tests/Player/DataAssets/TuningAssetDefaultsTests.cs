@@ -59,8 +59,9 @@ public sealed class TuningAssetDefaultsTests
     {
         var fields = typeof(CCDataSO).GetFields().Where(f => f.DeclaringType == typeof(CCDataSO)).Select(f => f.Name).ToList();
         var listed = CCDataDefaults.Select(row => (string)row[0]).ToHashSet();
-        Assert.Equal(73, fields.Count);
-        Assert.Equal(fields.Order(), listed.Order());
+        Assert.Equal(74, fields.Count);
+        Assert.Equal(fields.Where(f => f != nameof(CCDataSO.WallRunArc)).Order(), listed.Order());
+        Assert.Null(DataAsset.CreateInstance<CCDataSO>().WallRunArc);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.DataAssets;
 
@@ -27,4 +28,6 @@ public class VaultActionSO : DataAsset
 
     /// <summary>Animator state played for this vault.</summary>
     public string? StateName;
+    /// <summary>The vault's path profile over normalised time.</summary>
+    public AnimationCurve? VaultTrajectory;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.DataAssets;
 
@@ -59,6 +60,8 @@ public class CCDataSO : DataAsset
     public float wallRunDuration;
     public float wallRunArcDuration;
     public float wallRunArcSpeed;
+    /// <summary>Vertical profile of a wall run over normalised time; none means no arc.</summary>
+    public AnimationCurve? WallRunArc;
     public bool MustGroundAfterWallRunInteruptionBeforeWallrunningAgain;
     public float CollisionInteruptAngle = 60f;
 
