@@ -57,6 +57,12 @@ public static class GameHost
                 return 4;
             }
             SceneManager.LoadSceneNow(scene);
+            if (options.Trace != null)
+            {
+                // Traces are the player's own files: a relative path is taken from the application's folder.
+                string trace = Path.IsPathRooted(options.Trace) ? options.Trace : Path.Combine(App.dataPath, options.Trace);
+                Engine.Input.InputEventTrace.ReplayFile(trace);
+            }
 
             int frames = 0;
             while (!backend.CloseRequested && !App.QuitRequested)

@@ -45,6 +45,9 @@ public static class InputDevices
     /// <summary>The device whose button, key or stick was actuated last (pointer movement does not count).</summary>
     public static InputDevice? LastActuatedDevice { get; private set; }
 
+    /// <summary>The frame in which <see cref="LastActuatedDevice"/> was last actuated.</summary>
+    public static int LastActuatedFrame { get; private set; } = -1;
+
     /// <summary>
     /// The on-screen controls' gamepad: layout "Gamepad" with an empty product name, so code can tell it from a
     /// real one. Created and connected on first use; feed it with <see cref="SetVirtualButton"/> and <see cref="SetVirtualStick"/>.
@@ -226,6 +229,7 @@ public static class InputDevices
             var d = _devices[i];
             if (!d.WasActuatedThisFrame()) continue;
             LastActuatedDevice = d;
+            LastActuatedFrame = Time.frameCount;
             if (d is Gamepad g) CurrentGamepad = g;
             break;
         }
@@ -241,6 +245,7 @@ public static class InputDevices
         _virtual = null;
         CurrentGamepad = null;
         LastActuatedDevice = null;
+        LastActuatedFrame = -1;
         foreach (var d in _devices) d.ClearState();
         while (_queue.Count > 0) Return(_queue.Dequeue());
         UseWindowDevices = true;
