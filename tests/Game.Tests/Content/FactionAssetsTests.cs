@@ -2,6 +2,7 @@ using System.Numerics;
 using Brenvik.Content.Factions;
 using Brenvik.Core.Game;
 using Engine.Core;
+using Engine.Physics;
 using Game.Tests.Modules.Core.Game;
 
 namespace Game.Tests.Content;
@@ -32,6 +33,7 @@ public sealed class FactionAssetsTests : IDisposable
             go.transform.position = new Vector3(0, 0, z);
             go.AddComponent<Faction>().FactionData = asset;
             go.AddComponent<CharacterEventBus>();
+            go.AddComponent<CapsuleCollider>();
             var t = go.AddComponent<FakeTarget>();
             t.FactionAsset = asset;
             return t;
@@ -39,8 +41,8 @@ public sealed class FactionAssetsTests : IDisposable
 
         var player = Character("player", FactionAssets.Player, 3f);
         var civilian = Character("civilian", FactionAssets.Civilian, 2f);
-        perception.TriggerEntered(player);
-        perception.TriggerEntered(civilian);
+        perception.TriggerEntered(player.Body);
+        perception.TriggerEntered(civilian.Body);
         Assert.Equal(new[] { "aggro player" }, decisions);
 
         decisions.Clear();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brenvik.Core.Shared;
 using Engine.Core;
+using Engine.Physics;
 
 namespace Game.Tests.Modules.Core.Game;
 
@@ -8,6 +9,8 @@ namespace Game.Tests.Modules.Core.Game;
 internal sealed class FakeTarget : Component, ITarget
 {
     public FactionSO? FactionAsset;
+    /// <summary>The character's body collider (added by the fixture that builds it).</summary>
+    public Collider Body => GetComponent<Collider>()!;
     public FactionSO? Faction => FactionAsset;
     public TargetState TargetState { get; set; }
     public Vector3 Position() => transform.position;

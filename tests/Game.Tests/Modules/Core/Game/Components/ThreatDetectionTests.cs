@@ -2,6 +2,7 @@ using System.Numerics;
 using Brenvik.Core.Game;
 using Brenvik.Core.Shared;
 using Engine.Core;
+using Engine.Physics;
 
 namespace Game.Tests.Modules.Core.Game.Components;
 
@@ -43,6 +44,7 @@ public sealed class ThreatDetectionTests : IDisposable
     {
         var go = new SceneObject(name);
         go.transform.position = position;
+        go.AddComponent<CapsuleCollider>();
         var target = go.AddComponent<FakeTarget>();
         target.FactionAsset = faction;
         target.TargetState = state;
@@ -74,7 +76,7 @@ public sealed class ThreatDetectionTests : IDisposable
     {
         var npc = MakeNpc();
         var c = MakeCharacter("c", FactionNamed(faction), new Vector3(x, 0, z), state);
-        npc.TriggerEntered(c);
+        npc.TriggerEntered(c.Body);
         Assert.Equal(expected, string.Join("; ", _decisions));
     }
 
@@ -84,7 +86,7 @@ public sealed class ThreatDetectionTests : IDisposable
         var npc = MakeNpc();
         npc.IsActive = false;
         var c = MakeCharacter("c", _player, new Vector3(0, 0, 3));
-        npc.TriggerEntered(c);
+        npc.TriggerEntered(c.Body);
         Assert.Empty(_decisions);
         npc.IsActive = true;
         c.GetComponent<CharacterEventBus>()!.InvokeFallDown(c);
@@ -109,7 +111,7 @@ public sealed class ThreatDetectionTests : IDisposable
         var victimChar = MakeCharacter("v", FactionNamed(victim), new Vector3(1, 0, 2));
         float distance = heard ? 3f : 10f;
         var attackerChar = MakeCharacter("a", FactionNamed(attacker), new Vector3(0, 0, seen ? distance : -distance));
-        npc.TriggerEntered(victimChar);
+        npc.TriggerEntered(victimChar.Body);
         _decisions.Clear();
         foreach (float d in draws) _draws.Enqueue(d);
 
@@ -127,7 +129,7 @@ public sealed class ThreatDetectionTests : IDisposable
         npc.MakePassive();
         var victimChar = MakeCharacter("v", _civilian, new Vector3(1, 0, 2));
         var attackerChar = MakeCharacter("a", _player, new Vector3(0, 0, 3));
-        npc.TriggerEntered(victimChar);
+        npc.TriggerEntered(victimChar.Body);
         _decisions.Clear();
         for (int i = 0; i < 3; i++) _draws.Enqueue(draw);
         victimChar.GetComponent<CharacterEventBus>()!.InvokeOnGetHit(_civilian, attackerChar);
@@ -143,7 +145,7 @@ public sealed class ThreatDetectionTests : IDisposable
     {
         var npc = MakeNpc();
         var c = MakeCharacter("c", _civilian, new Vector3(x, y, z));
-        npc.TriggerEntered(c);
+        npc.TriggerEntered(c.Body);
         c.GetComponent<CharacterEventBus>()!.InvokeFallDown(c);
         Assert.Equal(observed ? new[] { "npc observe c" } : Array.Empty<string>(), _decisions);
 
@@ -172,8 +174,8 @@ public sealed class ThreatDetectionTests : IDisposable
         {
             switch (step)
             {
-                case 'e': npc.TriggerEntered(c); break;
-                case 'l': npc.TriggerExited(c); break;
+                case 'e': npc.TriggerEntered(c.Body); break;
+                case 'l': npc.TriggerExited(c.Body); break;
                 case 'd': npc.enabled = false; break;
                 case 'a': npc.enabled = true; break;
             }
@@ -187,7 +189,7 @@ public sealed class ThreatDetectionTests : IDisposable
     {
         var npc = MakeNpc();
         var c = MakeCharacter("c", _civilian, new Vector3(0, 0, 2));
-        npc.TriggerEntered(c);
+        npc.TriggerEntered(c.Body);
         EngineObject.Destroy(c.gameObject);
         FrameLoop.Tick(1f / 60f);
         npc.enabled = false;
@@ -205,8 +207,8 @@ public sealed class ThreatDetectionTests : IDisposable
         var third = MakeNpc("n3", new Vector3(-2, 0, 0));
         var victim = MakeCharacter("v", _civilian, new Vector3(0, 0, 3));
         var attacker = MakeCharacter("a", _player, new Vector3(1, 0, 4));
-        first.TriggerEntered(victim);
-        second.TriggerEntered(victim);
+        first.TriggerEntered(victim.Body);
+        second.TriggerEntered(victim.Body);
         _decisions.Clear();
 
         var bus = victim.GetComponent<CharacterEventBus>()!;
@@ -248,5 +250,75 @@ public sealed class ThreatDetectionTests : IDisposable
         var npc = MakeNpc();
         npc.Defense = defense;
         Assert.Equal(expected, npc.ShouldFleeFight(health));
+    }
+
+    /// <summary>An NPC whose perception is a real 8 m trigger sphere, and a character walking on a kinematic body.</summary>
+    private (ThreatDetection npc, FakeTarget character) MakePhysicalScene(Vector3 characterStart)
+    {
+        var npc = MakeNpc();
+        var sphere = npc.gameObject.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        npc.ObservationRange = 8f;
+        npc.Reset();
+        npc.OnValidate();
+        var character = MakeCharacter("c", _civilian, characterStart);
+        character.gameObject.AddComponent<RigidBody>().isKinematic = true;
+        return (npc, character);
+    }
+
+    private int HeardFalls(FakeTarget c)
+    {
+        _decisions.Clear();
+        c.GetComponent<CharacterEventBus>()!.InvokeFallDown(c);
+        return _decisions.Count;
+    }
+
+    [Fact]
+    public void RealTrigger_SubscribesOnEntry_AndUnsubscribesOnLeaving()
+    {
+        var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 20));
+        FrameLoop.Tick(1f / 60f);
+        Assert.Equal(0, HeardFalls(c));
+        c.transform.position = new Vector3(0, 0, 3);
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Single(npc.trackedCharacters);
+        Assert.Equal(1, HeardFalls(c));
+        c.transform.position = new Vector3(0, 0, 20);
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Equal(0, HeardFalls(c));
+    }
+
+    [Fact]
+    public void CapsuleTurnedTriggerForARagdoll_IsStillHeardInside_AndDroppedOnceItTurnsSolidOutside()
+    {
+        var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 3));
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        var capsule = c.Body;
+        capsule.isTrigger = true; // falls as a ragdoll
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Equal(1, HeardFalls(c)); // the get-up is heard
+        capsule.isTrigger = false;
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Equal(1, HeardFalls(c)); // and back to normal, subscribed once
+
+        capsule.isTrigger = true;
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        c.transform.position = new Vector3(0, 0, 30);
+        capsule.isTrigger = false;
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Equal(0, HeardFalls(c));
+        Assert.Empty(npc.trackedCharacters);
+    }
+
+    [Fact]
+    public void PerceptionSwitchedOffWhileTheCharacterLeft_DoesNotHearItWhenSwitchedOn()
+    {
+        var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 3));
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        npc.enabled = false;
+        c.transform.position = new Vector3(0, 0, 30);
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        npc.enabled = true;
+        Assert.Equal(0, HeardFalls(c));
     }
 }

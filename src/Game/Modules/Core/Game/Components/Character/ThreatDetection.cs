@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brenvik.Core.Shared;
 using Engine.Core;
+using Engine.Physics;
 
 namespace Brenvik.Core.Game;
 
@@ -9,7 +10,7 @@ namespace Brenvik.Core.Game;
 /// of every character inside it, and turns what it sees and hears into three decisions (aggro, flee, observe)
 /// handed to its owner. The owner switches <see cref="IsActive"/>; subscriptions stay while it is off.
 /// </summary>
-public sealed class ThreatDetection : Component
+public sealed class ThreatDetection : Component, ITriggerListener
 {
     /// <summary>The owner's faction; its asset lists enemies and allies.</summary>
     public Faction? Faction;
@@ -21,6 +22,8 @@ public sealed class ThreatDetection : Component
     public float Amebo = 0.1f;
     /// <summary>Metres; the radius given to the trigger sphere when the component is set up.</summary>
     public float ObservationRange;
+    /// <summary>The perception volume: a sphere trigger on this object.</summary>
+    public SphereCollider? ObservationTrigger;
     public bool IsActive = true;
 
     public Action<ITarget>? OnAggroTriggered;
@@ -28,7 +31,12 @@ public sealed class ThreatDetection : Component
     public Action<ITarget>? OnObserveTriggered;
 
     /// <summary>The buses this component listens to, by the collider that brought them in.</summary>
-    internal readonly Dictionary<Component, CharacterEventBus> trackedCharacters = new();
+    internal readonly Dictionary<Collider, CharacterEventBus> trackedCharacters = new();
+
+    private static readonly Collider[] _overlapScratch = new Collider[128];
+    private readonly List<Collider> _gone = new();
+    /// <summary>Tracked characters whose collider turned into a trigger (a ragdolling capsule) while inside.</summary>
+    private readonly List<Collider> _heldAsTriggers = new();
 
     /// <summary>Uniform draws in [0, 1]; replaced in tests.</summary>
     internal Func<float> RandomValue = static () => Engine.Mathematics.Random.value;
@@ -75,9 +83,25 @@ public sealed class ThreatDetection : Component
         return length <= 1e-5f ? Vector3.Zero : v / length;
     }
 
-    /// <summary>A collider came into the perception sphere.</summary>
-    internal void TriggerEntered(Component other)
+    /// <summary>Set-up: takes the sphere trigger on this object as the perception volume.</summary>
+    public void Reset() => ObservationTrigger = GetComponent<SphereCollider>();
+
+    /// <summary>Set-up: gives the perception volume the observation range as its radius.</summary>
+    public void OnValidate()
     {
+        if (ObservationTrigger == null) Reset();
+        if (ObservationTrigger != null) ObservationTrigger.radius = ObservationRange;
+    }
+
+    void ITriggerListener.OnTriggerEnter(Collider other) => TriggerEntered(other);
+
+    void ITriggerListener.OnTriggerExit(Collider other) => TriggerExited(other);
+
+    /// <summary>A collider came into the perception sphere.</summary>
+    internal void TriggerEntered(Collider other)
+    {
+        // A capsule that was a trigger for a while is seen coming back, but it never left.
+        if (_heldAsTriggers.Remove(other) && trackedCharacters.ContainsKey(other)) return;
         TryAttackEnemyCharacter(other);
         if (trackedCharacters.ContainsKey(other)) return;
         var bus = other.GetComponent<CharacterEventBus>();
@@ -87,13 +111,47 @@ public sealed class ThreatDetection : Component
     }
 
     /// <summary>A collider left the perception sphere.</summary>
-    internal void TriggerExited(Component other)
+    internal void TriggerExited(Collider other)
     {
-        if (!trackedCharacters.Remove(other, out var bus)) return;
-        Unsubscribe(bus);
+        if (!trackedCharacters.ContainsKey(other)) return;
+        // Triggers do not overlap triggers, so a capsule made a trigger for a ragdoll "leaves" where it lies:
+        // keep listening while it is still inside the sphere.
+        if (other.isTrigger && StillInside(other))
+        {
+            if (!_heldAsTriggers.Contains(other)) _heldAsTriggers.Add(other);
+            return;
+        }
+        Forget(other);
     }
 
-    private void TryAttackEnemyCharacter(Component other)
+    private void Forget(Collider other)
+    {
+        _heldAsTriggers.Remove(other);
+        if (trackedCharacters.Remove(other, out var bus)) Unsubscribe(bus);
+    }
+
+    private bool StillInside(Collider other)
+    {
+        var trigger = ObservationTrigger;
+        if (trigger == null || !EngineObject.Exists(other)) return false;
+        var t = trigger.transform;
+        Vector3 scale = Vector3.Abs(t.lossyScale);
+        float radius = trigger.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return Vector3.Distance(t.TransformPoint(trigger.center), other.transform.position) <= radius;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // A held capsule that turned solid again outside the sphere never reports an enter: drop it.
+        for (int i = _heldAsTriggers.Count - 1; i >= 0; i--)
+        {
+            var c = _heldAsTriggers[i];
+            if (!EngineObject.Exists(c)) { Forget(c); continue; }
+            if (!c.isTrigger && !StillInside(c)) Forget(c);
+        }
+    }
+
+    private void TryAttackEnemyCharacter(Collider other)
     {
         if (!IsActive) return;
         if (!CanSeePosition(other.transform.position)) return;
@@ -152,15 +210,41 @@ public sealed class ThreatDetection : Component
 
     protected override void OnEnable()
     {
-        // Characters that stayed inside while we were off are heard again: their enter will not come back.
+        // Characters that stayed inside while we were off are heard again (their enter will not come back);
+        // those that left meanwhile sent their exit to nobody, so they are dropped here.
         _listening = true;
-        foreach (var (collider, bus) in trackedCharacters)
-            if (EngineObject.Exists(bus) && EngineObject.Exists(collider)) Subscribe(bus);
+        ForgetThoseWhoLeft();
+        foreach (var bus in trackedCharacters.Values) Subscribe(bus);
     }
 
     protected override void OnDisable() => StopListening();
 
     protected override void OnDestroy() => StopListening();
+
+    private void ForgetThoseWhoLeft()
+    {
+        if (trackedCharacters.Count == 0) return;
+        int inside = -1;
+        var trigger = ObservationTrigger;
+        if (trigger != null && trigger.IsInWorld)
+        {
+            var t = trigger.transform;
+            Vector3 scale = Vector3.Abs(t.lossyScale);
+            float radius = trigger.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            inside = Physics.OverlapSphereNonAlloc(t.TransformPoint(trigger.center), radius, _overlapScratch,
+                Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        }
+        _gone.Clear();
+        foreach (var (collider, bus) in trackedCharacters)
+        {
+            bool stays = EngineObject.Exists(collider) && EngineObject.Exists(bus)
+                && (inside < 0 || Array.IndexOf(_overlapScratch, collider, 0, inside) >= 0);
+            if (!stays) _gone.Add(collider);
+        }
+        foreach (var c in _gone) trackedCharacters.Remove(c);
+        _gone.Clear();
+        Array.Clear(_overlapScratch);
+    }
 
     private void StopListening()
     {
