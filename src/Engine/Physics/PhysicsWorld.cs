@@ -426,7 +426,7 @@ internal static class PhysicsWorld
         }
     }
 
-    private static JVector AngularVelocity(JQuaternion from, Quaternion to, float dt)
+    internal static JVector AngularVelocity(JQuaternion from, Quaternion to, float dt)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
