@@ -8,14 +8,16 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Contact and trigger bookkeeping, run after each physics step: the pairs touching now (solver contacts,
-/// trigger overlaps, and overlaps between kinematic bodies, which the solver never pairs) are compared with the
+/// trigger overlaps, and overlaps between kinematic bodies or static colliders moved by their transforms, which
+/// the solver never pairs) are compared with the
 /// last step's, and enter, stay and exit go to the listeners on both sides. A pair whose collider was disabled,
 /// destroyed, made a trigger or moved to a layer that no longer collides is simply absent now, so it exits.
 /// Pairs are kept sorted by collider creation order, so dispatch order is the same in every run.
 /// </summary>
 internal static class Contacts
 {
-    /// <summary>Two kinematic colliders closer than this count as touching (motors keep a 2 cm skin from everything).</summary>
+    /// <summary>Two kinematic colliders closer than this count as touching (motors keep a 2 cm skin from everything).
+    /// Trigger events need one side that moves: level geometry resting in a trigger is never reported.</summary>
     internal const float KinematicContactOffset = 0.05f;
 
     private struct Pair
@@ -38,7 +40,7 @@ internal static class Contacts
     private static readonly Func<Collider, bool> _acceptTriggerOther = static o =>
         !Physics.IsPairIgnored(_self!, o) && (_selfMoves || IsMoving(o));
     private static readonly Func<Collider, bool> _acceptKinematicOther = static o =>
-        o._id > _self!._id && o._body != null && o._body.Body.MotionType == MotionType.Kinematic && !Physics.IsPairIgnored(_self, o);
+        o._id > _self!._id && o._body != null && o._body.IsKinematicLike && !Physics.IsPairIgnored(_self, o);
 
     internal static void Reset()
     {
@@ -46,7 +48,7 @@ internal static class Contacts
         _current.Clear();
     }
 
-    private static bool IsMoving(Collider c) => c._body != null && c._body.Body.MotionType != MotionType.Static;
+    private static bool IsMoving(Collider c) => c._body != null && c._body.IsMoving;
 
     internal static void Run()
     {
@@ -70,7 +72,7 @@ internal static class Contacts
             foreach (var c in pb.Colliders)
             {
                 if (c.isTrigger) AddTriggerOverlaps(c);
-                else if (body.MotionType == MotionType.Kinematic) AddKinematicOverlaps(c);
+                else if (pb.IsKinematicLike) AddKinematicOverlaps(c);
             }
         }
         _current.Sort(_order);

@@ -21,6 +21,15 @@ internal sealed class PhysicsBody
     public int SyncedVersion = int.MinValue;
     public Vector3 SyncedScale;
     public int Index;
+    /// <summary>A static collider that has been moved by its transform at least once (an agent's capsule, a door):
+    /// it takes part in trigger and overlap contacts as a moving thing, which level geometry never does.</summary>
+    public bool Moved;
+
+    /// <summary>Moves without being simulated: kinematic, or static but moved by its transform.</summary>
+    public bool IsKinematicLike => Body.MotionType == Jitter2.Dynamics.MotionType.Kinematic || (StaticOwner != null && Moved);
+
+    /// <summary>Anything but level geometry that has never moved.</summary>
+    public bool IsMoving => Body.MotionType != Jitter2.Dynamics.MotionType.Static || Moved;
     /// <summary>Velocity just before the last step, for the contact reports.</summary>
     public Jitter2.LinearMath.JVector PreStepVelocity;
 }

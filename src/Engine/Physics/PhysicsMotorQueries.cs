@@ -107,6 +107,8 @@ public static partial class Physics
                 var body = shape.RigidBody;
                 JQuaternion bo = body.Orientation;
                 JVector bp = body.Position;
+                // The cheap test first: most candidates (the ground under the feet) only touch the box.
+                if (!NarrowPhase.Overlap(capsule, shape, q, bo, centre, bp)) continue;
                 if (!NarrowPhase.Collision(capsule, shape, q, bo, centre, bp, out _, out _, out var normal, out float pen) || pen <= 0f) continue;
                 if (_qAccept != null && !_qAccept(cs.Owner)) continue;
                 // The normal points from the capsule toward the obstacle: the way out is against it.

@@ -335,6 +335,7 @@ internal static class PhysicsWorld
             pb.Body.Position = t.position;
             pb.Body.Orientation = t.rotation;
             pb.SyncedVersion = t.Version;
+            pb.Moved = true;
             RefreshBounds(pb.Body);
         }
         if (_rebuild.Count == 0) return;

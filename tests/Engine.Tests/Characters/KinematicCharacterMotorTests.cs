@@ -313,6 +313,41 @@ public sealed class KinematicCharacterMotorTests : IDisposable
         Assert.InRange(gap, 2 * Radius, 2 * Radius + 0.1f);
     }
 
+    [Fact]
+    public void CapsuleMovedByItsTransform_TouchesACharacterAndEntersATrigger()
+    {
+        // An agent's capsule: a plain collider on layer 3 that its owner moves by setting the transform.
+        var agent = new SceneObject("agent") { layer = 3 };
+        agent.transform.position = new Vector3(4, 0, 0);
+        agent.AddComponent<CapsuleCollider>().SetDimensions(Radius, 1.8f, new Vector3(0, 0.9f, 0));
+        var agentHits = agent.AddComponent<ContactLog>();
+        var zone = Box("zone", new Vector3(2, 1, 3), new Vector3(1, 2, 1));
+        zone.gameObject.layer = 8;
+        zone.isTrigger = true;
+        var zoneLog = zone.gameObject.AddComponent<TriggerLog>();
+        var c = Spawn(new Vector3(0, Skin, 0));
+        var playerHits = c.gameObject.AddComponent<ContactLog>();
+        for (int i = 0; i < 90; i++)
+        {
+            agent.transform.position = new Vector3(MathF.Max(4 - i * 0.05f, 2 * Radius + Skin), 0, 0);
+            FrameLoop.Tick(Step);
+        }
+        Assert.True(playerHits.Entered.SequenceEqual(["agent"]), "player: " + string.Join(",", playerHits.Entered));
+        Assert.True(agentHits.Entered.SequenceEqual(["character"]), "agent: " + string.Join(",", agentHits.Entered));
+        for (int i = 0; i < 30; i++)
+        {
+            agent.transform.position = new Vector3(2, 0, 3);
+            FrameLoop.Tick(Step);
+        }
+        Assert.Equal(["agent"], zoneLog.Entered);
+    }
+
+    private sealed class TriggerLog : Component, ITriggerListener
+    {
+        public readonly List<string> Entered = new();
+        public void OnTriggerEnter(Collider other) => Entered.Add(other.name);
+    }
+
     private sealed class ContactLog : Component, ICollisionListener
     {
         public readonly List<string> Entered = new();
