@@ -1,0 +1,317 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Ragdoll;
+
+public sealed partial class RagdollAnimator
+{
+    // ------------------------------------------------------------------ pose
+
+    /// <summary>
+    /// Reads the pose the animator left on the bones. A bone that still holds the pose written last frame was not
+    /// animated since: it gets its animated pose back first, so the blend never feeds on itself.
+    /// </summary>
+    private void CapturePose()
+    {
+        int n = _bone.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bone[i];
+            if (_written && b.localRotation == _writtenLocalRot[i]) b.localRotation = _animLocalRot[i];
+            if (i == _root && _written && b.localPosition == _writtenRootLocalPos) b.localPosition = _animRootLocalPos;
+        }
+        _written = false;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bone[i];
+            _animLocalRot[i] = b.localRotation;
+            _animRot[i] = b.rotation;
+            _animPos[i] = b.position;
+        }
+        _animRootLocalPos = _bone[_root].localPosition;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_root < 0) return;
+        CapturePose();
+        if (_warpFrames > 0) _warpFrames--;
+        AdvanceGetUp();
+        float blend = EffectiveBlend;
+        if (blend <= 0f || _warpFrames > 0) return;
+        for (int i = 0; i < _bone.Length; i++)
+        {
+            var b = _bone[i];
+            var rb = _rb[i];
+            b.rotation = Quaternion.Slerp(_animRot[i], rb.rotation, blend);
+            if (i == _root) b.position = Vector3.Lerp(_animPos[i], rb.position, blend);
+            _writtenLocalRot[i] = b.localRotation;
+        }
+        _writtenRootLocalPos = _bone[_root].localPosition;
+        _written = true;
+    }
+
+    private void AdvanceGetUp()
+    {
+        if (!_gettingUp) return;
+        if (_getUpFade < 1f) _getUpFade = MathF.Min(1f, _getUpFade + Time.deltaTime / MathF.Max(0.01f, GetUpBlendTime));
+        bool ended;
+        if (animator != null && animator.isActiveAndEnabled)
+        {
+            var info = animator.GetCurrentAnimatorStateInfo(GetUpLayer);
+            bool inState = info.IsName(_getUpState);
+            if (inState) _seenGetUpState = true;
+            ended = _seenGetUpState && (!inState || info.normalizedTime >= 1f);
+        }
+        else ended = _getUpFade >= 1f;
+        if (!ended || _getUpFade < 1f) return;
+        _gettingUp = false;
+        // The get-up's fade is folded into the blend: the character stands on its animation now.
+        Handler.SetBlendRaw(Handler.RagdollBlend * (1f - _getUpFade));
+        _getUpFade = 0f;
+        OnStoodUp?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ physics step
+
+    protected override void FixedUpdate()
+    {
+        if (_root < 0) return;
+        EnsureConstraints();
+        float dt = Time.deltaTime;
+        var mode = Handler.Mode;
+        bool limp = mode == AnimatingMode.Sleep || FeatureOn(RagdollFeatureKind.LimpBody);
+        if (_warpPending)
+        {
+            _warpPending = false;
+            SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
+        }
+        bool physical = _warpFrames == 0 && (mode == AnimatingMode.Falling || mode == AnimatingMode.Sleep
+            || (mode == AnimatingMode.Standing && EffectiveBlend > 0f));
+        SetKinematic(!physical);
+        if (!physical)
+        {
+            if (_warpFrames > 0) SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
+            else FollowAnimation();
+        }
+        else DriveMuscles(mode, limp);
+        ApplyPushes(dt);
+        DetectSettle(mode, limp, dt);
+    }
+
+    private void SetKinematic(bool kinematic)
+    {
+        if (_kinematic == kinematic) return;
+        _kinematic = kinematic;
+        for (int i = 0; i < _rb.Length; i++) _rb[i].isKinematic = kinematic;
+        if (kinematic) SetDrives(false, false);
+    }
+
+    /// <summary>Kinematic bodies move onto the animated pose over the step, so they carry its velocity.</summary>
+    private void FollowAnimation()
+    {
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            _rb[i].MovePosition(_animPos[i]);
+            _rb[i].MoveRotation(_animRot[i]);
+        }
+    }
+
+    /// <summary>
+    /// Puts every body on the animated pose re-rooted from the character at (<paramref name="fromPos"/>,
+    /// <paramref name="fromRot"/>) to (<paramref name="toPos"/>, <paramref name="toRot"/>), at rest.
+    /// </summary>
+    private void SnapBodiesTo(Vector3 fromPos, Quaternion fromRot, Vector3 toPos, Quaternion toRot)
+    {
+        var delta = Quaternion.Normalize(toRot * Quaternion.Inverse(fromRot));
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            Vector3 p = toPos + Vector3.Transform(_animPos[i] - fromPos, delta);
+            Quaternion r = Quaternion.Normalize(delta * _animRot[i]);
+            var rb = _rb[i];
+            var jb = rb._body?.Body;
+            rb.transform.SetPositionAndRotation(p, r);
+            if (jb == null) continue;
+            jb.Position = p;
+            jb.Orientation = r;
+            jb.Velocity = default;
+            jb.AngularVelocity = default;
+            PhysicsWorld.RefreshBounds(jb);
+        }
+    }
+
+    private void SetDrives(bool anchors, bool muscles)
+    {
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            if (_anchorLin[i] is { } l) l.IsEnabled = anchors;
+            if (_anchorAng[i] is { } a) a.IsEnabled = anchors;
+            if (_muscle[i] is { } m) m.IsEnabled = muscles;
+        }
+    }
+
+    private void DriveMuscles(AnimatingMode mode, bool limp)
+    {
+        float power = Handler.MusclePower;
+        bool anchors = mode == AnimatingMode.Standing && !limp && power > 0f;
+        bool muscles = !limp && power > 0f && FeatureOn(RagdollFeatureKind.PoseMatching, true);
+        SetDrives(anchors, muscles);
+        bool falling = mode != AnimatingMode.Standing;
+        float core = falling && FeatureOn(RagdollFeatureKind.Balance) ? 2f : 1f;
+        float arms = falling && FeatureOn(RagdollFeatureKind.ArmBrace) ? 1.5f : 1f;
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            if (anchors && _anchorLin[i] is { } lin && _anchorAng[i] is { } ang)
+            {
+                lin.TargetPosition = _animPos[i];
+                lin.MaximumForce = power * _mass[i] * AnchorAcceleration;
+                ang.TargetRelativeOrientation = Quaternion.Normalize(_animRot[i]);
+                ang.MaximumTorque = power * _mass[i] * AnchorTorque;
+            }
+            if (muscles && _muscle[i] is { } m)
+            {
+                int p = _parent[i];
+                m.TargetRelativeOrientation = Quaternion.Normalize(Quaternion.Inverse(_animRot[p]) * _animRot[i]);
+                float k = (_chain[i] & BoneChain.Core) != 0 ? core
+                    : (_chain[i] & (BoneChain.LeftArm | BoneChain.RightArm)) != 0 ? arms : 1f;
+                m.MaximumTorque = power * k * _strength[i] * _mass[i];
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ pushes
+
+    internal void AddPush(bool torque, BoneChain chain, Vector3 vector, ForceMode mode, float duration)
+    {
+        if (!float.IsFinite(vector.X) || !float.IsFinite(vector.Y) || !float.IsFinite(vector.Z)) return;
+        _pushes.Add(new Push { Torque = torque, Chain = chain, Vector = vector, Mode = mode, Duration = MathF.Max(0f, duration), Remaining = MathF.Max(0f, duration) });
+    }
+
+    /// <summary>
+    /// Pushes change velocity regardless of a bone's mass, so a whole body moves as one: a continuous push is an
+    /// acceleration (m/s², rad/s² for torques) held for its duration, an impulse a velocity change (m/s, rad/s)
+    /// spread over its duration (or given at once when the duration is 0).
+    /// </summary>
+    private void ApplyPushes(float dt)
+    {
+        for (int k = _pushes.Count - 1; k >= 0; k--)
+        {
+            var push = _pushes[k];
+            float slice = push.Duration <= 0f ? dt : MathF.Min(dt, push.Remaining);
+            Vector3 dv = push.Mode == ForceMode.Impulse
+                ? push.Vector * (push.Duration <= 0f ? 1f : slice / push.Duration)
+                : push.Vector * slice;
+            if (!_kinematic)
+            {
+                for (int i = 0; i < _rb.Length; i++)
+                {
+                    if ((_chain[i] & push.Chain) == 0) continue;
+                    if (push.Torque) _rb[i].angularVelocity += dv;
+                    else _rb[i].velocity += dv;
+                }
+            }
+            push.Remaining -= dt;
+            if (push.Remaining <= 1e-6f) _pushes.RemoveAt(k);
+            else _pushes[k] = push;
+        }
+    }
+
+    // ------------------------------------------------------------------ settle and get-up
+
+    private void DetectSettle(AnimatingMode mode, bool limp, float dt)
+    {
+        if (mode != AnimatingMode.Falling || limp || _gettingUp || _warpFrames > 0 || !FeatureOn(RagdollFeatureKind.AutoGetUp, true))
+        {
+            _stillTime = 0f;
+            return;
+        }
+        if (AverageVelocity(BoneChain.Core).Length() < SettleSpeed) _stillTime += dt;
+        else _stillTime = 0f;
+        if (_stillTime >= SettleTime) Settle();
+    }
+
+    private void Settle()
+    {
+        _stillTime = 0f;
+        var root = _rb[_root];
+        Quaternion rot = root.rotation;
+        Vector3 front = Vector3.Transform(_rootFrontLocal, rot);
+        Vector3 headward = Vector3.Transform(_rootUpLocal, rot);
+        bool onBack = front.Y > 0f;
+        // Lying on the back the character rises facing its feet; face down it pushes up facing its head.
+        Vector3 facing = onBack ? -headward : headward;
+        facing.Y = 0f;
+        if (facing.LengthSquared() < 1e-6f) facing = new Vector3(transform.forward.X, 0f, transform.forward.Z);
+        if (facing.LengthSquared() < 1e-6f) facing = Vector3.UnitZ;
+        facing = Vector3.Normalize(facing);
+        Quaternion standRot = LookRotation(facing);
+        Vector3 standPos = root.position;
+        if (Physics.Physics.Raycast(standPos + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundLayers, QueryTriggerInteraction.Ignore))
+            standPos = hit.point;
+        else standPos.Y -= 0.1f;
+
+        _getUpState = onBack ? GetUpFromBackState : GetUpFromFrontState;
+        _gettingUp = true;
+        _seenGetUpState = false;
+        _getUpFade = 0f;
+        Handler.SetModeRaw(AnimatingMode.Standing);
+        OnSettled?.Invoke(standPos, standRot);
+        animator?.CrossFadeInFixedTime(_getUpState, 0f, GetUpLayer);
+    }
+
+    private static Quaternion LookRotation(Vector3 forward)
+    {
+        // Yaw only: forward is flat and unit.
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+
+    internal void OnModeChanged(AnimatingMode mode)
+    {
+        if (mode != AnimatingMode.Falling) return;
+        _gettingUp = false;
+        _getUpFade = 0f;
+        _stillTime = 0f;
+    }
+
+    internal void Teleport(Vector3 position, Quaternion rotation, int refreshFrames)
+    {
+        _warpPos = position;
+        _warpRot = Quaternion.Normalize(rotation);
+        _warpPending = true;
+        _warpFrames = Math.Max(_warpFrames, Math.Max(1, refreshFrames));
+        if (_root >= 0) SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
+    }
+
+    internal void SetVelocity(Vector3 velocity)
+    {
+        for (int i = 0; i < _rb.Length; i++) _rb[i].velocity = velocity;
+    }
+
+    internal Vector3 AverageVelocity(BoneChain chain)
+    {
+        Vector3 sum = Vector3.Zero;
+        int count = 0;
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            if ((_chain[i] & chain) == 0) continue;
+            sum += _rb[i].velocity;
+            count++;
+        }
+        return count == 0 ? Vector3.Zero : sum / count;
+    }
+
+    internal bool FeatureOn(RagdollFeatureKind kind, bool whenAbsent = false)
+    {
+        bool found = false;
+        for (int i = 0; i < ExtraFeatures.Count; i++)
+        {
+            var f = ExtraFeatures[i];
+            if (f.Kind != kind) continue;
+            if (f.Enabled) return true;
+            found = true;
+        }
+        return !found && whenAbsent;
+    }
+}

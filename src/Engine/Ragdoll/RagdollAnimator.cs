@@ -1,0 +1,356 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Ragdoll;
+
+/// <summary>
+/// A physical ragdoll built from a character's bones and blended with its animation. Each bone in
+/// <see cref="Bones"/> gets a rigid body with one collider (in a body container beside the character, so the
+/// character's own motion never drags them), joints with per-joint limits to its parent, and no contacts with the
+/// other bodies of the same ragdoll. The bodies are driven toward the animated pose: in the world by anchor
+/// servos while <see cref="AnimatingMode.Standing"/>, by joint muscles while falling, both scaled by the muscle
+/// power. After the animator has run, the bones are set between the animated and the simulated pose by the blend.
+/// A fallen ragdoll that comes to rest reports where it lies (<see cref="OnSettled"/>), plays its get-up state
+/// on the animator and blends back into the animation; <see cref="OnStoodUp"/> follows when that state ends.
+/// Drive it through <see cref="Handler"/>. Bodies are built when the component is first enabled, from the pose
+/// the bones have then (their rest pose), which is the zero pose of every joint.
+/// </summary>
+public sealed partial class RagdollAnimator : Component
+{
+    /// <summary>The character animator the ragdoll drives (get-ups, layer weights).</summary>
+    public Animator? animator;
+    /// <summary>Parents before children; exactly one root.</summary>
+    public readonly List<RagdollBoneSetup> Bones = new();
+    /// <summary>The indexed list of extra features owners switch on and off.</summary>
+    public readonly List<RagdollFeature> ExtraFeatures = new();
+    public string GetUpFromBackState = "GetUp_Back";
+    public string GetUpFromFrontState = "GetUp_Front";
+    public int GetUpLayer;
+    /// <summary>Average core speed below which a fallen body counts as still, metres per second.</summary>
+    public float SettleSpeed = 0.3f;
+    /// <summary>Seconds a fallen body must stay still before it gets up.</summary>
+    public float SettleTime = 0.8f;
+    /// <summary>Seconds over which a get-up blends from the lying body into the animation.</summary>
+    public float GetUpBlendTime = 0.6f;
+    /// <summary>Layers searched for the ground under a settled body.</summary>
+    public int GroundLayers = 1;
+    /// <summary>Standing anchors: pull toward the animated position, m/s² at full muscle power.</summary>
+    public float AnchorAcceleration = 250f;
+    /// <summary>Standing anchors: turning torque at full muscle power, newton-metres per kilogram.</summary>
+    public float AnchorTorque = 30f;
+    /// <summary>How hard joint limits push back once passed (the solver's bias factor, 0..1).</summary>
+    internal static float LimitBias = 0.5f;
+    /// <summary>Layer the bodies' colliders start on (nothing touches them until an owner moves them).</summary>
+    public int InitialLayer = Physics.Physics.NoCollisionLayer;
+
+    /// <summary>A fallen ragdoll came to rest: where the character should stand up (on the ground, facing for the get-up).</summary>
+    public event Action<Vector3, Quaternion>? OnSettled;
+    /// <summary>The get-up animation has played out.</summary>
+    public event Action? OnStoodUp;
+
+    public RagdollHandler Handler { get; }
+
+    private SceneObject? _container;
+    private RigidBody[] _rb = Array.Empty<RigidBody>();
+    private Collider[] _col = Array.Empty<Collider>();
+    private Transform[] _bone = Array.Empty<Transform>();
+    private int[] _parent = Array.Empty<int>();
+    private BoneChain[] _chain = Array.Empty<BoneChain>();
+    private float[] _mass = Array.Empty<float>();
+    private float[] _strength = Array.Empty<float>();
+    private Vector3[] _animPos = Array.Empty<Vector3>();
+    private Quaternion[] _animRot = Array.Empty<Quaternion>();
+    private Quaternion[] _animLocalRot = Array.Empty<Quaternion>();
+    private Quaternion[] _writtenLocalRot = Array.Empty<Quaternion>();
+    private Vector3 _animRootLocalPos, _writtenRootLocalPos;
+    private bool _written;
+    private int _root = -1;
+    private Vector3 _rootFrontLocal, _rootUpLocal;
+
+    private JBody?[] _jbody = Array.Empty<JBody?>();
+    private LinearServo?[] _anchorLin = Array.Empty<LinearServo?>();
+    private AngularServo?[] _anchorAng = Array.Empty<AngularServo?>();
+    private AngularServo?[] _muscle = Array.Empty<AngularServo?>();
+    private readonly List<Constraint> _joints = new();
+    private bool _kinematic = true;
+
+    internal bool _built;
+    internal float _stillTime;
+    internal float _getUpFade;
+    internal bool _gettingUp, _seenGetUpState;
+    private string _getUpState = "";
+    internal int _warpFrames;
+    private Vector3 _warpPos;
+    private Quaternion _warpRot = Quaternion.Identity;
+    private bool _warpPending;
+
+    private readonly List<Push> _pushes = new();
+    private Vector3[] _restPos = Array.Empty<Vector3>();
+    private Quaternion[] _restRot = Array.Empty<Quaternion>();
+    private Vector3[] _restDir = Array.Empty<Vector3>();
+
+    private struct Push
+    {
+        public bool Torque;
+        public BoneChain Chain;
+        public Vector3 Vector;
+        public ForceMode Mode;
+        public float Duration, Remaining;
+    }
+
+    public RagdollAnimator() => Handler = new RagdollHandler(this);
+
+    /// <summary>The rigid bodies, in the order of <see cref="Bones"/> (empty until built).</summary>
+    public IReadOnlyList<RigidBody> BodyParts => _rb;
+    /// <summary>The colliders of the bodies, in the order of <see cref="Bones"/>.</summary>
+    public IReadOnlyList<Collider> Colliders => _col;
+    /// <summary>The root body (the pelvis), or null until built.</summary>
+    public RigidBody? RootBody => _root >= 0 ? _rb[_root] : null;
+    /// <summary>The object holding the bodies.</summary>
+    public SceneObject? BodyContainer => _container;
+    /// <summary>The blend shown on the bones: the handler's blend, faded out during a get-up; 0 while off.</summary>
+    public float EffectiveBlend => Handler.Mode == AnimatingMode.Off ? 0f : Handler.RagdollBlend * (1f - _getUpFade);
+    /// <summary>True from a settle until the get-up animation has ended.</summary>
+    public bool IsGettingUp => _gettingUp;
+
+    protected override void OnEnable()
+    {
+        if (!_built) Build();
+        if (_container != null && !_container.activeSelf) _container.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_container != null && EngineObject.Exists(_container) && !_container.IsPendingDestroy) _container.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_container != null) EngineObject.Destroy(_container);
+    }
+
+    // ------------------------------------------------------------------ building
+
+    private void Build()
+    {
+        _built = true;
+        int n = Bones.Count;
+        if (n == 0) { Log.Warning($"Ragdoll '{name}': no bones are set up; it stays inert."); return; }
+        for (int i = 0; i < n; i++)
+        {
+            var b = Bones[i];
+            if (b.Bone == null || b.Parent >= i || (b.Parent < 0 && _root >= 0))
+            {
+                Log.Error($"Ragdoll '{name}': bone {i} ({b.Bone?.name ?? "none"}) needs a transform, a parent earlier in the list, and only one root; it stays inert.");
+                _root = -1;
+                return;
+            }
+            if (b.Parent < 0) _root = i;
+        }
+        if (_root < 0) { Log.Error($"Ragdoll '{name}': no root bone; it stays inert."); return; }
+
+        _rb = new RigidBody[n];
+        _col = new Collider[n];
+        _bone = new Transform[n];
+        _parent = new int[n];
+        _chain = new BoneChain[n];
+        _mass = new float[n];
+        _strength = new float[n];
+        _animPos = new Vector3[n];
+        _animRot = new Quaternion[n];
+        _animLocalRot = new Quaternion[n];
+        _writtenLocalRot = new Quaternion[n];
+        _jbody = new JBody?[n];
+        _anchorLin = new LinearServo?[n];
+        _anchorAng = new AngularServo?[n];
+        _muscle = new AngularServo?[n];
+
+        _container = new SceneObject($"{gameObject.name} Ragdoll");
+        for (int i = 0; i < n; i++)
+        {
+            var s = Bones[i];
+            _bone[i] = s.Bone;
+            _parent[i] = s.Parent;
+            _chain[i] = s.Chain;
+            _mass[i] = MathF.Max(0.1f, s.Mass);
+            _strength[i] = MathF.Max(0f, s.MuscleStrength);
+            BuildBody(i, s);
+        }
+        CapturePose();
+        var invChar = Quaternion.Inverse(transform.rotation);
+        _restPos = new Vector3[n];
+        _restRot = new Quaternion[n];
+        _restDir = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var s = Bones[i];
+            Vector3 endWorld = s.End != null ? s.End.position : _bone[i].TransformPoint(s.EndOffset);
+            Vector3 dir = endWorld - _bone[i].position;
+            dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : _bone[i].up;
+            _restPos[i] = Vector3.Transform(_bone[i].position - transform.position, invChar);
+            _restRot[i] = Quaternion.Normalize(invChar * _bone[i].rotation);
+            _restDir[i] = Vector3.Transform(dir, invChar);
+        }
+        var rootRot = _animRot[_root];
+        _rootFrontLocal = Vector3.Transform(transform.forward, Quaternion.Inverse(rootRot));
+        _rootUpLocal = Vector3.Transform(transform.up, Quaternion.Inverse(rootRot));
+
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                Physics.Physics.IgnoreCollision(_col[i], _col[j]);
+        BuildConstraints();
+    }
+
+    private void BuildBody(int i, RagdollBoneSetup s)
+    {
+        var bone = s.Bone;
+        var body = _container!.transform;
+        var go = new SceneObject($"{bone.name} Body");
+        go.transform.SetParent(body, false);
+        go.transform.SetPositionAndRotation(bone.position, bone.rotation);
+        var rb = go.AddComponent<RigidBody>();
+        rb.mass = _mass[i];
+        rb.isKinematic = true;
+
+        Vector3 endLocal = s.End != null ? bone.InverseTransformPoint(s.End.position) : s.EndOffset;
+        float length = endLocal.Length();
+        Vector3 dir = length > 1e-4f ? endLocal / length : Vector3.UnitY;
+        var shape = new SceneObject($"{bone.name} Collider");
+        shape.layer = InitialLayer;
+        shape.transform.SetParent(go.transform, false);
+        shape.transform.localPosition = s.Shape == RagdollShape.Sphere ? dir * MathF.Min(length, s.Radius) : endLocal * 0.5f;
+        shape.transform.localRotation = FromTo(Vector3.UnitY, dir);
+        Collider c;
+        switch (s.Shape)
+        {
+            case RagdollShape.Box:
+                var box = shape.AddComponent<BoxCollider>();
+                box.size = new Vector3(s.BoxSize.X, MathF.Max(length, 0.02f), s.BoxSize.Y);
+                c = box;
+                break;
+            case RagdollShape.Sphere:
+                var sphere = shape.AddComponent<SphereCollider>();
+                sphere.radius = s.Radius;
+                c = sphere;
+                break;
+            default:
+                var capsule = shape.AddComponent<CapsuleCollider>();
+                capsule.radius = s.Radius;
+                capsule.height = MathF.Max(length, 2f * s.Radius + 0.01f);
+                c = capsule;
+                break;
+        }
+        _rb[i] = rb;
+        _col[i] = c;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
+        return Quaternion.Normalize(new Quaternion(Vector3.Cross(from, to), 1f + d));
+    }
+
+    /// <summary>
+    /// Joints, limits and drives between the current Jitter bodies. They are made with every body placed at its
+    /// rest pose around the character as it stands now, since a joint's pose at creation is its zero pose.
+    /// </summary>
+    private void BuildConstraints()
+    {
+        var world = PhysicsWorld.World;
+        _joints.Clear();
+        int n = _rb.Length;
+        var charRot = transform.rotation;
+        var charPos = transform.position;
+        for (int i = 0; i < n; i++)
+        {
+            var jb = _rb[i]._body?.Body;
+            _jbody[i] = jb;
+            if (jb == null) continue;
+            jb.Position = charPos + Vector3.Transform(_restPos[i], charRot);
+            jb.Orientation = charRot * _restRot[i];
+            jb.Velocity = default;
+            jb.AngularVelocity = default;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var jb = _jbody[i];
+            if (jb == null) continue;
+            var lin = world.CreateConstraint<LinearServo>(world.NullBody, jb);
+            lin.Initialize(Jitter2.LinearMath.JVector.Zero, jb.Position);
+            lin.TargetPosition = jb.Position;
+            lin.MaximumForce = 0f;
+            var ang = world.CreateConstraint<AngularServo>(world.NullBody, jb);
+            ang.Initialize(jb.Orientation);
+            ang.MaximumTorque = 0f;
+            _anchorLin[i] = lin;
+            _anchorAng[i] = ang;
+            _joints.Add(lin);
+            _joints.Add(ang);
+
+            int p = _parent[i];
+            var pb = p >= 0 ? _jbody[p] : null;
+            if (pb == null) { _muscle[i] = null; continue; }
+            var s = Bones[i];
+            Vector3 anchor = charPos + Vector3.Transform(_restPos[i], charRot);
+            Vector3 boneDir = Vector3.Transform(_restDir[i], charRot);
+
+            var ball = world.CreateConstraint<BallSocket>(pb, jb);
+            ball.Initialize(anchor);
+            _joints.Add(ball);
+            if (s.Joint == RagdollJoint.Hinge)
+            {
+                Vector3 bend = Vector3.Transform(s.BendDirection, charRot);
+                bend -= boneDir * Vector3.Dot(bend, boneDir);
+                Vector3 axis = bend.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(boneDir, Vector3.Normalize(bend))) : Vector3.UnitX;
+                var hinge = world.CreateConstraint<HingeAngle>(pb, jb);
+                hinge.Initialize(axis, AngularLimit.FromDegree(s.BendMin, s.BendMax));
+                hinge.LimitBias = LimitBias;
+                _joints.Add(hinge);
+            }
+            else
+            {
+                var cone = world.CreateConstraint<ConeLimit>(pb, jb);
+                cone.Initialize(boneDir, AngularLimit.FromDegree(0f, Math.Clamp(s.SwingLimit, 1f, 179f)));
+                var twist = world.CreateConstraint<TwistAngle>(pb, jb);
+                twist.Initialize(boneDir, boneDir, AngularLimit.FromDegree(-s.TwistLimit, s.TwistLimit));
+                cone.Bias = LimitBias;
+                twist.Bias = LimitBias;
+                _joints.Add(cone);
+                _joints.Add(twist);
+            }
+            var muscle = world.CreateConstraint<AngularServo>(pb, jb);
+            muscle.Initialize();
+            muscle.MaximumTorque = 0f;
+            _muscle[i] = muscle;
+            _joints.Add(muscle);
+        }
+        // Move the bodies back onto the animated pose, as they were.
+        SnapBodiesTo(charPos, charRot, charPos, charRot);
+    }
+
+    /// <summary>The physics world rebuilds a body when it is switched off and on: its joints went with it.</summary>
+    private void EnsureConstraints()
+    {
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            if (ReferenceEquals(_rb[i]._body?.Body, _jbody[i])) continue;
+            if (PhysicsWorld.HasWorld)
+            {
+                var world = PhysicsWorld.World;
+                foreach (var c in _joints)
+                {
+                    try { world.Remove(c); }
+                    catch (ArgumentException) { } // went with its body
+                }
+            }
+            BuildConstraints();
+            return;
+        }
+    }
+}
