@@ -143,8 +143,18 @@ public sealed class MotorBenchmark : IBenchmark
     public void Run(TextWriter output)
     {
         output.WriteLine(BenchWorld.Build());
-        double idle = TimeSteps(out _);
         var rng = new Random(5);
+        for (int i = 0; i < 30; i++)
+        {
+            var crate = new SceneObject("crate" + i).AddComponent<BoxCollider>();
+            crate.transform.position = new Vector3(rng.NextSingle() * 40 - 20, 6f + i, rng.NextSingle() * 40 - 20);
+            crate.size = new Vector3(0.6f);
+            crate.gameObject.AddComponent<RigidBody>().mass = 15f;
+        }
+        double falling = TimeSteps(out long fallingBytes);
+        output.WriteLine(FormattableString.Invariant($"  30 crates dropped, falling and settling: {falling:0.000} ms per step, {fallingBytes / 600.0:0} B allocated per step"));
+        for (int i = 0; i < 300; i++) FrameLoop.Tick(0.02f);
+        double idle = TimeSteps(out _);
         var walkers = new List<Walker>();
         for (int i = 0; i < 50; i++)
         {
@@ -166,7 +176,7 @@ public sealed class MotorBenchmark : IBenchmark
         double busy = TimeSteps(out long bytes);
         int below = walkers.Count(w => w.Motor.TransientPosition.Y < -0.1f);
         output.WriteLine(FormattableString.Invariant(
-            $"  fixed step with 50 motors walking at 4 m/s: {busy:0.000} ms mean ({busy / 16.7 * 100:0.0}% of a 16.7 ms frame); without them {idle:0.000} ms"));
+            $"  fixed step with 50 motors walking at 4 m/s: {busy:0.000} ms mean ({busy / 16.7 * 100:0.0}% of a 16.7 ms frame); before they were added {idle:0.000} ms"));
         output.WriteLine(FormattableString.Invariant(
             $"  motors alone: {(busy - idle) * 1000 / 50:0.0} us per motor per step; {bytes / 600.0:0} B allocated per step; {below} ended below the ground"));
         FrameLoop.ResetAll();

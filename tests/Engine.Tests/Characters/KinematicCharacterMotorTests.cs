@@ -342,6 +342,54 @@ public sealed class KinematicCharacterMotorTests : IDisposable
         Assert.Equal(["agent"], zoneLog.Entered);
     }
 
+    [Fact]
+    public void AttachedPlatform_CarriesTheCharacterStandingOnIt()
+    {
+        var deck = Box("deck", new Vector3(0, 0.25f, 0), new Vector3(3, 0.5f, 3));
+        var rb = deck.gameObject.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        var c = Spawn(new Vector3(0, 0.5f + Skin, 0));
+        Run(c, 0.2f, default);
+        c.Motor.AttachedRigidbody = rb;
+        for (int i = 0; i < 50; i++)
+        {
+            deck.transform.position += new Vector3(Step, 0, 0);   // 1 m/s
+            FrameLoop.Tick(Step);
+        }
+        Assert.Equal(deck.transform.position.X, Feet(c).X, 0.05f);
+        Assert.Equal(0.5f + Skin, Feet(c).Y, 0.01f);
+        Assert.True(c.Motor.Velocity.X > 0.9f, $"velocity {c.Motor.Velocity}");
+    }
+
+    [Fact]
+    public void ScriptedWalk_GivesTheSamePathInTwoRuns()
+    {
+        var a = ScriptedWalk();
+        FrameLoop.ResetAll();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var b = ScriptedWalk();
+        Assert.Equal(a, b);
+    }
+
+    private static List<Vector3> ScriptedWalk()
+    {
+        Box("wall", new Vector3(4, 1, 2), new Vector3(0.5f, 2, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+        Box("kerb", new Vector3(0, 0.15f, 6), new Vector3(6, 0.3f, 2));
+        var crate = Box("crate", new Vector3(1, 0.3f, 3), new Vector3(0.6f, 0.6f, 0.6f));
+        crate.gameObject.AddComponent<RigidBody>().mass = 10f;
+        var c = Spawn(new Vector3(0, Skin, 0));
+        var path = new List<Vector3>();
+        for (int i = 0; i < 200; i++)
+        {
+            c.Input = new Vector3(MathF.Sin(i * 0.05f) * 3f, 0, 2.5f);
+            if (i == 120) c.JumpSpeed = 4f;
+            FrameLoop.Tick(Step);
+            path.Add(c.Motor.TransientPosition);
+            path.Add(crate.transform.position);
+        }
+        return path;
+    }
+
     private sealed class TriggerLog : Component, ITriggerListener
     {
         public readonly List<string> Entered = new();
