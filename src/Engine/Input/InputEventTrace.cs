@@ -85,6 +85,7 @@ public sealed class InputEventTrace : IDisposable
 
     private void OnInputEvent(InputEvent e)
     {
+        if (e.handled) return; // taken by a listener (a rebinding, a recorder's button): not part of play
         var device = e.device;
         foreach (var f in _filters)
         {
