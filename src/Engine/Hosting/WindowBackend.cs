@@ -1,0 +1,142 @@
+using Engine.Core;
+using Engine.Rendering.Backend;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The desktop window: raylib on the thread that runs the host (every raylib call stays on it). Resizable,
+/// Escape closes it. Without a display it fails cleanly before raylib can crash the process.
+/// </summary>
+public sealed class WindowBackend : IHostBackend
+{
+    private bool _open;
+    private bool _drawing;
+    private float _frameTime = 1f / 60f;
+    private RaylibRenderer? _renderer;
+    private Action? _render;
+    private CursorLockMode _appliedLock = CursorLockMode.None;
+    private bool _appliedVisible = true;
+
+    /// <summary>The factory the host uses for windowed runs.</summary>
+    public static IHostBackend Create() => new WindowBackend();
+
+    /// <summary>Frame cap in frames per second (0: as fast as possible).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>The window title.</summary>
+    public string Title { get; set; } = "Brenvik";
+
+    public bool HasWindow => _open;
+    public bool CloseRequested => _open && WindowShouldClose();
+    public float FrameTime => _frameTime;
+
+    /// <summary>Why a window cannot be opened here, or null when a display seems to exist.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        return x11 ? null : "there is no display (DISPLAY is not set)";
+    }
+
+    public bool Start(HostOptions options, out string? failure)
+    {
+        failure = MissingDisplayReason();
+        if (failure != null) return false;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), Title);
+        // Any further raylib call without a window crashes the process, so stop here when it failed.
+        if (!IsWindowReady())
+        {
+            failure = "the window system could not open a window";
+            return false;
+        }
+        _open = true;
+        SetWindowMinSize(320, 180);
+        SetExitKey(KeyboardKey.Escape);
+        SetTargetFPS(options.Frames > 0 && options.Screenshot != null ? 0 : TargetFps);
+        App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
+        _renderer = new RaylibRenderer();
+        _render = _renderer.RenderFrame;
+        FrameLoop.AddHook(FramePhase.Render, _render, 0);
+        return true;
+    }
+
+    public void BeginFrame()
+    {
+        if (!_open) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != App.screenWidth || h != App.screenHeight) App.SetScreenSize(w, h);
+        bool focused = IsWindowFocused();
+        if (focused != App.hasFocus)
+        {
+            App.hasFocus = focused;
+            Lifecycle.NotifyFocus(focused);
+        }
+        ApplyCursor();
+        BeginDrawing();
+        _drawing = true;
+    }
+
+    private void ApplyCursor()
+    {
+        if (App.cursorLockState != _appliedLock)
+        {
+            if (App.cursorLockState == CursorLockMode.Locked) DisableCursor();
+            else EnableCursor();
+            _appliedLock = App.cursorLockState;
+            _appliedVisible = App.cursorLockState != CursorLockMode.Locked;
+        }
+        bool wantVisible = App.cursorVisible && App.cursorLockState != CursorLockMode.Locked;
+        if (wantVisible != _appliedVisible)
+        {
+            if (wantVisible) ShowCursor(); else HideCursor();
+            _appliedVisible = wantVisible;
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!_open) return;
+        if (!_drawing) BeginDrawing();
+        EndDrawing();
+        _drawing = false;
+        float dt = GetFrameTime();
+        _frameTime = dt > 0f && float.IsFinite(dt) ? MathF.Min(dt, 0.25f) : 1f / 60f;
+    }
+
+    /// <summary>Writes what has been drawn this frame (before it is shown) as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open) return false;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            Image img = LoadImageFromScreen();
+            bool ok = ExportImage(img, full);
+            UnloadImage(img);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (_render != null) FrameLoop.RemoveHook(FramePhase.Render, _render);
+        if (_drawing) { EndDrawing(); _drawing = false; }
+        _renderer?.Dispose();
+        _renderer = null;
+        CloseWindow();
+        _open = false;
+    }
+}

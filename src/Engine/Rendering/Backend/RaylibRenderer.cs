@@ -1,0 +1,332 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Mathematics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Engine.Mathematics.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.Rendering.Backend;
+
+/// <summary>
+/// Draws the render world with raylib on the window thread: a shadow map from the sun, then the sky and the
+/// lit scene, then debug lines. Repeated meshes with the same material are drawn instanced. A steady frame
+/// allocates nothing: batches, matrices and uniforms live in fields that only grow.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
+{
+    private sealed class Batch
+    {
+        public GpuMeshPart Part = null!;
+        public Rendering.Material? Material;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count;
+        public bool Listed;
+    }
+
+    /// <summary>Uniform locations of one lit shader.</summary>
+    private struct LitLocs
+    {
+        public int LightVP, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, LightDir, LightColor;
+        public int AmbientSky, AmbientGround, ViewPos, FogColor, FogDensity, WorldUV, Specular, Unlit;
+    }
+
+    private const int ShadowSlot = 10;
+    /// <summary>Draws of one mesh and material at or above this count go instanced.</summary>
+    private const int InstanceThreshold = 3;
+
+    private readonly GpuResources _gpu = new();
+    private readonly Dictionary<(GpuMeshPart, Rendering.Material?), Batch> _batches = new();
+    private readonly List<Batch> _frameBatches = new();
+    private RlShader _lit, _litInstanced, _depth, _depthInstanced;
+    private RlMaterial _litMat, _litInstancedMat, _depthMat, _depthInstancedMat;
+    private LitLocs _locs, _locsInstanced;
+    private RenderTexture2D _shadowMap;
+    private int _shadowSize;
+    private Raylib_cs.Texture2D _white;
+    private Matrix4x4 _lightVP;
+    private bool _shadowsOn;
+
+    public RenderPass Pass { get; private set; }
+
+    /// <summary>Draws everything through per-object draws (for tests comparing the two paths).</summary>
+    public bool DisableInstancing { get; set; }
+
+    public RaylibRenderer()
+    {
+        _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthInstanced = LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        _locs = Resolve(_lit);
+        _locsInstanced = Resolve(_litInstanced);
+        _litMat = MaterialWith(_lit);
+        _litInstancedMat = MaterialWith(_litInstanced);
+        _depthMat = MaterialWith(_depth);
+        _depthInstancedMat = MaterialWith(_depthInstanced);
+        int slot = ShadowSlot;
+        SetShaderValue(_lit, _locs.ShadowMap, &slot, ShaderUniformDataType.Int);
+        SetShaderValue(_litInstanced, _locsInstanced.ShadowMap, &slot, ShaderUniformDataType.Int);
+    }
+
+    private static RlMaterial MaterialWith(RlShader s)
+    {
+        var m = LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    private static LitLocs Resolve(RlShader s) => new()
+    {
+        LightVP = GetShaderLocation(s, "lightVP"),
+        ShadowMap = GetShaderLocation(s, "shadowMap"),
+        ShadowsOn = GetShaderLocation(s, "shadowsOn"),
+        ShadowStrength = GetShaderLocation(s, "shadowStrength"),
+        ShadowTexel = GetShaderLocation(s, "shadowTexel"),
+        LightDir = GetShaderLocation(s, "lightDir"),
+        LightColor = GetShaderLocation(s, "lightColor"),
+        AmbientSky = GetShaderLocation(s, "ambientSky"),
+        AmbientGround = GetShaderLocation(s, "ambientGround"),
+        ViewPos = GetShaderLocation(s, "viewPos"),
+        FogColor = GetShaderLocation(s, "fogColor"),
+        FogDensity = GetShaderLocation(s, "fogDensity"),
+        WorldUV = GetShaderLocation(s, "worldUV"),
+        Specular = GetShaderLocation(s, "specular"),
+        Unlit = GetShaderLocation(s, "unlit"),
+    };
+
+    /// <summary>Draws one frame into the current target (the window, between BeginDrawing and EndDrawing).</summary>
+    public void RenderFrame()
+    {
+        var cam = Camera.main;
+        if (cam == null || cam.IsDestroyed)
+        {
+            ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+            return;
+        }
+        var sun = RenderWorld.Sun;
+        _shadowsOn = sun != null && sun.shadows != LightShadows.None && sun.isActiveAndEnabled;
+        if (_shadowsOn) ShadowPass(cam, sun!);
+
+        DrawSky(cam);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var t = cam.transform;
+        var camera = new Camera3D(RaylibConvert.ToRaylib(t.position), RaylibConvert.ToRaylib(t.position + t.forward),
+            RaylibConvert.ToRaylib(t.up), cam.fieldOfView, CameraProjection.Perspective);
+        BeginMode3D(camera);
+        SetFrameUniforms(_lit, _locs, cam, sun);
+        SetFrameUniforms(_litInstanced, _locsInstanced, cam, sun);
+        if (_shadowsOn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowMap.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Pass = RenderPass.Opaque;
+        RenderWorld.RenderAll(this);
+        Flush();
+        DrawDebugLines();
+        EndMode3D();
+        if (_shadowsOn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _gpu.CollectDestroyed();
+    }
+
+    private void DrawSky(Camera cam)
+    {
+        var horizon = cam.backgroundColor;
+        ClearBackground(RaylibConvert.ToRaylib(horizon));
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // A gradient from the overhead sky colour down to the horizon, placed by where the camera looks.
+        float pitch = MathF.Asin(Math.Clamp(cam.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        float horizonY = h * 0.5f + pitch / (cam.fieldOfView * 0.5f) * h * 0.5f;
+        int gradEnd = (int)Math.Clamp(horizonY, 0f, h);
+        if (gradEnd > 0)
+            DrawRectangleGradientV(0, 0, w, gradEnd, RaylibConvert.ToRaylib(RenderSettings.skyColor), RaylibConvert.ToRaylib(horizon));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ShadowPass(Camera cam, Light sun)
+    {
+        EnsureShadowMap(Math.Clamp(RenderSettings.shadowResolution, 256, 4096));
+        var l = sun.transform.forward;
+        if (l.LengthSquared() < 1e-6f) l = -Vector3.UnitY;
+        l = Vector3.Normalize(l);
+        float size = MathF.Max(10f, RenderSettings.shadowDistance);
+        var ct = cam.transform;
+        var focus = ct.position + VectorMath.Normalized(VectorMath.Flat(ct.forward)) * (size * 0.3f);
+        focus.Y = 0f;
+        // Snap the focus to whole texels across the light's view so shadow edges do not crawl as the camera moves.
+        var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, l));
+        var lightUp = Vector3.Cross(l, right);
+        float texel = size / _shadowSize;
+        float rx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float uy = MathF.Round(Vector3.Dot(focus, lightUp) / texel) * texel;
+        float along = Vector3.Dot(focus, l);
+        focus = right * rx + lightUp * uy + l * along;
+
+        const float back = 150f;
+        var lightCam = new Camera3D(RaylibConvert.ToRaylib(focus - l * back), RaylibConvert.ToRaylib(focus),
+            RaylibConvert.ToRaylib(lightUp), size, CameraProjection.Orthographic);
+        BeginTextureMode(_shadowMap);
+        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1.0, back * 2.0);
+        BeginMode3D(lightCam);
+        _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Back faces into the map: lit front faces then sit well in front of the stored depth (no acne).
+        Rlgl.SetCullFace(0);
+        Pass = RenderPass.Shadow;
+        RenderWorld.RenderAll(this);
+        Flush();
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        EndTextureMode();
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size && _shadowMap.Id != 0) return;
+        if (_shadowMap.Id != 0)
+        {
+            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        }
+        var sm = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        sm.Texture.Width = sm.Texture.Height = size;
+        Rlgl.EnableFramebuffer(sm.Id);
+        sm.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        sm.Depth.Width = sm.Depth.Height = size;
+        sm.Depth.Format = (PixelFormat)19;
+        sm.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(sm.Id)) Log.Warning($"The {size}x{size} shadow map framebuffer is not complete; shadows may be missing.");
+        Rlgl.DisableFramebuffer();
+        _shadowMap = sm;
+        _shadowSize = size;
+    }
+
+    private void SetFrameUniforms(RlShader s, in LitLocs l, Camera cam, Light? sun)
+    {
+        var dir = sun != null ? RaylibConvert.ToRaylib(Vector3.Normalize(sun.transform.forward)) : new Vector3(0, -1, 0);
+        var lc = sun != null && sun.isActiveAndEnabled ? sun.color * sun.intensity : EColor.black;
+        Vec3(s, l.LightDir, dir);
+        Vec3(s, l.LightColor, new Vector3(lc.r, lc.g, lc.b));
+        Vec3(s, l.AmbientSky, ToVec(RenderSettings.ambientSkyColor));
+        Vec3(s, l.AmbientGround, ToVec(RenderSettings.ambientGroundColor));
+        Vec3(s, l.ViewPos, RaylibConvert.ToRaylib(cam.transform.position));
+        Vec3(s, l.FogColor, ToVec(RenderSettings.fogColor));
+        Float(s, l.FogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f);
+        int on = _shadowsOn ? 1 : 0;
+        SetShaderValue(s, l.ShadowsOn, &on, ShaderUniformDataType.Int);
+        Float(s, l.ShadowStrength, sun?.shadowStrength ?? 0f);
+        Float(s, l.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        SetShaderValueMatrix(s, l.LightVP, _lightVP);
+    }
+
+    private static Vector3 ToVec(EColor c) => new(c.r, c.g, c.b);
+    private static void Vec3(RlShader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    private static void Float(RlShader s, int loc, float v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+
+    // ---- IDrawContext ----
+
+    public void DrawMesh(Rendering.Mesh mesh, int subMesh, Rendering.Material material, in Matrix4x4 localToWorld)
+    {
+        var g = _gpu.Get(mesh);
+        if ((uint)subMesh >= (uint)g.SubMeshes.Length) return;
+        var key = Pass == RenderPass.Shadow ? null : material;
+        var m = RaylibConvert.ToRaylibModel(localToWorld);
+        foreach (var part in g.SubMeshes[subMesh])
+        {
+            if (!_batches.TryGetValue((part, key), out var b))
+            {
+                b = new Batch { Part = part, Material = key };
+                _batches[(part, key)] = b;
+            }
+            if (!b.Listed) { b.Listed = true; _frameBatches.Add(b); }
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = m;
+        }
+    }
+
+    private void Flush()
+    {
+        // opaque first, then see-through materials over them
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _frameBatches.Count; i++)
+            {
+                var b = _frameBatches[i];
+                bool transparent = b.Material != null && (b.Material.color.a < 0.999f || b.Material.renderQueue >= 3000);
+                if ((pass == 1) != transparent) continue;
+                DrawBatch(b);
+            }
+        }
+        for (int i = 0; i < _frameBatches.Count; i++) { _frameBatches[i].Count = 0; _frameBatches[i].Listed = false; }
+        _frameBatches.Clear();
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        bool instanced = !DisableInstancing && b.Count >= InstanceThreshold;
+        RlMaterial mat;
+        if (Pass == RenderPass.Shadow)
+        {
+            mat = instanced ? _depthInstancedMat : _depthMat;
+        }
+        else
+        {
+            mat = instanced ? _litInstancedMat : _litMat;
+            var s = instanced ? _litInstanced : _lit;
+            ref readonly var locs = ref instanced ? ref _locsInstanced : ref _locs;
+            var m = b.Material!;
+            var tex = m.mainTexture;
+            mat.Maps[0].Texture = tex != null && !tex.IsDestroyed ? _gpu.Get(tex) : _white;
+            mat.Maps[0].Color = RaylibConvert.ToRaylib(m.color);
+            Float(s, locs.WorldUV, m.GetFloat(ShaderProperties.WorldUVScale));
+            Float(s, locs.Specular, m.GetFloat(ShaderProperties.Specular));
+            int unlit = ReferenceEquals(m.shader, Rendering.Shader.Unlit) ? 1 : 0;
+            SetShaderValue(s, locs.Unlit, &unlit, ShaderUniformDataType.Int);
+        }
+        if (instanced)
+        {
+            fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(b.Part.Mesh, mat, p, b.Count);
+        }
+        else
+        {
+            for (int i = 0; i < b.Count; i++) Raylib.DrawMesh(b.Part.Mesh, mat, b.Transforms[i]);
+        }
+    }
+
+    private static void DrawDebugLines()
+    {
+        int n = RenderWorld.LineCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var l = ref RenderWorld.LineAt(i);
+            DrawLine3D(RaylibConvert.ToRaylib(l.A), RaylibConvert.ToRaylib(l.B), RaylibConvert.ToRaylib(l.Color));
+            l.Drawn = true;
+        }
+        RenderWorld.ExpireLines();
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        if (_shadowMap.Id != 0)
+        {
+            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+            _shadowMap = default;
+        }
+        UnloadShader(_lit); UnloadShader(_litInstanced); UnloadShader(_depth); UnloadShader(_depthInstanced);
+    }
+}

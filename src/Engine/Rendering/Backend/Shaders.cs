@@ -1,0 +1,105 @@
+namespace Engine.Rendering.Backend;
+
+/// <summary>GLSL 330 sources of the built-in shaders. Instanced variants pin their instance matrix to location 10.</summary>
+internal static class Shaders
+{
+    private const string LitOutputs = @"
+out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal; out vec4 fragLightPos;
+uniform mat4 lightVP;";
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+uniform mat4 mvp; uniform mat4 matModel;" + LitOutputs + @"
+void main() {
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    fragPosition = wp.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
+    fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+    fragLightPos = lightVP * wp;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string LitInstancedVertex = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;" + LitOutputs + @"
+void main() {
+    mat4 m = instanceTransform;
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+    vec4 wp = m * vec4(vertexPosition, 1.0);
+    fragPosition = wp.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
+    fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+    fragLightPos = lightVP * wp;
+    gl_Position = mvp * wp;
+}";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal; in vec4 fragLightPos;
+uniform sampler2D texture0; uniform vec4 colDiffuse;
+uniform sampler2D shadowMap; uniform int shadowsOn; uniform float shadowStrength; uniform float shadowTexel;
+uniform vec3 lightDir; uniform vec3 lightColor;
+uniform vec3 ambientSky; uniform vec3 ambientGround;
+uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
+uniform float worldUV; uniform float specular; uniform int unlit;
+out vec4 finalColor;
+
+float sunVisibility(vec3 n, vec3 l) {
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = max(0.0012 * (1.0 - dot(n, l)), 0.0003);
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++) {
+            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+            lit += (p.z - bias > d) ? 0.0 : 1.0;
+        }
+    return lit / 9.0;
+}
+
+void main() {
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec2 uv = fragTexCoord;
+    if (worldUV > 0.0) {
+        vec3 a = abs(n);
+        if (a.x >= a.y && a.x >= a.z) uv = vec2(fragPosition.z, -fragPosition.y);
+        else if (a.z >= a.y) uv = vec2(fragPosition.x, -fragPosition.y);
+        else uv = fragPosition.xz;
+        uv *= worldUV;
+    }
+    vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+    if (unlit == 1) { finalColor = base; return; }
+    vec3 l = normalize(-lightDir);
+    float ndl = max(dot(n, l), 0.0);
+    float sun = shadowsOn == 1 && ndl > 0.0 ? sunVisibility(n, l) : 1.0;
+    sun = mix(1.0, sun, shadowStrength);
+    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    vec3 v = normalize(viewPos - fragPosition);
+    vec3 h = normalize(l + v);
+    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
+    vec3 col = base.rgb * (ambient + lightColor * ndl * sun) + lightColor * spec * sun;
+    if (fogDensity > 0.0) {
+        float d = length(viewPos - fragPosition) * fogDensity;
+        col = mix(col, fogColor, clamp(1.0 - exp(-d * d), 0.0, 1.0));
+    }
+    finalColor = vec4(col, base.a);
+}";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+
+    public const string DepthInstancedVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+void main() {
+    mat4 m = instanceTransform;
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+    gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+}";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
+}

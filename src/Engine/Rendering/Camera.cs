@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Mathematics;
+using Color = Engine.Mathematics.Color;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its transform's forward (+z). Screen points are pixels with the origin
+/// at the bottom left and z the distance in metres in front of the camera; viewport points are 0 to 1.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.1f;
+    public float farClipPlane { get; set; } = 1000f;
+    /// <summary>The sky colour at the horizon when nothing is drawn there.</summary>
+    public Color backgroundColor { get; set; } = new(0.55f, 0.72f, 0.9f);
+    /// <summary>Cameras with a higher depth win the screen.</summary>
+    public float depth { get; set; }
+
+    public int pixelWidth => App.screenWidth;
+    public int pixelHeight => App.screenHeight;
+    public float aspect => pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f;
+
+    /// <summary>The enabled camera tagged "MainCamera" with the highest depth, else any enabled camera, or null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null, any = null;
+            foreach (var c in RenderWorld._cameras)
+            {
+                if (c.CompareTag(MainCameraTag)) { if (best == null || c.depth > best.depth) best = c; }
+                else if (any == null || c.depth > any.depth) any = c;
+            }
+            return best ?? any;
+        }
+    }
+
+    public static int allCamerasCount => RenderWorld._cameras.Count;
+
+    protected override void OnEnable()
+    {
+        if (!RenderWorld._cameras.Contains(this)) RenderWorld._cameras.Add(this);
+    }
+
+    protected override void OnDisable() => RenderWorld._cameras.Remove(this);
+
+    /// <summary>World to camera space (camera at the origin looking along +z), System.Numerics row-vector convention.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            Matrix4x4.Invert(m, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>Camera space to clip space for a left-handed camera (clip w = distance ahead).</summary>
+    public Matrix4x4 projectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * Mathf.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix * projectionMatrix);
+        float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
+        return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, clip.W);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    /// <summary>The world point at viewport (x, y) and <c>z</c> metres in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var local = new Vector3((viewport.X * 2f - 1f) * t * aspect, (viewport.Y * 2f - 1f) * t, 1f) * viewport.Z;
+        return transform.position + Vector3.Transform(local, transform.rotation);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+        => ViewportToWorldPoint(new Vector3(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z));
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom left), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
+        return new Ray(near, near - transform.position);
+    }
+
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var near = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, nearClipPlane));
+        return new Ray(near, near - transform.position);
+    }
+
+    /// <summary>True when a world box is at least partly inside the view (a conservative test).</summary>
+    public bool IsVisible(in Bounds b)
+    {
+        var view = worldToCameraMatrix;
+        var c = Vector3.Transform(b.center, view);
+        float r = b.extents.Length();
+        if (c.Z + r < nearClipPlane || c.Z - r > farClipPlane) return false;
+        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float th = MathF.Atan(t), tw = MathF.Atan(t * aspect);
+        // distance of the sphere's centre from each side plane, measured inward
+        float cosW = MathF.Cos(tw), sinW = MathF.Sin(tw), cosH = MathF.Cos(th), sinH = MathF.Sin(th);
+        if (c.X * cosW - c.Z * sinW > r) return false;
+        if (-c.X * cosW - c.Z * sinW > r) return false;
+        if (c.Y * cosH - c.Z * sinH > r) return false;
+        if (-c.Y * cosH - c.Z * sinH > r) return false;
+        return true;
+    }
+}

@@ -1,0 +1,63 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Color = Engine.Mathematics.Color;
+
+namespace Engine.Rendering;
+
+public enum LightType { Directional }
+public enum LightShadows { None, Hard, Soft }
+
+/// <summary>A directional light (the sun): it shines along its transform's forward.</summary>
+public sealed class Light : Component
+{
+    public LightType type { get; set; } = LightType.Directional;
+    public Color color { get; set; } = new(1f, 0.96f, 0.88f);
+    public float intensity { get; set; } = 1f;
+    public LightShadows shadows { get; set; } = LightShadows.Soft;
+    /// <summary>How dark shadows are, 0 (none) to 1 (no sunlight at all).</summary>
+    public float shadowStrength { get; set; } = 1f;
+
+    protected override void OnEnable()
+    {
+        if (!RenderWorld._lights.Contains(this)) RenderWorld._lights.Add(this);
+    }
+
+    protected override void OnDisable() => RenderWorld._lights.Remove(this);
+}
+
+/// <summary>Scene-wide look: sky, ambient light, fog, and the shadow map's reach.</summary>
+public static class RenderSettings
+{
+    static RenderSettings()
+    {
+        FrameLoop.Resetting += Reset;
+        Reset();
+    }
+
+    /// <summary>Sky colour overhead (the camera's background colour is the horizon).</summary>
+    public static Color skyColor { get; set; }
+    /// <summary>Ambient light from above.</summary>
+    public static Color ambientSkyColor { get; set; }
+    /// <summary>Ambient light bounced up from the ground.</summary>
+    public static Color ambientGroundColor { get; set; }
+    public static bool fog { get; set; }
+    public static Color fogColor { get; set; }
+    /// <summary>Exponential-squared fog density per metre.</summary>
+    public static float fogDensity { get; set; }
+    /// <summary>Width in metres of the square the shadow map covers around the view.</summary>
+    public static float shadowDistance { get; set; }
+    /// <summary>Shadow map size in texels (256 to 4096; takes effect at the next frame).</summary>
+    public static int shadowResolution { get; set; }
+
+    private static void Reset()
+    {
+        skyColor = new Color(0.32f, 0.52f, 0.82f);
+        ambientSkyColor = new Color(0.42f, 0.46f, 0.55f);
+        ambientGroundColor = new Color(0.25f, 0.23f, 0.21f);
+        fog = true;
+        fogColor = new Color(0.7f, 0.78f, 0.86f);
+        fogDensity = 0.006f;
+        shadowDistance = 90f;
+        shadowResolution = 2048;
+    }
+}

@@ -1,0 +1,53 @@
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Core.Component
+{
+    /// <summary>The mesh, shared with whoever else uses it.</summary>
+    public Mesh? sharedMesh { get; set; }
+
+    /// <summary>Same as <see cref="sharedMesh"/> here: meshes are never copied behind the caller's back.</summary>
+    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    private Mesh? CurrentMesh
+    {
+        get
+        {
+            if (_filter == null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
+            return _filter?.sharedMesh;
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = CurrentMesh;
+            return m == null ? new Bounds(transform.position, default) : m.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+
+    protected internal override void Render(IDrawContext context)
+    {
+        var mesh = CurrentMesh;
+        if (mesh == null || mesh.IsDestroyed || mesh.vertexCount == 0) return;
+        if (context.Pass == RenderPass.Shadow && !castShadows) return;
+        var world = transform.localToWorldMatrix;
+        int n = mesh.subMeshCount;
+        for (int i = 0; i < n; i++)
+        {
+            var mat = MaterialFor(i);
+            if (mat == null || mat.IsDestroyed) continue;
+            context.DrawMesh(mesh, i, mat, world);
+        }
+        isVisible = true;
+    }
+}

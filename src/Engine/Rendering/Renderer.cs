@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>Which pass a renderer is asked to draw for.</summary>
+public enum RenderPass
+{
+    /// <summary>The sun's shadow map: only shadow casters draw; materials do not matter.</summary>
+    Shadow,
+    /// <summary>The picture itself.</summary>
+    Opaque,
+}
+
+/// <summary>What a renderer draws through. The backend batches repeated meshes into instanced draws.</summary>
+public interface IDrawContext
+{
+    RenderPass Pass { get; }
+    /// <summary>Draws one sub-mesh with a material at a world pose (System.Numerics row-vector matrix, world frame).</summary>
+    void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld);
+}
+
+/// <summary>
+/// Base of everything drawn: its materials (one per sub-mesh), shadow flags and visibility. A renderer is
+/// drawn while it is enabled and its object is active. Subclasses that override OnEnable or OnDisable call the
+/// base method.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] _shared = Array.Empty<Material?>();
+    private Material?[]? _instances;
+    internal int _worldIndex = -1;
+
+    public bool castShadows { get; set; } = true;
+    public bool receiveShadows { get; set; } = true;
+    /// <summary>False hides the renderer without disabling it.</summary>
+    public bool forceRenderingOff { get; set; }
+
+    /// <summary>The first shared material.</summary>
+    public Material? sharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (_shared.Length == 0) _shared = new Material?[1];
+            _shared[0] = value;
+            if (_instances is { Length: > 0 }) _instances[0] = null;
+        }
+    }
+
+    /// <summary>The shared materials (a copy); assign to replace them.</summary>
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            _shared = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
+            _instances = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first use and named after the original with
+    /// " (Instance)"; changing it changes only this renderer.
+    /// </summary>
+    public Material? material
+    {
+        get => InstanceAt(0);
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>Own copies of every material (made on first use).</summary>
+    public Material?[] materials
+    {
+        get
+        {
+            for (int i = 0; i < _shared.Length; i++) InstanceAt(i);
+            return (Material?[])_shared.Clone();
+        }
+        set => sharedMaterials = value;
+    }
+
+    private Material? InstanceAt(int i)
+    {
+        if (i >= _shared.Length || _shared[i] == null) return null;
+        _instances ??= new Material?[_shared.Length];
+        if (_instances.Length < _shared.Length) Array.Resize(ref _instances, _shared.Length);
+        if (_instances[i] == null)
+        {
+            var copy = new Material(_shared[i]!) { name = _shared[i]!.name + " (Instance)" };
+            _instances[i] = copy;
+            _shared[i] = copy;
+        }
+        return _instances[i];
+    }
+
+    /// <summary>The material used for a sub-mesh: its own index, or the last one when there are fewer materials.</summary>
+    public Material? MaterialFor(int subMesh)
+        => _shared.Length == 0 ? null : _shared[Math.Min(subMesh, _shared.Length - 1)];
+
+    /// <summary>World-space box around what this renderer draws.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>True when the last rendered frame drew this renderer.</summary>
+    public bool isVisible { get; internal set; }
+
+    protected override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
+
+    /// <summary>Draws this renderer's meshes for one pass. Called once per pass per frame; must not allocate.</summary>
+    protected internal abstract void Render(IDrawContext context);
+}
