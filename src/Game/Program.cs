@@ -9,5 +9,6 @@ if (error != null)
     return 1;
 }
 
+GameHost.WindowBackendFactory = WindowBackend.Create;
 GameContent.Register();
 return GameHost.Run(options, GameContent.FirstScene);

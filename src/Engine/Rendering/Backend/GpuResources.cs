@@ -128,7 +128,7 @@ internal sealed unsafe class GpuResources : IDisposable
             p[i] = verts[v];
             n[i] = normals[v];
             uv[i] = v < uvs.Length ? uvs[v] : Vector2.Zero;
-            c[i] = v < cols.Length ? RaylibConvert.ToRaylib(cols[v]) : new Raylib_cs.Color(255, 255, 255, 255);
+            c[i] = v < cols.Length ? RaylibConvert.ToRaylibColor(cols[v]) : new Raylib_cs.Color(255, 255, 255, 255);
         }
         // The engine's clockwise front faces look counter-clockwise to raylib only after this swap: the mirrored
         // world draws the same picture, so the winding on screen is unchanged by the mirror itself.

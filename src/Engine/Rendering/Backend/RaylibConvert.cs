@@ -26,5 +26,5 @@ internal static class RaylibConvert
     /// </summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
 
-    public static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    public static Raylib_cs.Color ToRaylibColor(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }

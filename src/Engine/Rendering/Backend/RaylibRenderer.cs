@@ -143,14 +143,14 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
     private void DrawSky(Camera cam)
     {
         var horizon = cam.backgroundColor;
-        ClearBackground(RaylibConvert.ToRaylib(horizon));
+        ClearBackground(RaylibConvert.ToRaylibColor(horizon));
         int w = GetScreenWidth(), h = GetScreenHeight();
         // A gradient from the overhead sky colour down to the horizon, placed by where the camera looks.
         float pitch = MathF.Asin(Math.Clamp(cam.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
         float horizonY = h * 0.5f + pitch / (cam.fieldOfView * 0.5f) * h * 0.5f;
         int gradEnd = (int)Math.Clamp(horizonY, 0f, h);
         if (gradEnd > 0)
-            DrawRectangleGradientV(0, 0, w, gradEnd, RaylibConvert.ToRaylib(RenderSettings.skyColor), RaylibConvert.ToRaylib(horizon));
+            DrawRectangleGradientV(0, 0, w, gradEnd, RaylibConvert.ToRaylibColor(RenderSettings.skyColor), RaylibConvert.ToRaylibColor(horizon));
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -290,7 +290,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
             var m = b.Material!;
             var tex = m.mainTexture;
             mat.Maps[0].Texture = tex != null && !tex.IsDestroyed ? _gpu.Get(tex) : _white;
-            mat.Maps[0].Color = RaylibConvert.ToRaylib(m.color);
+            mat.Maps[0].Color = RaylibConvert.ToRaylibColor(m.color);
             Float(s, locs.WorldUV, m.GetFloat(ShaderProperties.WorldUVScale));
             Float(s, locs.Specular, m.GetFloat(ShaderProperties.Specular));
             int unlit = ReferenceEquals(m.shader, Rendering.Shader.Unlit) ? 1 : 0;
@@ -312,7 +312,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
         for (int i = 0; i < n; i++)
         {
             ref var l = ref RenderWorld.LineAt(i);
-            DrawLine3D(RaylibConvert.ToRaylib(l.A), RaylibConvert.ToRaylib(l.B), RaylibConvert.ToRaylib(l.Color));
+            DrawLine3D(RaylibConvert.ToRaylib(l.A), RaylibConvert.ToRaylib(l.B), RaylibConvert.ToRaylibColor(l.Color));
             l.Drawn = true;
         }
         RenderWorld.ExpireLines();
