@@ -46,7 +46,6 @@ public sealed class KinematicCharacterMotor : Component
     public RigidBody? AttachedRigidbody;
 
     private float _mustUngroundTime;
-    private float _radius = 0.5f, _height = 2f, _yOffset = 1f;
     private readonly Func<Collider, bool> _accept;
     private readonly Penetration[] _penetrations = new Penetration[16];
     private readonly List<Collider> _discrete = new(4);
@@ -69,10 +68,11 @@ public sealed class KinematicCharacterMotor : Component
 
     /// <summary>The capsule collider on this object (added if missing).</summary>
     public CapsuleCollider Capsule { get; private set; } = null!;
-    public float CapsuleRadius => _radius;
-    public float CapsuleHeight => _height;
+    public float CapsuleRadius => MathF.Max(Capsule.radius, 0.01f);
+    /// <summary>Whole height, at least twice the radius.</summary>
+    public float CapsuleHeight => MathF.Max(Capsule.height, 2f * CapsuleRadius);
     /// <summary>Height of the capsule's centre above the feet.</summary>
-    public float CapsuleYOffset => _yOffset;
+    public float CapsuleYOffset => Capsule.center.Y;
 
     /// <summary>The simulated position of the feet (the transform shows an interpolated one).</summary>
     public Vector3 TransientPosition { get; private set; }
@@ -96,9 +96,6 @@ public sealed class KinematicCharacterMotor : Component
     protected override void Awake()
     {
         Capsule = GetComponent<CapsuleCollider>() ?? gameObject.AddComponent<CapsuleCollider>();
-        _radius = Capsule.radius;
-        _height = MathF.Max(Capsule.height, 2f * _radius);
-        _yOffset = Capsule.center.Y;
         PhysicsWorld.SetMotorDriven(Capsule, true);
         TransientPosition = InitialTickPosition = transform.position;
         TransientRotation = InitialTickRotation = transform.rotation;
@@ -156,10 +153,8 @@ public sealed class KinematicCharacterMotor : Component
     public void SetCapsuleDimensions(float radius, float height, float yOffset)
     {
         if (!float.IsFinite(radius) || !float.IsFinite(height) || !float.IsFinite(yOffset)) return;
-        _radius = MathF.Max(radius, 0.01f);
-        _height = MathF.Max(height, 2f * _radius);
-        _yOffset = yOffset;
-        Capsule.SetDimensions(_radius, _height, new Vector3(0f, _yOffset, 0f));
+        radius = MathF.Max(radius, 0.01f);
+        Capsule.SetDimensions(radius, MathF.Max(height, 2f * radius), new Vector3(0f, yOffset, 0f));
         TeleportBody();
     }
 
@@ -185,7 +180,7 @@ public sealed class KinematicCharacterMotor : Component
         bool triggers = triggerInteraction == QueryTriggerInteraction.Collide
             || (triggerInteraction == QueryTriggerInteraction.UseGlobal && PhysicsApi.queriesHitTriggers);
         return PhysicsApi.MotorOverlapCapsule(new MotorFilter(Capsule, layers, _accept), triggers, p1, p2,
-            MathF.Max(_radius + inflate, 0.005f), overlappedColliders);
+            MathF.Max(CapsuleRadius + inflate, 0.005f), overlappedColliders);
     }
 
     public KinematicCharacterMotorState GetState() => new()
@@ -415,7 +410,7 @@ public sealed class KinematicCharacterMotor : Component
         for (int pass = 0; pass < MaxOverlapPasses; pass++)
         {
             CapsuleEnds(TransientPosition, TransientRotation, out var p1, out var p2);
-            int n = PhysicsApi.MotorPenetrations(filter, p1, p2, _radius, _penetrations);
+            int n = PhysicsApi.MotorPenetrations(filter, p1, p2, CapsuleRadius, _penetrations);
             if (n == 0) break;
             var pos = TransientPosition;
             for (int i = 0; i < n; i++)
@@ -463,15 +458,15 @@ public sealed class KinematicCharacterMotor : Component
     private bool Sweep(Vector3 feet, Vector3 dir, float dist, out RaycastHit hit, out bool inside)
     {
         CapsuleEnds(feet, TransientRotation, out var p1, out var p2);
-        return PhysicsApi.MotorCapsuleSweep(new MotorFilter(Capsule, CollidableLayers, _accept), p1, p2, _radius, dir, dist, out hit, out inside);
+        return PhysicsApi.MotorCapsuleSweep(new MotorFilter(Capsule, CollidableLayers, _accept), p1, p2, CapsuleRadius, dir, dist, out hit, out inside);
     }
 
     /// <summary>Centres of the capsule's two end spheres when the feet are at <paramref name="feet"/>.</summary>
     private void CapsuleEnds(Vector3 feet, Quaternion rotation, out Vector3 bottom, out Vector3 top)
     {
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        float half = MathF.Max(_height * 0.5f - _radius, 0f);
-        var centre = feet + up * _yOffset;
+        float half = MathF.Max(CapsuleHeight * 0.5f - CapsuleRadius, 0f);
+        var centre = feet + up * CapsuleYOffset;
         bottom = centre - up * half;
         top = centre + up * half;
     }
