@@ -245,7 +245,10 @@ public sealed class KinematicCharacterMotor : Component
     {
         var pos = Vector3.Lerp(InitialTickPosition, TransientPosition, alpha);
         var rot = Quaternion.Slerp(InitialTickRotation, TransientRotation, alpha);
-        transform.SetPositionAndRotation(pos, rot);
+        var t = transform;
+        // Writing an unchanged pose would still mark every child as moved.
+        if (Vector3.DistanceSquared(t.position, pos) < 1e-12f && MathF.Abs(Quaternion.Dot(t.rotation, rot)) > 1f - 1e-9f) return;
+        t.SetPositionAndRotation(pos, rot);
     }
 
     private void ProbeGround(bool unground)

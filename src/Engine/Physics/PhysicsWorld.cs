@@ -332,9 +332,11 @@ internal static class PhysicsWorld
             var t = c.transform;
             if (t.Version == pb.SyncedVersion) continue;
             if (t.lossyScale != pb.SyncedScale) { _rebuild.Add(c); continue; }
+            pb.SyncedVersion = t.Version;
+            // A parent written with the same pose bumps the version too: only a real move counts.
+            if (!PoseDiffers(pb.Body, t.position, t.rotation)) continue;
             pb.Body.Position = t.position;
             pb.Body.Orientation = t.rotation;
-            pb.SyncedVersion = t.Version;
             pb.Moved = true;
             RefreshBounds(pb.Body);
         }
@@ -393,8 +395,12 @@ internal static class PhysicsWorld
             {
                 if (moved)
                 {
-                    b.Position = t.position;
-                    b.Orientation = t.rotation;
+                    // Moved by code (a teleport), unless only an ancestor was written with the same pose.
+                    if (PoseDiffers(b, t.position, t.rotation))
+                    {
+                        b.Position = t.position;
+                        b.Orientation = t.rotation;
+                    }
                     pb.SyncedVersion = t.Version;
                 }
                 if (rb._hasPendingForce)
@@ -425,6 +431,12 @@ internal static class PhysicsWorld
             if (rb.isKinematic || pb.Body.IsActive) t.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
             pb.SyncedVersion = t.Version;
         }
+    }
+
+    internal static bool PoseDiffers(JBody b, Vector3 position, Quaternion rotation)
+    {
+        if (Vector3.DistanceSquared(b.Position, position) > 1e-10f) return true;
+        return MathF.Abs(Quaternion.Dot(b.Orientation, rotation)) < 1f - 1e-7f;
     }
 
     internal static JVector AngularVelocity(JQuaternion from, Quaternion to, float dt)

@@ -89,6 +89,29 @@ public sealed class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
+    public void ParentRewrittenInPlaceEveryFrame_DisturbsNeitherARestingCrateNorStaticPieces()
+    {
+        var holder = new SceneObject("holder");
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        ground.transform.SetParent(holder.transform);
+        var zone = Box("zone", new Vector3(5, 0, 0), new Vector3(2, 2, 2), layer: 8);
+        zone.isTrigger = true;
+        zone.transform.SetParent(holder.transform);
+        var zoneEvents = zone.gameObject.AddComponent<Recorder>();
+        var (crate, _) = Crate("crate", new Vector3(0, 0.6f, 0));
+        crate.transform.SetParent(holder.transform);
+        var events = crate.gameObject.AddComponent<Recorder>();
+        for (int i = 0; i < 120; i++)
+        {
+            holder.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            FrameLoop.Tick(Frame);
+        }
+        Assert.Equal(["Enter ground"], events.Events);
+        Assert.Empty(zoneEvents.Events);
+        Assert.Equal(0.5f, crate.transform.position.Y, 0.03f);
+    }
+
+    [Fact]
     public void FallingBox_EntersAndExitsATrigger_BothSidesTold()
     {
         var trigger = Box("zone", new Vector3(0, 3, 0), new Vector3(2, 1, 2), layer: 8);
