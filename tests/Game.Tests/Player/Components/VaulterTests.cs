@@ -56,7 +56,8 @@ public sealed class VaulterTests : IDisposable
         {
             TakeOff(Front);
             Block("Crate", Front, 2, 0.8f, 1.0f);
-            Block("Ceiling", Front - 1f, 4, 0.2f, 3f, baseY: 2.3f);
+            // Thick enough that the height probe starts inside it and passes through to the crate's top.
+            Block("Ceiling", Front - 1f, 4, 2.2f, 3f, baseY: 2.3f);
         },
         ["wall 0.5 m past the far edge"] = () =>
         {
@@ -65,17 +66,34 @@ public sealed class VaulterTests : IDisposable
             Block("Wall", Front + 1.5f, 3, 2f, 0.2f);
         },
         ["3.5 m deep"] = () => { TakeOff(Front); Block("Crate", Front, 2, 0.8f, 3.5f); },
-        ["0.4 m between pillars"] = () =>
+        ["0.4 m between kerbs"] = () =>
+        {
+            // Low kerbs on the top: the side probes meet them, the body above them would still fit.
+            TakeOff(Front);
+            Block("Crate", Front, 2, 0.8f, 1.0f);
+            Block("Kerb L", Front, 0.3f, 0.1f, 1.0f, x: -0.35f, baseY: 0.8f);
+            Block("Kerb R", Front, 0.3f, 0.1f, 1.0f, x: 0.35f, baseY: 0.8f);
+        },
+        ["bar just above the top"] = () =>
         {
             TakeOff(Front);
             Block("Crate", Front, 2, 0.8f, 1.0f);
-            Block("Pillar L", Front, 0.3f, 1.2f, 1.0f, x: -0.35f, baseY: 0.8f);
-            Block("Pillar R", Front, 0.3f, 1.2f, 1.0f, x: 0.35f, baseY: 0.8f);
+            Block("Bar", Front + 0.2f, 2, 0.3f, 0.3f, baseY: 1.0f);
         },
         ["45 degree wedge"] = () =>
         {
+            // A cube turned 45 degrees and sunk so that the ground cuts its upper front face: a ramp, not a wall.
             TakeOff(Front);
-            Box("Wedge", new Vector3(0, 0, Front + 0.85f), new Vector3(1.2f, 1.2f, 1.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4));
+            Box("Wedge", new Vector3(0, -0.3f, Front + 0.85f), new Vector3(1.2f, 1.2f, 1.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4));
+        },
+        ["20 degree ramp"] = () =>
+        {
+            // A slab rising 20 degrees from the take-off's end: its face looks up, so it is walked, not vaulted.
+            TakeOff(Front);
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+            var up = Vector3.Transform(Vector3.UnitY, tilt);
+            var topMiddle = new Vector3(0, Pad + 1.5f * MathF.Sin(20f * MathF.PI / 180f), Front + 1.5f * MathF.Cos(20f * MathF.PI / 180f));
+            Box("Ramp", topMiddle - up * 0.25f, new Vector3(2, 0.5f, 3f), tilt);
         },
         ["nothing ahead"] = () => TakeOff(Front),
     };
@@ -96,8 +114,11 @@ public sealed class VaulterTests : IDisposable
         { "wall 0.5 m past the far edge", 9f, false, false, null },
         { "wall 0.5 m past the far edge", 9f, true, true, null },
         { "3.5 m deep", 9f, false, false, null },
-        { "0.4 m between pillars", 9f, false, false, null },
+        { "0.4 m between kerbs", 9f, false, false, null },
+        { "bar just above the top", 9f, false, false, null },
         { "45 degree wedge", 9f, false, false, null },
+        { "45 degree wedge", 9f, true, false, null },
+        { "20 degree ramp", 9f, true, false, null },
         { "nothing ahead", 9f, false, false, null },
     };
 
