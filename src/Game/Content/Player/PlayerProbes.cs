@@ -18,6 +18,17 @@ public static class PlayerProbes
         vaulter.MinTopHeight = 1.9f;
     }
 
+    /// <summary>With the 1.8 m capsule these reach ledges from about 0.5 m to 2.1 m above the feet (lower in the air).</summary>
+    public static void Configure(Mantler mantler)
+    {
+        ArgumentNullException.ThrowIfNull(mantler);
+        mantler.MantleableLayer = LayerMask.Of(LevelLayer);
+        mantler.MaxMantleHieght = 1.6f;
+        mantler.MaxCheckDistance = 2.0f;
+        mantler.InAirSuppliment = 0.6f;
+        mantler.FowardCheckMantleOffset = 0.3f;
+    }
+
     public static void Configure(WallRunner wallRunner)
     {
         ArgumentNullException.ThrowIfNull(wallRunner);

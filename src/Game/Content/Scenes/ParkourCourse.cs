@@ -7,7 +7,7 @@ namespace Brenvik.Content.Scenes;
 /// The parkour course of the city: vault lanes with their refusals, mantle ledges, wall-run walls, slopes and
 /// drops, laid out on a grid from the course origin (x right, z forward, the runs go along +z).
 /// Sizes follow the thresholds the movement probes measure: crates under 1 m and under 1.5 m, a rail with a gap
-/// below, a stepped obstacle, refusals (low ceiling, blocked landing, too deep, too narrow, a ramp-like wedge),
+/// below, a stepped obstacle, refusals (low ceiling, blocked landing, too deep, too narrow, a wedge),
 /// ledges at the low, middle and high mantle heights, walls for runs on either side, 15, 25 and 55 degree slopes,
 /// a 2 m and a 16 m drop.
 /// </summary>
@@ -105,10 +105,11 @@ public static class ParkourCourse
         Block(VaultStepLower, 15f, 2f, 0.6f, f, 2.0f);
         Block(VaultStepUpper, 15f, 2f, 0.4f, f + 1.0f, 1.0f, baseY: 0.6f);
 
-        // A crate with a ceiling 1.5 m above its top: less room than a vault needs.
+        // A crate with a ceiling 1.5 m above its top: less room than a vault needs. The ceiling is a thick
+        // block reaching above 3.6 m, as a wall over a window would, so the probe meets its underside.
         RunUp(4, 20f, f);
         Block(VaultLowCeilingCrate, 20f, 2f, 0.8f, f, 1.0f);
-        Block(VaultLowCeiling, 20f, 3.4f, 0.2f, f - 1f, 3f, baseY: 0.8f + 1.5f);
+        Block(VaultLowCeiling, 20f, 3.4f, 2.2f, f - 1f, 3f, baseY: 0.8f + 1.5f);
         Block(VaultLowCeiling + " Support Left", 20f - 1.6f, 0.2f, 2.3f, f - 1f, 3f);
         Block(VaultLowCeiling + " Support Right", 20f + 1.6f, 0.2f, 2.3f, f - 1f, 3f);
 
@@ -121,16 +122,16 @@ public static class ParkourCourse
         RunUp(6, 30f, f);
         Block(VaultDeepCrate, 30f, 2f, 0.8f, f, 3.5f);
 
-        // Two pillars on the crate leave a gap of 0.4 m: too narrow.
+        // Two kerbs on the crate leave a gap of 0.4 m: too narrow to put a foot between.
         RunUp(7, 35f, f);
         Block(VaultNarrowCrate, 35f, 2f, 0.8f, f, 1.0f);
-        Block(VaultNarrowCrate + " Pillar Left", 35f - 0.35f, 0.3f, 1.2f, f, 1.0f, baseY: 0.8f);
-        Block(VaultNarrowCrate + " Pillar Right", 35f + 0.35f, 0.3f, 1.2f, f, 1.0f, baseY: 0.8f);
+        Block(VaultNarrowCrate + " Kerb Left", 35f - 0.35f, 0.3f, 0.1f, f, 1.0f, baseY: 0.8f);
+        Block(VaultNarrowCrate + " Kerb Right", 35f + 0.35f, 0.3f, 0.1f, f, 1.0f, baseY: 0.8f);
 
-        // A cube turned 45 degrees, half sunk: its face is a ramp, not a wall.
+        // A cube turned 45 degrees and sunk so the ground cuts its upper front face: a ramp, not a wall.
         RunUp(8, 40f, f);
         float halfDiagonal = 0.6f * MathF.Sqrt(2f);
-        Add(VaultWedge, new Vector3(40f, 0f, f + halfDiagonal), new Vector3(1.2f, 1.2f, 1.2f),
+        Add(VaultWedge, new Vector3(40f, -0.3f, f + halfDiagonal), new Vector3(1.2f, 1.2f, 1.2f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f));
 
         // Mantle ledges, 5 m apart.

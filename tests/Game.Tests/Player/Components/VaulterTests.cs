@@ -88,12 +88,16 @@ public sealed class VaulterTests : IDisposable
         },
         ["20 degree ramp"] = () =>
         {
-            // A slab rising 20 degrees from the take-off's end: its face looks up, so it is walked, not vaulted.
+            // A slab rising 20 degrees out of the ground just short of the take-off's end: what the probe meets
+            // at foot height is its sloped top, which looks up, so it is walked, not vaulted.
             TakeOff(Front);
-            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+            // Its top comes out of the ground from 0.3 m below it, so no edge is in the probe's way.
+            float a = 20f * MathF.PI / 180f, length = 4f;
+            var buried = new Vector3(0, -0.3f, Front - 0.3f - 0.3f / MathF.Tan(a));
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
             var up = Vector3.Transform(Vector3.UnitY, tilt);
-            var topMiddle = new Vector3(0, Pad + 1.5f * MathF.Sin(20f * MathF.PI / 180f), Front + 1.5f * MathF.Cos(20f * MathF.PI / 180f));
-            Box("Ramp", topMiddle - up * 0.25f, new Vector3(2, 0.5f, 3f), tilt);
+            var along = Vector3.Transform(Vector3.UnitZ, tilt);
+            Box("Ramp", buried + along * (length / 2) - up * 0.25f, new Vector3(2, 0.5f, length), tilt);
         },
         ["nothing ahead"] = () => TakeOff(Front),
     };

@@ -38,6 +38,8 @@ public sealed class PCStateMachineTests : IDisposable
         }
 
         public override void ExitState() => log.Add("exit " + m_stateName);
+
+        public override bool IsColliderValidForCollisions(Engine.Physics.Collider coll) => true;
     }
 
     private LoggingState State(string name) => new(_machine, _player, name, _log);

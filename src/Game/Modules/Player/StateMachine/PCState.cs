@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Characters;
+using Engine.Physics;
 
 namespace Brenvik.Player.StateMachine;
 
@@ -32,10 +34,19 @@ public abstract class PCState
     /// <summary>After all frame updates.</summary>
     public virtual void LateUpdateState() { }
 
-    // Kinematic motor callbacks, one to one.
+    // The kinematic motor's callbacks, one to one (the motor calls the controller, the controller the current state).
     public virtual void AfterCharacterUpdate(float deltaTime) { }
     public virtual void BeforeCharacterUpdate(float deltaTime) { }
+
+    /// <summary>Whether the motor collides with <paramref name="coll"/>; each state gives its own rule.</summary>
+    public abstract bool IsColliderValidForCollisions(Collider coll);
+
+    public virtual void OnDiscreteCollisionDetected(Collider hitCollider) { }
+    public virtual void OnGroundHit(Collider hitCollider, Vector3 hitNormal, Vector3 hitPoint, ref HitStabilityReport hitStabilityReport) { }
+    public virtual void OnMovementHit(Collider hitCollider, Vector3 hitNormal, Vector3 hitPoint, ref HitStabilityReport hitStabilityReport) { }
     public virtual void PostGroundingUpdate(float deltaTime) { }
+    public virtual void ProcessHitStabilityReport(Collider hitCollider, Vector3 hitNormal, Vector3 hitPoint,
+        Vector3 atCharacterPosition, Quaternion atCharacterRotation, ref HitStabilityReport hitStabilityReport) { }
     /// <summary>Leaves the rotation as it is unless a state turns the character.</summary>
     public virtual void UpdateRotation(ref Quaternion currentRotation, float deltaTime) { }
     /// <summary>Leaves the velocity as it is unless a state moves the character.</summary>
