@@ -177,6 +177,9 @@ public sealed partial class Animator
             Array.Copy(l.rot, l.frozenRot, l.rot.Length);
             Array.Copy(l.pos, l.frozenPos, l.pos.Length);
             Array.Copy(l.field, l.frozenField, l.field.Length);
+            Array.Copy(l.cover, l.frozenCover, l.cover.Length);
+            Array.Copy(l.posCover, l.frozenPosCover, l.posCover.Length);
+            for (int f = 0; f < l.fieldW.Length; f++) l.frozenFieldW[f] = Math.Min(1f, l.fieldW[f]);
             if (!l.sourceFrozen) CallExit(li, l.current);
             l.current = l.next;
             CallExit(li, l.current);
@@ -265,17 +268,29 @@ public sealed partial class Animator
         }
         if (l.inTransition && wNext > 0f) AccumulateState(li, l.next, wNext, true);
 
+        // The base layer fills what its clips leave out with the rest pose; upper layers cover only what their
+        // playing clips animate, so an empty state or a fading clip lets the layers below show through.
+        bool fillRest = li == 0;
         for (int t = 0; t < nt; t++)
         {
             if (!l.writes[t]) continue;
             var rest = _restRot[t];
-            float missing = 1f - _accRotW[t];
             var acc = _accRot[t];
-            if (missing > 0f) acc += AlignTo(new Vector4(rest.X, rest.Y, rest.Z, rest.W), acc) * missing;
+            float rw = _accRotW[t], pw = _accPosW[t];
+            if (fillRest)
+            {
+                if (rw < 1f) acc += AlignTo(new Vector4(rest.X, rest.Y, rest.Z, rest.W), acc) * (1f - rw);
+                l.pos[t] = _accPos[t] + (pw < 1f ? _restPos[t] * (1f - pw) : Vector3.Zero);
+                l.cover[t] = 1f;
+            }
+            else
+            {
+                l.pos[t] = pw > 0f ? _accPos[t] / pw : _restPos[t];
+                l.posCover[t] = Math.Min(1f, pw);
+                l.cover[t] = Math.Min(1f, rw);
+            }
             float len = acc.Length();
             l.rot[t] = len > 1e-6f ? new Quaternion(acc.X / len, acc.Y / len, acc.Z / len, acc.W / len) : rest;
-            float pm = 1f - _accPosW[t];
-            l.pos[t] = _accPos[t] + (pm > 0f ? _restPos[t] * pm : Vector3.Zero);
         }
         for (int f = 0; f < l.field.Length; f++)
             if (l.fieldW[f] > 0f) l.field[f] /= l.fieldW[f];
@@ -289,16 +304,17 @@ public sealed partial class Animator
         {
             if (!l.writes[t]) continue;
             var q = l.frozenRot[t];
-            _accRot[t] += AlignTo(new Vector4(q.X, q.Y, q.Z, q.W), _accRot[t]) * w;
-            _accRotW[t] += w;
-            _accPos[t] += l.frozenPos[t] * w;
-            _accPosW[t] += w;
+            float rw = w * l.frozenCover[t], pw = w * l.frozenPosCover[t];
+            _accRot[t] += AlignTo(new Vector4(q.X, q.Y, q.Z, q.W), _accRot[t]) * rw;
+            _accRotW[t] += rw;
+            _accPos[t] += l.frozenPos[t] * pw;
+            _accPosW[t] += pw;
         }
         for (int f = 0; f < l.field.Length; f++)
         {
             if (!l.fieldWrites[f]) continue;
-            l.field[f] += l.frozenField[f] * w;
-            l.fieldW[f] += w;
+            l.field[f] += l.frozenField[f] * w * l.frozenFieldW[f];
+            l.fieldW[f] += w * l.frozenFieldW[f];
         }
     }
 
@@ -419,12 +435,7 @@ public sealed partial class Animator
         var l = _layers[li];
         if (l.current.state < 0) return;
         float lw = li == 0 ? 1f : l.weight;
-        if (lw <= 0f)
-        {
-            if (li == 0) return;
-            // Still advance root-motion bookkeeping on the base layer only; weightless layers add nothing.
-            return;
-        }
+        if (lw <= 0f) return;
         _collectRoot = li == 0;
         SampleLayerRaw(li);
         _collectRoot = false;
@@ -432,21 +443,19 @@ public sealed partial class Animator
         for (int t = 0; t < _targets.Length; t++)
         {
             if (!l.writes[t]) continue;
+            float rw = lw * l.cover[t];
+            float pw = li == 0 ? lw : lw * l.posCover[t];
+            if (rw <= 0f && pw <= 0f) continue;
             if (additive)
             {
                 var delta = Quaternion.Inverse(_restRot[t]) * l.rot[t];
-                _finalRot[t] = _finalRot[t] * Quaternion.Slerp(Quaternion.Identity, delta, lw);
-                _finalPos[t] += (l.pos[t] - _restPos[t]) * lw;
-            }
-            else if (lw >= 1f)
-            {
-                _finalRot[t] = l.rot[t];
-                _finalPos[t] = l.pos[t];
+                _finalRot[t] = _finalRot[t] * Quaternion.Slerp(Quaternion.Identity, delta, rw);
+                _finalPos[t] += (l.pos[t] - _restPos[t]) * pw;
             }
             else
             {
-                _finalRot[t] = Quaternion.Slerp(_finalRot[t], l.rot[t], lw);
-                _finalPos[t] = Vector3.Lerp(_finalPos[t], l.pos[t], lw);
+                _finalRot[t] = rw >= 1f ? l.rot[t] : Quaternion.Slerp(_finalRot[t], l.rot[t], rw);
+                _finalPos[t] = pw >= 1f ? l.pos[t] : Vector3.Lerp(_finalPos[t], l.pos[t], pw);
             }
             _finalWritten[t] = true;
         }
@@ -454,7 +463,8 @@ public sealed partial class Animator
         {
             if (!l.fieldWrites[f] || l.fieldW[f] <= 0f) continue;
             float v = l.field[f];
-            _finalField[f] = additive ? _finalField[f] + v * lw : _finalField[f] + (v - _finalField[f]) * lw;
+            float fw = lw * Math.Min(1f, l.fieldW[f]);
+            _finalField[f] = additive ? _finalField[f] + v * fw : _finalField[f] + (v - _finalField[f]) * fw;
             _finalFieldWritten[f] = true;
         }
     }

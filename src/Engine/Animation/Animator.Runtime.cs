@@ -87,6 +87,8 @@ public sealed partial class Animator
         public Vector3[] pos = Array.Empty<Vector3>();
         public Quaternion[] frozenRot = Array.Empty<Quaternion>();
         public Vector3[] frozenPos = Array.Empty<Vector3>();
+        public float[] cover = Array.Empty<float>(), posCover = Array.Empty<float>();
+        public float[] frozenCover = Array.Empty<float>(), frozenPosCover = Array.Empty<float>(), frozenFieldW = Array.Empty<float>();
         public float[] field = Array.Empty<float>();
         public float[] fieldW = Array.Empty<float>();
         public float[] frozenField = Array.Empty<float>();
@@ -334,6 +336,11 @@ public sealed partial class Animator
             lr.pos = new Vector3[nt];
             lr.frozenRot = new Quaternion[nt];
             lr.frozenPos = new Vector3[nt];
+            lr.cover = new float[nt];
+            lr.posCover = new float[nt];
+            lr.frozenCover = new float[nt];
+            lr.frozenPosCover = new float[nt];
+            lr.frozenFieldW = new float[_fieldKeys.Length];
             lr.field = new float[_fieldKeys.Length];
             lr.fieldW = new float[_fieldKeys.Length];
             lr.frozenField = new float[_fieldKeys.Length];

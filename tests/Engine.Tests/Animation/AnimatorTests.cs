@@ -309,6 +309,8 @@ public sealed class AnimatorTests : IDisposable
         var twin = new TestRig(ctl);
         var rig = new TestRig(ctl);
         rig.Animator.SetLayerWeight(1, 1f);
+        TestRig.Ticks(2);
+        Assert.Equal(twin.Bone("LeftArm").localRotation, rig.Bone("LeftArm").localRotation);   // an empty state covers nothing
         rig.Animator.Play("Bump", 1);
         for (int i = 0; i < 20; i++)
         {
