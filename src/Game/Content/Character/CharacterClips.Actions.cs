@@ -100,8 +100,9 @@ public static partial class CharacterClips
 
     private static void AddMovementActions(Action<AnimationClip> add)
     {
-        add(Shot("Slide_In", 0.4f, true, (0f, Pose.Stand().Leg(Side.Left, 30f, 40f).Leg(Side.Right, -10f, 60f).Hips(-0.25f).Spine(10f).Arms(60f, 20f, 30f)),
-            (0.5f, Pose.Stand().Leg(Side.Left, 60f, 20f, -10f).Leg(Side.Right, 10f, 110f).Hips(-0.55f).Spine(-20f).Arms(50f, -20f, 20f)), (1f, Pose.Stand().Leg(Side.Left, 60f, 15f, -10f).Leg(Side.Right, 10f, 115f).Hips(-0.58f).Spine(-22f).Arms(50f, -25f, 20f))).Build());
+        // Slide blend by slide time: dropping in (knee still folding), then the sustained lean-back.
+        var drop = Pose.Stand().Leg(Side.Left, 55f, 25f, -10f).Leg(Side.Right, 15f, 100f).Hips(-0.5f).Spine(-12f).Arms(55f, -10f, 25f);
+        add(Shot("Slide_In", 0.4f, true, (0f, drop), (0.5f, drop.Clone().Hips(-0.53f).Spine(-15f)), (1f, drop.Clone())).Build());
         add(Shot("Slide_Hold", 0.6f, true, (0f, Pose.Stand().Leg(Side.Left, 62f, 12f, -10f).Leg(Side.Right, 12f, 118f).Hips(-0.6f).Spine(-24f).Head(15f).Arms(45f, -30f, 20f)),
             (0.5f, Pose.Stand().Leg(Side.Left, 64f, 10f, -10f).Leg(Side.Right, 12f, 120f).Hips(-0.61f).Spine(-25f).Head(16f).Arms(44f, -31f, 22f)), (1f, Pose.Stand().Leg(Side.Left, 62f, 12f, -10f).Leg(Side.Right, 12f, 118f).Hips(-0.6f).Spine(-24f).Head(15f).Arms(45f, -30f, 20f))).Build());
         add(Shot("Slide End", 0.4f, false, (0f, Pose.Stand().Leg(Side.Left, 62f, 12f).Leg(Side.Right, 12f, 118f).Hips(-0.6f).Spine(-24f)), (0.5f, Pose.Stand().Legs(35f, 70f).Hips(-0.25f).Spine(20f)), (1f, Pose.Stand().Spine(6f))).Event(0.5f, FootStep, 1).Build());

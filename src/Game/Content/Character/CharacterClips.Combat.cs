@@ -30,15 +30,15 @@ public static partial class CharacterClips
         // Player attacks: wind-up, impact pose near the lunge time, recovery. The code lunges the body.
         var attacks = new (string name, float len, float impact, Pose windUp, Pose strike)[]
         {
-            ("Punch", 0.9f, 0.25f, GuardPose().Spine(5f, -25f).Arm(Side.Right, 65f, 20f, 130f), GuardPose().Spine(10f, 30f).Arm(Side.Right, 80f, 85f, 5f).Leg(Side.Right, -10f, 20f)),
-            ("Punch_2", 0.95f, 0.28f, GuardPose().Spine(5f, 25f).Arm(Side.Left, 65f, 20f, 130f), GuardPose().Spine(10f, -30f).Arm(Side.Left, 80f, 85f, 5f).Leg(Side.Left, -10f, 20f)),
-            ("Punch_3", 1.0f, 0.32f, GuardPose().Spine(15f, -35f).Arm(Side.Right, 40f, -10f, 120f), GuardPose().Spine(-5f, 25f).Arm(Side.Right, 20f, 120f, 30f).Legs(-5f, 15f, 20f)),
+            ("Punch", 0.9f, 0.25f, GuardPose().Spine(5f, 25f).Arm(Side.Right, 65f, 20f, 130f), GuardPose().Spine(10f, -30f).Arm(Side.Right, 80f, 85f, 5f).Leg(Side.Right, -10f, 20f)),
+            ("Punch_2", 0.95f, 0.28f, GuardPose().Spine(5f, -25f).Arm(Side.Left, 65f, 20f, 130f), GuardPose().Spine(10f, 30f).Arm(Side.Left, 80f, 85f, 5f).Leg(Side.Left, -10f, 20f)),
+            ("Punch_3", 1.0f, 0.32f, GuardPose().Spine(15f, 35f).Arm(Side.Right, 40f, -10f, 120f), GuardPose().Spine(-5f, -25f).Arm(Side.Right, 20f, 120f, 30f).Legs(-5f, 15f, 20f)),
             ("Heavy_Kick", 1.1f, 0.4f, GuardPose().Spine(-10f, -20f).Leg(Side.Right, 50f, 110f), GuardPose().Spine(-25f, -30f).Leg(Side.Right, 95f, 5f, 20f).Leg(Side.Left, 5f, 20f)),
             ("Stomp", 1.0f, 0.4f, GuardPose().Spine(20f).Leg(Side.Right, 70f, 100f), GuardPose().Spine(35f).Head(30f).Leg(Side.Right, 20f, 20f, -10f).Legs(15f, 40f)),
-            ("Lunge_Punch", 1.1f, 0.35f, GuardPose().Spine(20f, -30f).Arm(Side.Right, 70f, -20f, 120f).Leg(Side.Left, 40f, 60f), GuardPose().Spine(25f, 30f).Arm(Side.Right, 80f, 90f, 0f).Leg(Side.Left, 45f, 50f).Leg(Side.Right, -30f, 20f)),
-            ("NPC_Jab", 0.9f, 0.3f, GuardPose().Arm(Side.Left, 65f, 30f, 120f), GuardPose().Spine(8f, -20f).Arm(Side.Left, 82f, 88f, 5f)),
-            ("NPC_Hook", 1.0f, 0.35f, GuardPose().Spine(5f, -30f).Arm(Side.Right, 40f, 10f, 100f), GuardPose().Spine(8f, 40f).Arm(Side.Right, 30f, 80f, 90f)),
-            ("NPC_Heavy", 1.2f, 0.45f, GuardPose().Spine(-10f, -30f).Arm(Side.Right, 20f, -30f, 120f), GuardPose().Spine(30f, 30f).Arm(Side.Right, 60f, 110f, 20f).Legs(20f, 40f)),
+            ("Lunge_Punch", 1.1f, 0.35f, GuardPose().Spine(20f, 30f).Arm(Side.Right, 70f, -20f, 120f).Leg(Side.Left, 40f, 60f), GuardPose().Spine(25f, -30f).Arm(Side.Right, 80f, 90f, 0f).Leg(Side.Left, 45f, 50f).Leg(Side.Right, -30f, 20f)),
+            ("NPC_Jab", 0.9f, 0.3f, GuardPose().Arm(Side.Left, 65f, 30f, 120f), GuardPose().Spine(8f, 20f).Arm(Side.Left, 82f, 88f, 5f)),
+            ("NPC_Hook", 1.0f, 0.35f, GuardPose().Spine(5f, 30f).Arm(Side.Right, 40f, 10f, 100f), GuardPose().Spine(8f, -40f).Arm(Side.Right, 30f, 80f, 90f)),
+            ("NPC_Heavy", 1.2f, 0.45f, GuardPose().Spine(-10f, 30f).Arm(Side.Right, 20f, -30f, 120f), GuardPose().Spine(30f, -30f).Arm(Side.Right, 60f, 110f, 20f).Legs(20f, 40f)),
             ("NPC_Stomp", 1.1f, 0.45f, GuardPose().Spine(20f).Leg(Side.Right, 70f, 100f), GuardPose().Spine(35f).Head(30f).Leg(Side.Right, 20f, 20f, -10f)),
         };
         foreach (var (name, len, impact, windUp, strike) in attacks)

@@ -15,7 +15,7 @@ public static partial class CharacterClips
         {
             const float len = 2.5f;
             var grab = GuardPose().Spine(15f).Arms(50f, 70f, 60f, 80f);
-            var strike = GuardPose().Spine(25f, 30f).Arm(Side.Right, 80f, 90f, 10f).Arm(Side.Left, 50f, 70f, 80f);
+            var strike = GuardPose().Spine(25f, -30f).Arm(Side.Right, 80f, 90f, 10f).Arm(Side.Left, 50f, 70f, 80f);
             var slam = GuardPose().Spine(45f, -10f).Legs(30f, 60f).Hips(-0.2f).Arms(70f, 80f, 20f, 80f);
             add(Shot($"TD_{kind}_Att", len, false, (0f, GuardPose()), (0.12f, grab), (0.3f, strike), (0.42f, grab.Clone()), (0.6f, slam), (0.8f, slam.Clone().Spine(30f)), (1f, Pose.Stand()))
                 .Root((0f, 0f, 0f, 0f), (len * 0.6f, 0f, 0f, 0.4f), (len, 0f, 0f, 0.5f)).Yaw((0f, 0f), (len, 20f))
