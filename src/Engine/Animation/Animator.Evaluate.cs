@@ -95,12 +95,13 @@ public sealed partial class Animator
         // Exit-time and condition transitions of the current state (not while fading).
         if (!l.inTransition)
         {
+            // Exit times are checked against the time the state has shown so far, so a fade that starts at
+            // exit time e and lasts (1 − e) of the state lets the state play to its end before it exits.
             var cur = l.states[l.current.state];
             float len = StateLength(cur);
-            float nextTime = l.current.time + dt * StateSpeed(cur) / len;
             foreach (var tr in cur.transitions)
             {
-                if (!TransitionReady(cur, tr, l.current.time, nextTime)) continue;
+                if (!TransitionReady(cur, tr, l.current.prevTime, l.current.time)) continue;
                 ConsumeTriggers(tr);
                 float duration = tr.t.hasFixedDuration ? tr.t.duration : tr.t.duration * len;
                 StartTransition(li, tr.destination, duration, tr.t.offset);
@@ -114,7 +115,12 @@ public sealed partial class Animator
         {
             Advance(l, ref l.next, dt, false);
             l.transitionElapsed += dt;
-            if (l.transitionElapsed >= l.transitionDuration - 1e-5f) FinishTransition(li);
+            if (l.transitionElapsed >= l.transitionDuration - 1e-5f)
+            {
+                // The source played this frame too: its behaviours see its last time before it exits.
+                if (!l.sourceFrozen && l.current.state != l.next.state) CallUpdate(li, l.current);
+                FinishTransition(li);
+            }
         }
     }
 

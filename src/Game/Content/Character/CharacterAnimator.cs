@@ -22,7 +22,7 @@ public static class CharacterAnimator
     public const int BaseLayer = 0, ReactionLayer = 1, FaceLayer = 2, AliveLayer = 3;
 
     private static AnimatorController? _shared;
-    private static ICharacterStateBehaviours _behaviours = new ContentActionEndMarkers();
+    private static ICharacterStateBehaviours _behaviours = new GameStateBehaviours();
 
     static CharacterAnimator() => FrameLoop.Resetting += () => _shared = null;
 
@@ -30,7 +30,7 @@ public static class CharacterAnimator
     public static ICharacterStateBehaviours Behaviours
     {
         get => _behaviours;
-        set { _behaviours = value ?? new ContentActionEndMarkers(); _shared = null; }
+        set { _behaviours = value ?? new GameStateBehaviours(); _shared = null; }
     }
 
     /// <summary>The shared controller (built on first use).</summary>

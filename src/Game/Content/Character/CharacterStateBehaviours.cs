@@ -1,3 +1,4 @@
+using Brenvik.Core.Game;
 using Engine.Animation;
 
 namespace Brenvik.Content.Character;
@@ -5,7 +6,7 @@ namespace Brenvik.Content.Character;
 /// <summary>
 /// Makes the behaviours the controllers put on their states: the action-end markers that free
 /// "Layer_0_IsFree" / "Layer_1_IsFree" and the in-range marker of trick loops. The game's own behaviour
-/// classes are plugged in through <see cref="CharacterAnimator.Behaviours"/>.
+/// classes by default (<see cref="CharacterAnimator.Behaviours"/>); tests and tools may pass others.
 /// </summary>
 public interface ICharacterStateBehaviours
 {
@@ -29,39 +30,12 @@ public sealed class SetBoolOnEnter : StateMachineBehaviour
     }
 }
 
-/// <summary>
-/// Stand-in markers used until the game's action-end behaviours are plugged in; they keep the same rules
-/// (raise once at EndsAt of the loop-counting time; in-range bool per pass) so content can be played alone.
-/// </summary>
-internal sealed class ContentActionEndMarkers : ICharacterStateBehaviours
+/// <summary>The game's own action-end behaviours, as the shipped controller carries them.</summary>
+internal sealed class GameStateBehaviours : ICharacterStateBehaviours
 {
-    public StateMachineBehaviour ActionEnd(int layer, float endsAt) => new EndMarker { Hash = Animator.StringToHash(layer == 0 ? CharacterAnimator.Layer0Free : CharacterAnimator.Layer1Free), EndsAt = endsAt };
-    public StateMachineBehaviour BoolTrueAtRange(float startsAt, float endsAt) => new RangeMarker { StartsAt = startsAt, EndsAt = endsAt };
+    public StateMachineBehaviour ActionEnd(int layer, float endsAt)
+        => layer == 0 ? new ActionEnd_Layer_0 { EndsAt = endsAt } : new ActionEnd_Layer_1 { EndsAt = endsAt };
 
-    private sealed class EndMarker : StateMachineBehaviour
-    {
-        public int Hash;
-        public float EndsAt;
-        private bool _triggered;
-        public override void OnStateEnter(Animator a, AnimatorStateInfo s, int l) { _triggered = false; a.SetBool(Hash, false); }
-        public override void OnStateUpdate(Animator a, AnimatorStateInfo s, int l)
-        {
-            if (_triggered || s.normalizedTime < EndsAt || a.GetBool(Hash)) return;
-            a.SetBool(Hash, true);
-            _triggered = true;
-        }
-    }
-
-    private sealed class RangeMarker : StateMachineBehaviour
-    {
-        private static readonly int Hash = Animator.StringToHash(CharacterAnimator.Layer1Free);
-        public float StartsAt, EndsAt;
-        public override void OnStateEnter(Animator a, AnimatorStateInfo s, int l) => a.SetBool(Hash, false);
-        public override void OnStateUpdate(Animator a, AnimatorStateInfo s, int l)
-        {
-            float f = s.normalizedTime - MathF.Floor(s.normalizedTime);
-            a.SetBool(Hash, f >= StartsAt && f <= EndsAt);
-        }
-        public override void OnStateExit(Animator a, AnimatorStateInfo s, int l) => a.SetBool(Hash, false);
-    }
+    public StateMachineBehaviour BoolTrueAtRange(float startsAt, float endsAt)
+        => new Brenvik.Core.Game.BoolTrueAtRange { StartsAt = startsAt, EndsAt = endsAt };
 }

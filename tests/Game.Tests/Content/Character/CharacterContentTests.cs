@@ -265,6 +265,24 @@ public sealed class CharacterContentTests : IDisposable
         Assert.True(face.L_Up >= 0.5f, $"lid {face.L_Up}");
     }
 
+    [Theory]
+    [InlineData("DodgeForward", 0, 0.6f)]
+    [InlineData("Mantle_Mid", 0, 1.0f)]
+    [InlineData("Bump_FR", 1, 0.6f)]
+    public void ShippedActionStates_FreeTheirLayerAt099(string state, int layer, float length)
+    {
+        var root = new SceneObject("Player");
+        var anim = CharacterAnimator.BuildModel(root.transform).GetComponent<Animator>()!;
+        string free = layer == 0 ? CharacterAnimator.Layer0Free : CharacterAnimator.Layer1Free;
+        if (layer == 1) anim.SetLayerWeight(1, 1f);
+        FrameLoop.Tick(1f / 60f);
+        anim.SetBool(free, false);
+        anim.CrossFadeInFixedTime(state, 0.2f, layer);
+        float t = 0f;
+        while (!anim.GetBool(free) && t < 3f) { FrameLoop.Tick(1f / 60f); t += 1f / 60f; }
+        Assert.InRange(t, 0.99f * length - 0.02f, 0.99f * length + 0.02f);
+    }
+
     [Fact]
     public void BodyMesh_Layout_MatchesTheLookSystem()
     {
