@@ -34,11 +34,11 @@ public sealed class UIInputModule : Component
     private int _consecutiveMoves;
     private bool _hadTouches;
 
-    private IUIPointerSource? Pointers => pointerSource ?? DefaultPointerSource;
+    private IUIPointerSource? Pointers => pointerSource ?? DefaultPointerSource ?? DeviceUIInput.Instance;
 
     /// <summary>Characters typed this frame (for the focused input field).</summary>
     public string CurrentInputString => Pointers?.inputString ?? "";
-    private IUINavigationSource? Navigation => navigationSource ?? DefaultNavigationSource;
+    private IUINavigationSource? Navigation => navigationSource ?? DefaultNavigationSource ?? DeviceUIInput.Instance;
 
     protected override void OnEnable() => _system = GetComponent<EventSystem>();
 
