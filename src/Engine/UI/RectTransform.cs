@@ -155,6 +155,9 @@ public sealed class RectTransform : Component
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
+    /// <summary>The position of the pivot in the parent's space (what the layout writes to the transform).</summary>
+    public Vector2 pivotPositionInParent => ComputeLocalPosition();
+
     /// <summary>The local position that the anchors, pivot and anchored position give.</summary>
     internal Vector2 ComputeLocalPosition()
     {
