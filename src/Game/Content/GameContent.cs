@@ -1,4 +1,5 @@
 using Brenvik.Content.Scenes;
+using Brenvik.Content.UI;
 using Engine.Core;
 
 namespace Brenvik.Content;
@@ -15,6 +16,7 @@ public static class GameContent
     {
         if (_registered) return;
         _registered = true;
+        InterfaceContent.Register();
         SceneManager.Register(CityScene.Name, CityScene.Build);
     }
 }

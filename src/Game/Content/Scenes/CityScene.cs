@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brenvik.Content.City;
 using Brenvik.Content.Save;
+using Brenvik.Content.UI;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -27,6 +28,9 @@ public static class CityScene
     public static void Build(Scene scene)
     {
         SaveManagerObject.Create();
+        // The interface event system and the touch controls come before the input router that listens to them.
+        InterfaceContent.CreateEventSystem();
+        OnScreenControlsContent.Build();
         var root = new SceneObject("City Root").transform;
 
         BuildSkyAndSun();
