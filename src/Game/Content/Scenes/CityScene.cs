@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brenvik.Content.City;
+using Brenvik.Content.Input;
 using Brenvik.Content.Save;
 using Brenvik.Content.UI;
 using Engine.Core;
@@ -46,7 +47,8 @@ public static class CityScene
                 else BuildBuildings(block, (bx + 1) * 3 + bz + 1);
             }
         BuildTrainingYard(root);
-        BuildCamera();
+        var router = PlayerInputRig.Create();
+        BuildCamera(router);
     }
 
     private static void BuildSkyAndSun()
@@ -67,7 +69,7 @@ public static class CityScene
         light.shadowStrength = 0.85f;
     }
 
-    private static void BuildCamera()
+    private static void BuildCamera(Brenvik.Core.Global.Player router)
     {
         var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = CameraStart;
@@ -76,7 +78,10 @@ public static class CityScene
         c.fieldOfView = 60f;
         c.farClipPlane = 600f;
         c.backgroundColor = new Color(0.72f, 0.82f, 0.92f);
-        cam.AddComponent<FreeFlyCamera>();
+        var fly = cam.AddComponent<FreeFlyCamera>();
+        // Until the player character arrives, the free camera is the router's receiver.
+        router.PlayerCharacter = fly;
+        router.PlayerCamera = fly;
     }
 
     private static void BuildStreets(Transform root)
