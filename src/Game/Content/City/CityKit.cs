@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Brenvik.Content.City;
@@ -27,6 +28,7 @@ public static class CityKit
         o.transform.localScale = size;
         o.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube;
         o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        o.AddComponent<BoxCollider>();
         return o;
     }
 

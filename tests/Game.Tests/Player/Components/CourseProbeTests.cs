@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenvik.Content;
 using Brenvik.Content.Player;
 using Brenvik.Content.Scenes;
 using Brenvik.Player.Components;
@@ -150,23 +151,15 @@ public sealed class CourseProbeTests : IDisposable
     }
 }
 
-/// <summary>The course as the city builds it: each piece a static box collider.</summary>
+/// <summary>The city scene, loaded headless; the probes look at the course as it stands in it.</summary>
 internal static class CourseFixture
 {
     public static Transform Build()
     {
-        var ground = new SceneObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
-        var root = ParkourCourse.Build(new Vector3(30f, 0f, -20f), (parent, name, center, size, rotation) =>
-        {
-            var o = new SceneObject(name);
-            o.transform.SetParent(parent, false);
-            o.transform.localPosition = center;
-            o.transform.localRotation = rotation;
-            o.AddComponent<BoxCollider>().size = size;
-            return o;
-        });
+        GameContent.Register();
+        SceneManager.LoadSceneNow(CityScene.Name);
+        var root = SceneObject.Find(ParkourCourse.RootName);
+        Assert.NotNull(root);
         return root.transform;
     }
 }
