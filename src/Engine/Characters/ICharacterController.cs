@@ -23,7 +23,8 @@ public interface ICharacterController
     void PostGroundingUpdate(float deltaTime);
     void AfterCharacterUpdate(float deltaTime);
 
-    /// <summary>False makes the motor pass through this collider.</summary>
+    /// <summary>False makes the motor pass through this collider. Called from inside the motor's sweeps: keep it a
+    /// plain test (a list lookup), never a physics query.</summary>
     bool IsColliderValidForCollisions(Collider coll);
 
     void OnGroundHit(Collider hitCollider, Vector3 hitNormal, Vector3 hitPoint, ref HitStabilityReport hitStabilityReport);
