@@ -19,7 +19,7 @@ public sealed class PlayerInputRigTests : IDisposable
         var character = new PushRecorder();
         router.PlayerCharacter = character;
         var schemes = router.gameObject.GetComponent<ControlSchemeUser>()!;
-        Assert.Same(MobileInputManager.Instance, router.gameObject.GetComponent<MobileInputManager>());
+        Assert.Same(MobileInputManager.Instance, router.gameObject.GetComponent<MobileInputManager>()); // none in the scene: a bare one
         Assert.True(InputManager.InputActions!.OnFoot.enabled);
 
         var pad = ScriptedInput.AddGamepad("Test Controller");
@@ -27,5 +27,21 @@ public sealed class PlayerInputRigTests : IDisposable
         RouterFixture.Tick();
         Assert.True(character.Last.JumpButtonBeingHeld);
         Assert.Equal("Gamepad", schemes.currentControlScheme);
+    }
+
+    [Fact]
+    public void CityScene_RouterHearsTheOnScreenControlsManager()
+    {
+        Brenvik.Content.GameContent.Register();
+        SceneManager.LoadSceneNow(Brenvik.Content.GameContent.FirstScene);
+        var managers = new List<MobileInputManager>();
+        SceneObject.FindObjectsOfType(managers);
+        Assert.Single(managers);
+        var router = SceneObject.FindObjectOfType<Brenvik.Core.Global.Player>()!;
+        var character = new PushRecorder();
+        router.PlayerCharacter = character;
+        managers[0].TrickToggle!.Click();
+        RouterFixture.Tick();
+        Assert.True(character.Last.TrickModeBeingHeld);
     }
 }

@@ -5,17 +5,18 @@ using Engine.Input;
 namespace Brenvik.Content.Input;
 
 /// <summary>
-/// The gameplay scene's input objects: the touch input manager first (the router hears it as soon as it is
-/// enabled), the control-scheme follower on the shared actions asset, and the input router.
+/// The gameplay scene's input objects: the control-scheme follower on the shared actions asset and the input
+/// router. The router hears the scene's touch input manager as soon as it is enabled, so the on-screen controls
+/// that carry it are built first and handed in; a bare manager stands in when a scene has none.
 /// </summary>
 public static class PlayerInputRig
 {
     public const string Name = "Player Input";
 
-    public static Brenvik.Core.Global.Player Create()
+    public static Brenvik.Core.Global.Player Create(MobileInputManager? touchInput = null)
     {
         var root = new SceneObject(Name);
-        root.AddComponent<MobileInputManager>();
+        if (touchInput == null) root.AddComponent<MobileInputManager>();
         var schemes = root.AddComponent<ControlSchemeUser>();
         schemes.enabled = false;
         schemes.actions = InputManager.GetAsset();

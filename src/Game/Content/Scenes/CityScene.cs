@@ -31,7 +31,7 @@ public static class CityScene
         SaveManagerObject.Create();
         // The interface event system and the touch controls come before the input router that listens to them.
         InterfaceContent.CreateEventSystem();
-        OnScreenControlsContent.Build();
+        var touchInput = OnScreenControlsContent.Build();
         var root = new SceneObject("City Root").transform;
 
         BuildSkyAndSun();
@@ -47,7 +47,7 @@ public static class CityScene
                 else BuildBuildings(block, (bx + 1) * 3 + bz + 1);
             }
         BuildTrainingYard(root);
-        var router = PlayerInputRig.Create();
+        var router = PlayerInputRig.Create(touchInput);
         BuildCamera(router);
     }
 
