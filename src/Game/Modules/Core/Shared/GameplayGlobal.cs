@@ -1,3 +1,8 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Color = Engine.Mathematics.Color;
+
 namespace Brenvik.Core.Shared;
 
 /// <summary>Static helpers every subsystem shares, and the names of the stored settings.</summary>
@@ -61,4 +66,47 @@ public static class GameplayGlobal
     public static bool IntToBool(int value) => value == 1;
 
     public static int BoolToInt(bool value) => value ? 1 : 0;
+
+    private static Mesh? _debugSphere;
+
+    /// <summary>
+    /// A development marker: a sphere a tenth of a unit across at <paramref name="position"/>, in
+    /// <paramref name="color"/>, with no collider.
+    /// </summary>
+    public static SceneObject CreateDebugSphere(Vector3 position, Color color, string name)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = position;
+        o.transform.localScale = new Vector3(0.1f);
+        o.AddComponent<MeshFilter>().sharedMesh = _debugSphere ??= BuildSphere();
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(name, Shader.Unlit) { color = color };
+        return o;
+    }
+
+    /// <summary>A unit-diameter sphere of flat quads, 8 bands by 12 segments.</summary>
+    private static Mesh BuildSphere()
+    {
+        const int bands = 8, segments = 12;
+        var b = new MeshBuilder();
+        Span<Vector3> quad = stackalloc Vector3[4];
+        for (int i = 0; i < bands; i++)
+        {
+            for (int j = 0; j < segments; j++)
+            {
+                quad[0] = OnSphere(i, j);
+                quad[1] = OnSphere(i, j + 1);
+                quad[2] = OnSphere(i + 1, j + 1);
+                quad[3] = OnSphere(i + 1, j);
+                b.AddFace(quad, (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f);
+            }
+        }
+        return b.ToMesh("Debug Sphere");
+
+        static Vector3 OnSphere(int band, int segment)
+        {
+            float lat = MathF.PI * band / bands, lon = 2f * MathF.PI * segment / segments;
+            return 0.5f * new Vector3(MathF.Sin(lat) * MathF.Cos(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Sin(lon));
+        }
+    }
 }

@@ -1,9 +1,30 @@
+using System.Numerics;
 using Brenvik.Core.Shared;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Color = Engine.Mathematics.Color;
 
 namespace Game.Tests.Modules.Core.Shared;
 
-public sealed class GameplayGlobalTests
+[Collection(GameCollection.Name)]
+public sealed class GameplayGlobalTests : IDisposable
 {
+    public GameplayGlobalTests() => FrameLoop.ResetAll();
+    public void Dispose() => FrameLoop.ResetAll();
+
+    [Fact]
+    public void DebugSphere_IsASmallColouredMarkerWithoutCollider()
+    {
+        var o = GameplayGlobal.CreateDebugSphere(new Vector3(1, 2, 3), Color.red, "hit point");
+        Assert.Equal("hit point", o.name);
+        Assert.Equal(new Vector3(1, 2, 3), o.transform.position);
+        Assert.Equal(new Vector3(0.1f), o.transform.localScale);
+        Assert.Equal(Color.red, o.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.True(o.GetComponent<MeshFilter>()!.sharedMesh!.bounds.size.X is > 0.9f and < 1.01f);
+        Assert.Null(o.GetComponent<Collider>());
+    }
+
     [Theory]
     [InlineData(0, "HitReact_Front_Left")]
     [InlineData(1, "HitReact_Front_Right")]
