@@ -43,9 +43,14 @@ public sealed class Texture2D : EngineObject
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture whose pixels are data (masks, roughness) rather than colours when <paramref name="linear"/>.</summary>
+    public Texture2D(int width, int height, bool mipChain, bool linear) : this(width, height, mipChain) => isLinear = linear;
+
     public int width { get; }
     public int height { get; }
     public bool mipChain { get; }
+    /// <summary>True for data textures: sampled as stored, with no colour-space conversion.</summary>
+    public bool isLinear { get; }
     public int mipmapCount => mipChain ? 1 + (int)MathF.Floor(MathF.Log2(Math.Max(width, height))) : 1;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
