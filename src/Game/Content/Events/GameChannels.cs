@@ -1,3 +1,5 @@
+using Brenvik.Content.Cosmetics;
+using Brenvik.Core.Shared.CustomizationSystem;
 using Brenvik.Events.DataAssets;
 using Engine.Core;
 
@@ -15,6 +17,10 @@ public static class GameChannels
     private static CurrencyEventChannelSO? _money;
     private static IntEventChannelSO? _tutorialProgress;
     private static GameplaySoundsEventChannelSO? _gameplaySounds;
+    private static IntEventChannelSO? _customizationSessionStart;
+    private static VoidEventChannelSO? _initializeCustomizationUI;
+    private static VoidEventChannelSO? _customizationSessionFinish;
+    private static CustomizationSystemEventChannel? _customization;
 
     static GameChannels() => FrameLoop.Resetting += Forget;
 
@@ -26,6 +32,28 @@ public static class GameChannels
 
     /// <summary>The gameplay sounds and effects hooks.</summary>
     public static GameplaySoundsEventChannelSO GameplaySounds => _gameplaySounds ??= DataAsset.CreateInstance<GameplaySoundsEventChannelSO>("GameplaySoundsChannel");
+
+    /// <summary>Raised with the booth's number when a customization session starts.</summary>
+    public static IntEventChannelSO CustomizationSessionStart => _customizationSessionStart ??= DataAsset.CreateInstance<IntEventChannelSO>("CustomizationSessionStartChannel");
+
+    /// <summary>Raised when the look manager has put the saved look on; the customization screens set themselves up.</summary>
+    public static VoidEventChannelSO InitializeCustomizationUI => _initializeCustomizationUI ??= DataAsset.CreateInstance<VoidEventChannelSO>("CustomizationInitializeUIChannel");
+
+    /// <summary>Raised whenever a bake of the player's look completes.</summary>
+    public static VoidEventChannelSO CustomizationSessionFinish => _customizationSessionFinish ??= DataAsset.CreateInstance<VoidEventChannelSO>("CustomizationSessionFinishChannel");
+
+    /// <summary>The customization channel, holding the new-game look until a save is loaded.</summary>
+    public static CustomizationSystemEventChannel Customization => _customization ??= MakeCustomization();
+
+    private static CustomizationSystemEventChannel MakeCustomization()
+    {
+        var channel = DataAsset.CreateInstance<CustomizationSystemEventChannel>("CustomizationSystemEventChannel");
+        channel.OnStartCustomizationSession = CustomizationSessionStart;
+        channel.OnInitializeUI = InitializeCustomizationUI;
+        channel.OnFinishCustomizationSession = CustomizationSessionFinish;
+        NewGameLook.Apply(channel);
+        return channel;
+    }
 
     private static CurrencyEventChannelSO MakeMoney()
     {
@@ -39,5 +67,9 @@ public static class GameChannels
         _money = null;
         _tutorialProgress = null;
         _gameplaySounds = null;
+        _customizationSessionStart = null;
+        _initializeCustomizationUI = null;
+        _customizationSessionFinish = null;
+        _customization = null;
     }
 }

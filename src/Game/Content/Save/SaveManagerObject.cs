@@ -1,3 +1,4 @@
+using Brenvik.Content.Cosmetics;
 using Brenvik.Content.Events;
 using Brenvik.SaveSystem;
 using Engine.Core;
@@ -12,8 +13,13 @@ public static class SaveManagerObject
 {
     public const string ObjectName = "Save Manager";
 
-    /// <summary>The participants in save order: the money channel, then the rest of the saved state.</summary>
-    public static List<DataAsset?> Participants() => new() { GameChannels.Money };
+    /// <summary>The participants in save order: the money channel, the customization channel, every cosmetic's state.</summary>
+    public static List<DataAsset?> Participants()
+    {
+        var list = new List<DataAsset?> { GameChannels.Money, GameChannels.Customization };
+        foreach (var state in CosmeticCatalogue.States) list.Add(state);
+        return list;
+    }
 
     public static DataPersistenceManager Create()
     {

@@ -29,6 +29,7 @@ public static class CityScene
     public static void Build(Scene scene)
     {
         SaveManagerObject.Create();
+        Cosmetics.CustomizationObjects.CreateCosmeticDatabase();
         // The interface event system and the touch controls come before the input router that listens to them.
         InterfaceContent.CreateEventSystem();
         var touchInput = OnScreenControlsContent.Build();

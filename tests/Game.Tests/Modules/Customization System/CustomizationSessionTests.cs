@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brenvik.Content.Cosmetics;
+using Brenvik.Content.Events;
+using Brenvik.Content.Save;
+using Brenvik.Core.Shared;
+using Brenvik.CustomizationSystem;
+using Brenvik.CustomizationSystem.DataAssets;
+using Brenvik.SaveSystem;
+using Engine.Async;
+using Engine.Core;
+using Engine.Mathematics;
+using Game.Tests.Modules.SaveSytem;
+
+namespace Game.Tests.Modules.CustomizationSystem;
+
+[Collection(GameCollection.Name)]
+public sealed class CustomizationSessionTests : IDisposable
+{
+    private readonly SaveTestFolder _folder = new();
+    private readonly SynchronizationContext? _previous;
+    private readonly List<string> _heard = new();
+
+    public CustomizationSessionTests()
+    {
+        _previous = MainLoop.Install();
+        var channel = GameChannels.Customization;
+        channel.OnFinishCustomizationSession!.OnEventRaised += () => _heard.Add("finish");
+        channel.OnInitializeUI!.OnEventRaised += () => _heard.Add("init");
+        channel.OnStartCustomizationSession!.OnEventRaised += n => _heard.Add($"start {n}");
+    }
+
+    public void Dispose()
+    {
+        MainLoop.Uninstall(_previous);
+        _folder.Dispose();
+    }
+
+    private sealed class Walker : IInteractor
+    {
+        public Transform Transform { get; set; } = new SceneObject("player").transform;
+    }
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
+    }
+
+    private string SavedSlotValue(string key)
+    {
+        using var doc = SaveFileDecoder.Json(File.ReadAllBytes(_folder.Slot()));
+        var d = doc.RootElement.GetProperty("CustomizedCosmeticValues");
+        int i = d.GetProperty("Keys").EnumerateArray().Select(k => k.GetString()).ToList().IndexOf(key);
+        return d.GetProperty("Values")[i].GetString()!;
+    }
+
+    private static void WaitForWrites(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++) { Thread.Sleep(5); Frames(1); }
+    }
+
+    [Fact]
+    public void TheLookManager_PutsTheSavedLookOn_AnnouncesIt_AndSavesEachBake()
+    {
+        SaveManagerObject.Create();
+        CustomizationObjects.CreateCosmeticDatabase();
+        var manager = CustomizationObjects.AddLookManager(new SceneObject("player"));
+        Frames(10);
+
+        var outfit = CosmeticCatalogue.WorkingOutfit;
+        Assert.Same(manager, GameChannels.Customization.CustomizationManager);
+        Assert.Equal(NewGameLook.TopName, outfit.Top?.name);
+        Assert.Equal(NewGameLook.SplatName, Assert.Single(outfit.TextureSplats).name);
+        Assert.False(outfit.isLoading);
+        Assert.Equal(new[] { "finish", "finish", "init" }, _heard);
+
+        manager.AttachCosmetic(CosmeticCatalogue.Get<AccessorySO>("Head_Cap"), false);
+        manager.BakeCustomization();
+        WaitForWrites(() => SavedSlotValue("HeadAccessory") == "Head_Cap");
+        Assert.Equal("Head_Cap", SavedSlotValue("HeadAccessory"));
+        Assert.Equal(NewGameLook.TopName, SavedSlotValue("Top"));
+    }
+
+    [Fact]
+    public void AnUnknownNameInTheSavedLook_IsSkippedWithItsLine_AndTheRestIsWorn()
+    {
+        SaveManagerObject.Create();
+        GameChannels.Customization.CustomizedCosmeticValues["Feet"] = "../Feet_Lost";
+        CustomizationObjects.CreateCosmeticDatabase();
+        CustomizationObjects.AddLookManager(new SceneObject("player"));
+        Frames(10);
+        Assert.Contains("[Error] Cosmetic ../Feet_Lost failed to load.", Log.Recent());
+        Assert.Null(CosmeticCatalogue.WorkingOutfit.Feet);
+        Assert.Equal(NewGameLook.BottomName, CosmeticCatalogue.WorkingOutfit.Bottom?.name);
+    }
+
+    [Fact]
+    public void WithoutACosmeticCache_TheLookManagerOnlyInitialisesTheScreens()
+    {
+        SaveManagerObject.Create();
+        CustomizationObjects.AddLookManager(new SceneObject("player"));
+        Frames(3);
+        Assert.Contains("[Error] CosmeticDatabase instance not found!", Log.Recent());
+        Assert.Equal(new[] { "init" }, _heard);
+    }
+
+    [Fact]
+    public void TheBooth_StartsASession_TurnsTheCharacterWithViewInput_AndEndsOnTheFinish()
+    {
+        var booth = CustomizationObjects.CreateBooth(new Vector3(4, 0, 2), Quaternion.Identity);
+        var walker = new Walker();
+        booth.Interactor = walker;
+        var channel = GameChannels.Customization;
+
+        booth.Interact();
+        Frames(70); // the 1 s walk onto the sync joint
+        Assert.Equal(new[] { "start 123" }, _heard);
+        Assert.True(Vector3.Distance(booth.SyncJoint!.position, walker.Transform.position) < 0.01f);
+        Assert.NotNull(channel.OnSwitchToFaceCam);
+        Assert.True(booth.BodyCam!.activeSelf);
+        channel.OnSwitchToFaceCam!();
+        Assert.True(booth.FaceCam!.activeSelf && !booth.BodyCam.activeSelf);
+
+        float yaw = walker.Transform.eulerAngles.Y;
+        channel.InvokeOnOnRotateCharacter(new Vector2(1f, 0f));
+        Assert.Equal(150f / 60f, Mathf.DeltaAngle(yaw, walker.Transform.eulerAngles.Y), 2);
+
+        channel.InvokeFinishCustomizationSession();
+        Assert.Null(channel.OnSwitchToFaceCam);
+        Assert.False(booth.FaceCam.activeSelf);
+        yaw = walker.Transform.eulerAngles.Y;
+        channel.InvokeOnOnRotateCharacter(new Vector2(1f, 0f)); // the session is over: the character stays
+        Assert.Equal(yaw, walker.Transform.eulerAngles.Y, 3);
+        Assert.Equal(InteractionReaction.Customization, booth.ReactionType);
+    }
+}
