@@ -1,3 +1,4 @@
+using Brenvik.Content.Character;
 using Brenvik.Content.Player;
 using Brenvik.Player.DataAssets;
 using Engine.Core;
@@ -71,5 +72,49 @@ public sealed class PlayerTuningTests : IDisposable
 
         FrameLoop.ResetAll();
         Assert.NotSame(first, PlayerTuning.CCData);
+    }
+
+    [Fact]
+    public void Attacks_ChainLightPunchesIntoAFlingAndBack_WithTheirTimesInOrder()
+    {
+        var a = PlayerTuning.Attacks;
+        AttackActionSO Next(AttackActionSO from, int input) => from.TransitionActions.TryGetValue(input, out var next) ? next : null!;
+
+        Assert.Same(a["Punch"], PlayerTuning.StartingAttack);
+        Assert.Same(a["Punch_2"], Next(a["Punch"], 0));
+        Assert.Same(a["Punch_3"], Next(a["Punch_2"], 0));
+        Assert.Same(a["Punch"], Next(a["Punch_3"], 0));
+        Assert.Same(a["Heavy_Kick"], Next(a["Punch"], 1));
+        Assert.All(a.Values, attack =>
+        {
+            Assert.True(attack.DodgeStartTime <= attack.LungeTime && attack.LungeTime <= attack.CompleteTime, attack.name);
+            Assert.InRange(attack.Reaction, 0, 9);
+            Assert.Equal(attack.TriggerFling, attack.FlingForce > 0 && attack.TargetBodyPart == 2);
+            Assert.All(attack.TransitionActions.Values, next => Assert.Contains(next, a.Values));
+        });
+        Assert.True(a["Punch_3"].TriggerFling && a["Heavy_Kick"].TriggerFling);
+    }
+
+    [Fact]
+    public void TakeDowns_CoverFrontAndBehind_AndEveryKindOfSurface()
+    {
+        Assert.Equal([TakeDownAngle.Front, TakeDownAngle.Behind], PlayerTuning.BaseTakeDowns.Select(t => t.TriggerType));
+        Assert.Equal([1, 2, 3, 4, 5, 6], PlayerTuning.EnvironmentalTakeDowns.Select(t => t.Type));
+        Assert.All(PlayerTuning.EnvironmentalTakeDowns, t => Assert.True(t.RagdollBlendDelay > 0, t.name));
+    }
+
+    [Fact]
+    public void EveryAnimatorStateTheAssetsName_IsOnTheCharactersAnimator()
+    {
+        var layer = CharacterAnimator.Controller.layers[0];
+        var names = PlayerTuning.Tricks.SelectMany(t => new[] { t.StartAnimation, t.LoopAnimation, t.EndAnimation })
+            .Concat(PlayerTuning.VaultActions.Select(v => v.StateName))
+            .Concat(PlayerTuning.Attacks.Values.Select(a => a.AnimStateName))
+            .Concat(PlayerTuning.BaseTakeDowns.SelectMany(t => new[] { t.Attacker_StateName, t.Victim_StateName }))
+            .Concat(PlayerTuning.EnvironmentalTakeDowns.SelectMany(t => new[] { t.Attacker_StateName, t.Victim_StateName }))
+            .ToList();
+
+        Assert.Equal(16 * 3 + 2 + 6 + 4 + 12, names.Count);
+        Assert.All(names, n => Assert.True(layer.FindState(n!) != null, $"no animator state '{n}'"));
     }
 }

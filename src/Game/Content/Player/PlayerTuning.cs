@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brenvik.Player.DataAssets;
 using Engine.Core;
 using Engine.Mathematics;
@@ -13,8 +14,19 @@ public static class PlayerTuning
     private static CCDataSO? _ccData;
     private static List<VaultActionSO>? _vaultActions;
     private static TrickDataSO[]? _tricks;
+    private static Dictionary<string, AttackActionSO>? _attacks;
+    private static BaseTakeDownDataSO[]? _baseTakeDowns;
+    private static EnvironmentalTakeDownDataSO[]? _environmentalTakeDowns;
 
-    static PlayerTuning() => FrameLoop.Resetting += () => { _ccData = null; _vaultActions = null; _tricks = null; };
+    static PlayerTuning() => FrameLoop.Resetting += () =>
+    {
+        _ccData = null;
+        _vaultActions = null;
+        _tricks = null;
+        _attacks = null;
+        _baseTakeDowns = null;
+        _environmentalTakeDowns = null;
+    };
 
     /// <summary>The player character's tuning.</summary>
     public static CCDataSO CCData => _ccData ??= CreateCCData();
@@ -24,6 +36,18 @@ public static class PlayerTuning
 
     /// <summary>One air trick for every stick direction and trick button.</summary>
     public static IReadOnlyList<TrickDataSO> Tricks => _tricks ??= CreateTricks();
+
+    /// <summary>The player's melee attacks by asset name, their follow-ups wired: Punch starts a chain.</summary>
+    public static IReadOnlyDictionary<string, AttackActionSO> Attacks => _attacks ??= CreateAttacks();
+
+    /// <summary>The attack a fight starts with.</summary>
+    public static AttackActionSO StartingAttack => Attacks["Punch"];
+
+    /// <summary>Base takedowns: one from the front, one from behind.</summary>
+    public static IReadOnlyList<BaseTakeDownDataSO> BaseTakeDowns => _baseTakeDowns ??= CreateBaseTakeDowns();
+
+    /// <summary>One environmental takedown for each kind of surface (wall, slab, corner, window, railing, ledge).</summary>
+    public static IReadOnlyList<EnvironmentalTakeDownDataSO> EnvironmentalTakeDowns => _environmentalTakeDowns ??= CreateEnvironmentalTakeDowns();
 
     private static CCDataSO CreateCCData()
     {
@@ -104,5 +128,103 @@ public static class PlayerTuning
             }
         }
         return tricks;
+    }
+
+    // Attack input numbers of the follow-up tables.
+    private const int Light = 0, Heavy = 1;
+
+    private static Dictionary<string, AttackActionSO> CreateAttacks()
+    {
+        // Timings follow the clips: the hit lands at the clip's impact pose, the attack completes 0.3 s before
+        // the clip ends so that a buffered follow-up chains in.
+        AttackActionSO Attack(string name, float lunge, float complete, int reaction)
+        {
+            var a = DataAsset.CreateInstance<AttackActionSO>(name);
+            a.AnimStateName = name;
+            a.LungeTime = lunge;
+            a.LookAtTime = MathF.Min(0.2f, lunge);
+            a.CompleteTime = complete;
+            a.Reaction = reaction;
+            a.DodgeStartTime = MathF.Max(0f, lunge - 0.2f);
+            return a;
+        }
+        static void Fling(AttackActionSO a, float force)
+        {
+            a.TriggerFling = true;
+            a.TargetBodyPart = 2;
+            a.FlingForce = force;
+        }
+
+        var punch = Attack("Punch", 0.25f, 0.6f, 0);
+        var punch2 = Attack("Punch_2", 0.28f, 0.65f, 1);
+        var punch3 = Attack("Punch_3", 0.32f, 0.7f, 4);
+        Fling(punch3, 10f);
+        var heavyKick = Attack("Heavy_Kick", 0.4f, 0.8f, 4);
+        Fling(heavyKick, 10f);
+        var stomp = Attack("Stomp", 0.4f, 0.7f, 3);
+        var lungePunch = Attack("Lunge_Punch", 0.35f, 0.8f, 2);
+
+        punch.TransitionActions.Add(Light, punch2);
+        punch.TransitionActions.Add(Heavy, heavyKick);
+        punch2.TransitionActions.Add(Light, punch3);
+        punch2.TransitionActions.Add(Heavy, heavyKick);
+        punch3.TransitionActions.Add(Light, punch);
+        punch3.TransitionActions.Add(Heavy, heavyKick);
+        heavyKick.TransitionActions.Add(Light, punch);
+        lungePunch.TransitionActions.Add(Light, punch2);
+        lungePunch.TransitionActions.Add(Heavy, heavyKick);
+
+        return new[] { punch, punch2, punch3, heavyKick, stomp, lungePunch }.ToDictionary(a => a.name);
+    }
+
+    private static BaseTakeDownDataSO[] CreateBaseTakeDowns()
+    {
+        // Start poses are the guest's sync-joint pose: in front of it facing back at it, or behind it facing its way.
+        BaseTakeDownDataSO TakeDown(string kind, TakeDownAngle angle, Vector3 pos, Vector3 rot)
+        {
+            var t = DataAsset.CreateInstance<BaseTakeDownDataSO>("TD_" + kind);
+            t.Attacker_StateName = $"TD_{kind}_Att";
+            t.Victim_StateName = $"TD_{kind}_Vic";
+            t.AttckerStartPos = pos;
+            t.AttckerStartRot = rot;
+            t.TriggerType = angle;
+            t.CinematicTriggerType = CinematicCameraTriggerType.Sometimes;
+            t.RagdollBlendDelay = 1.6f;
+            t.RagdollBlendDuration = 0.4f;
+            return t;
+        }
+
+        return
+        [
+            TakeDown("Front", TakeDownAngle.Front, new Vector3(0f, 0f, 1.1f), new Vector3(0f, 180f, 0f)),
+            TakeDown("Behind", TakeDownAngle.Behind, new Vector3(0f, 0f, -1.0f), Vector3.Zero),
+        ];
+    }
+
+    private static EnvironmentalTakeDownDataSO[] CreateEnvironmentalTakeDowns()
+    {
+        // Poses relative to the anchor on the surface, z pointing into it: the victim close to the surface
+        // facing out, the attacker a step further out facing in; x is mirrored for takedowns the other way.
+        string[] kinds = ["Wall", "Slab", "Corner", "Window", "Railing", "Ledge"];
+        var list = new EnvironmentalTakeDownDataSO[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var t = DataAsset.CreateInstance<EnvironmentalTakeDownDataSO>("TD_" + kinds[i]);
+            t.Type = i + 1;
+            t.Attacker_StateName = $"TD_{kinds[i]}_Att";
+            t.Victim_StateName = $"TD_{kinds[i]}_Vic";
+            bool ledge = kinds[i] == "Ledge";
+            // At a ledge the anchor is the ground under the player and the victim stands between it and the drop.
+            t.AttckerStartPos = ledge ? Vector3.Zero : new Vector3(0.3f, 0f, -1.4f);
+            t.AttckerStartRot = new Vector3(0f, 180f, 0f);
+            t.VictimStartPos = ledge ? new Vector3(0f, 0f, 1.0f) : new Vector3(0f, 0f, -0.5f);
+            t.VictimStartRot = Vector3.Zero;
+            t.TriggerType = TakeDownAngle.Front;
+            t.CinematicTriggerType = CinematicCameraTriggerType.Sometimes;
+            t.RagdollBlendDelay = 1.6f;
+            t.RagdollBlendDuration = 0.4f;
+            list[i] = t;
+        }
+        return list;
     }
 }
