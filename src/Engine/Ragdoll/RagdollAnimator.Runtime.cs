@@ -246,10 +246,14 @@ public sealed partial class RagdollAnimator
         if (facing.LengthSquared() < 1e-6f) facing = Vector3.UnitZ;
         facing = Vector3.Normalize(facing);
         Quaternion standRot = LookRotation(facing);
-        Vector3 standPos = root.position;
-        if (Physics.Physics.Raycast(standPos + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundLayers, QueryTriggerInteraction.Ignore))
-            standPos = hit.point;
-        else standPos.Y -= 0.1f;
+        Vector3 pelvis = root.position;
+        if (Physics.Physics.Raycast(pelvis + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundLayers, QueryTriggerInteraction.Ignore))
+            pelvis.Y = hit.point.Y;
+        else pelvis.Y -= 0.1f;
+        // Stand where the get-up's first frame puts the pelvis over the lying one.
+        Vector3 offset = onBack ? GetUpFromBackPelvis : GetUpFromFrontPelvis;
+        offset.Y = 0f;
+        Vector3 standPos = pelvis - Vector3.Transform(offset, standRot);
 
         _getUpState = onBack ? GetUpFromBackState : GetUpFromFrontState;
         _gettingUp = true;

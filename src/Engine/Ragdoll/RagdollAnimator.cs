@@ -29,6 +29,8 @@ public sealed partial class RagdollAnimator : Component
     public readonly List<RagdollFeature> ExtraFeatures = new();
     public string GetUpFromBackState = "GetUp_Back";
     public string GetUpFromFrontState = "GetUp_Front";
+    /// <summary>Where the pelvis lies at the first frame of each get-up, in the standing character's frame (metres).</summary>
+    public Vector3 GetUpFromBackPelvis, GetUpFromFrontPelvis;
     public int GetUpLayer;
     /// <summary>Average core speed below which a fallen body counts as still, metres per second.</summary>
     public float SettleSpeed = 0.3f;

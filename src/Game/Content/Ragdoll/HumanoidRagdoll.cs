@@ -51,6 +51,9 @@ public static class HumanoidRagdoll
 
         var ragdoll = rig.AddComponent<RagdollAnimator>();
         ragdoll.animator = animator;
+        // The shipped get-ups start lying with the pelvis 0.4 m behind (on the back) or ahead (face down) of the feet's stance.
+        ragdoll.GetUpFromBackPelvis = new Vector3(0f, 0f, -0.4f);
+        ragdoll.GetUpFromFrontPelvis = new Vector3(0f, 0f, 0.4f);
         AddFeatures(ragdoll);
         var bones = ragdoll.Bones;
         void Add(string bone, string? end, Vector3 endOffset, int parent, BoneChain chain, RagdollShape shape, float mass,

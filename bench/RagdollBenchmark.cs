@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brenvik.Content;
+using Brenvik.Content.Character;
+using Brenvik.Content.Ragdoll;
+using Brenvik.Core.Game;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Bench;
+
+/// <summary>
+/// Thirty characters thrown as ragdolls in the city at once: the cost of a physics step while they fly and pile,
+/// and once they lie still, split into the world step and the whole fixed step (ragdoll drive, contacts).
+/// </summary>
+public sealed class RagdollBenchmark : IBenchmark
+{
+    public string Name => "ragdolls";
+    public bool NeedsWindow => false;
+
+    private static readonly Stopwatch _world = new();
+    private static readonly Stopwatch _step = new();
+
+    public void Run(TextWriter output)
+    {
+        output.WriteLine("30 ragdolls with muscles (a knocked-over crowd):");
+        RunOnce(output, limp: false);
+        output.WriteLine("30 limp ragdolls (dead bodies):");
+        RunOnce(output, limp: true);
+        FrameLoop.ResetAll();
+    }
+
+    private static void RunOnce(TextWriter output, bool limp)
+    {
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        var colliders = new List<Collider>();
+        SceneObject.FindObjectsOfType(colliders);
+        output.WriteLine($"  city scene, {colliders.Count} colliders");
+        if (colliders.Count == 0)
+        {
+            // The city has no level colliders yet: give the bodies a street to land on.
+            var ground = new SceneObject("Bench Ground").AddComponent<BoxCollider>();
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.size = new Vector3(400, 1, 400);
+            output.WriteLine("  (no level colliders in the city yet: a 400 m ground box stands in)");
+        }
+
+        var drivers = new List<Ragdoller>();
+        var rng = new System.Random(3);
+        for (int i = 0; i < 30; i++)
+        {
+            var at = new Vector3((i % 6) * 2.5f - 6f, 1.5f, (i / 6) * 2.5f - 5f);
+            drivers.Add(SpawnCharacter(at, rng.NextSingle() * 360f));
+        }
+        FrameLoop.Tick(0.02f);
+        foreach (var d in drivers)
+        {
+            d.Ragdoll!.SetFeatureEnabled(0, false); // stay down: the figures are ragdoll steps, not get-ups
+            d.StartRagdoll(Vector3.Zero);
+            if (limp) d.DeadRagdoll();
+            d.Ragdoll.SetVelocity(new Vector3(rng.NextSingle() * 6f - 3f, 2f + rng.NextSingle() * 3f, rng.NextSingle() * 6f - 3f));
+        }
+
+        Action worldStart = () => _world.Start();
+        Action worldStop = () => _world.Stop();
+        Action stepStart = () => _step.Start();
+        Action stepStop = () => _step.Stop();
+        FrameLoop.AddHook(FramePhase.FixedPhysics, worldStart, int.MinValue);
+        FrameLoop.AddHook(FramePhase.FixedPhysics, worldStop, int.MaxValue);
+
+        // Warm-up (JIT), then two measured stretches of single-step frames.
+        for (int i = 0; i < 10; i++) FrameLoop.Tick(0.02f);
+        Measure(output, "flying and piling (steps 10-160)", 150);
+        for (int i = 0; i < 200; i++) FrameLoop.Tick(0.02f);
+        Measure(output, "lying still (steps 360-510)", 150);
+        int asleep = 0, bodies = 0;
+        foreach (var d in drivers)
+            foreach (var rb in d.ragdollAnimator!.BodyParts) { bodies++; if (rb.IsSleeping()) asleep++; }
+        output.WriteLine($"  {asleep} of {bodies} bodies asleep at the end");
+    }
+
+    private static void Measure(TextWriter output, string what, int steps)
+    {
+        var world = new double[steps];
+        var whole = new double[steps];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            _world.Reset();
+            _step.Restart();
+            FrameLoop.Tick(0.02f); // one fixed step per frame
+            _step.Stop();
+            world[i] = _world.Elapsed.TotalMilliseconds;
+            whole[i] = _step.Elapsed.TotalMilliseconds;
+        }
+        long perStep = (GC.GetAllocatedBytesForCurrentThread() - bytes) / steps;
+        Array.Sort(world);
+        Array.Sort(whole);
+        output.WriteLine($"  {what}: world step mean {world.Average():0.000} ms, p95 {world[(int)(steps * 0.95)]:0.000} ms; "
+            + $"whole frame with one step mean {whole.Average():0.000} ms, p95 {whole[(int)(steps * 0.95)]:0.000} ms; {perStep} B/step");
+    }
+
+    private static Ragdoller SpawnCharacter(Vector3 at, float yawDegrees)
+    {
+        Ragdoller? driver;
+        using (Lifecycle.BeginConstruction())
+        {
+            var root = new SceneObject("Ragdoll Figure");
+            root.transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
+            var model = root.CreateChild("Model");
+            HumanoidRig.Build(model.transform);
+            var rig = model.transform.Find(HumanoidRig.RigRootName)!.gameObject;
+            driver = HumanoidRagdoll.AddTo(rig, null, null, null)!;
+        }
+        driver.Init(driver.transform.root);
+        return driver;
+    }
+}
