@@ -25,13 +25,13 @@ public sealed class KinematicCharacterMotor : Component
     /// <summary>Steepest slope (degrees from up) the character can stand on.</summary>
     public float MaxStableSlopeAngle = 50f;
     /// <summary>Highest ledge (metres) climbed while walking on stable ground.</summary>
-    public float MaxStepHeight = 0.5f;
+    public float MaxStepHeight = 0.35f;
     public bool StepHandling = true;
     /// <summary>How far down (metres) a grounded character reaches for ground each step, to stay on ramps and steps down.</summary>
-    public float GroundSnapDistance = 0.5f;
+    public float GroundSnapDistance = 0.4f;
     /// <summary>The character's mass in kilograms, as gameplay compares it with rigid bodies it meets.</summary>
     public float SimulatedCharacterMass = 70f;
-    /// <summary>Layers the capsule collides with.</summary>
+    /// <summary>Layers the capsule collides with (pairs set apart by <see cref="Physics.Physics.IgnoreCollision"/> excepted).</summary>
     public int CollidableLayers = PhysicsApi.AllLayers;
     /// <summary>Layers that can be stood on.</summary>
     public int StableGroundLayers = PhysicsApi.AllLayers;
@@ -63,7 +63,8 @@ public sealed class KinematicCharacterMotor : Component
 
     public KinematicCharacterMotor()
     {
-        _accept = c => CharacterController == null || CharacterController.IsColliderValidForCollisions(c);
+        _accept = c => !PhysicsApi.IsPairIgnored(Capsule, c)
+            && (CharacterController == null || CharacterController.IsColliderValidForCollisions(c));
     }
 
     /// <summary>The capsule collider on this object (added if missing).</summary>

@@ -273,12 +273,15 @@ public sealed class KinematicCharacterMotorTests : IDisposable
         }, order);
     }
 
-    [Fact]
-    public void RejectedCollider_IsWalkedThrough()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RejectedCollider_IsWalkedThrough(bool byController)
     {
         var wall = Box("wall", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 4));
         var c = Spawn(new Vector3(0, Skin, 0));
-        c.PassThrough = wall;
+        if (byController) c.PassThrough = wall;
+        else Engine.Physics.Physics.IgnoreCollision(c.Motor.Capsule, wall);
         Run(c, 1f, new Vector3(5, 0, 0));
         Assert.True(Feet(c).X > 4f);
     }
