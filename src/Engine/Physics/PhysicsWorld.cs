@@ -303,6 +303,9 @@ internal static class PhysicsWorld
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            // Neither side simulated: the solver has nothing to do (kinematic pairs are found by overlap instead).
+            if (sa is RigidBodyShape ra && sb is RigidBodyShape rb
+                && ra.RigidBody.MotionType != MotionType.Dynamic && rb.RigidBody.MotionType != MotionType.Dynamic) return false;
             return Allows(sa.Owner, sb.Owner);
         }
 
