@@ -203,13 +203,14 @@ public static class CosmeticCatalogue
 
         private T Get<T>(string name) where T : CosmeticSO => (T)Items[name];
 
-        private T Add<T>(string name, int price, CosmeticSavedData state, IconShape shape, Color colour) where T : CosmeticSO, new()
+        private T Add<T>(string name, int price, CosmeticSavedData state, IconShape shape, Color colour, TextureSplatType? splat = null, bool alternate = false)
+            where T : CosmeticSO, new()
         {
             if (Items.ContainsKey(name) || name.Contains(',', StringComparison.Ordinal)) throw new InvalidOperationException($"Cosmetic name '{name}' must be unique and hold no comma.");
             var item = DataAsset.CreateInstance<T>(name);
             item.CosmeticName = new LocalizedString(StringTable, name);
             item.Price = price;
-            item.Icon = CosmeticTextures.Icon(name, shape, colour);
+            item.Icon = CosmeticTextures.Icon(name, shape, colour, splat, alternate);
             Items.Add(name, item);
             var s = DataAsset.CreateInstance<CosmeticStateSO>(name + "_State");
             s.CosmeticId = name;
@@ -273,7 +274,8 @@ public static class CosmeticCatalogue
         private TextureSplatSO Splat(string name, TextureSplatType type, string texture, Channel channel, int price, CosmeticSavedData state, Color colour,
             TextureSplatSO? extra = null)
         {
-            var s = Add<TextureSplatSO>(name, price, state, IconShape.Face, colour);
+            bool alternate = texture is "T_Splat_D" or "T_Splat_E" or "T_Splat_F";
+            var s = Add<TextureSplatSO>(name, price, state, IconShape.Face, colour, type, alternate);
             s.SplatType = type;
             s.TextureId = texture;
             s.Channel = channel;

@@ -15,20 +15,43 @@ internal static class CosmeticTextures
     private const int IconSize = 64;
     private const int MapSize = 64;
 
-    /// <summary>The icon of a cosmetic: a rounded tile in the shop's dark grey with the item's shape in its colour.</summary>
-    public static Sprite Icon(string name, IconShape shape, Color colour)
+    /// <summary>
+    /// The icon of a cosmetic: a rounded tile with the item's shape in its colour, outlined so dark items stay
+    /// readable. A splat's icon is a face with the splat's region painted on it.
+    /// </summary>
+    public static Sprite Icon(string name, IconShape shape, Color colour, TextureSplatType? splat = null, bool alternate = false)
     {
         var t = new SpriteTexture(name + "_Icon", IconSize, IconSize);
-        var background = new Color(0.16f, 0.17f, 0.2f, 1f);
-        var rim = Color.Lerp(background, colour, 0.35f);
+        var top = new Color(0.42f, 0.45f, 0.52f, 1f);
+        var bottom = new Color(0.24f, 0.26f, 0.31f, 1f);
+        var outline = new Color(0.93f, 0.94f, 0.96f, 1f);
+        var skin = new Color(0.93f, 0.76f, 0.62f, 1f);
+        const float px = 2f / IconSize;
         for (int y = 0; y < IconSize; y++)
         {
             for (int x = 0; x < IconSize; x++)
             {
                 float u = (x + 0.5f) / IconSize * 2f - 1f, v = 1f - (y + 0.5f) / IconSize * 2f; // -1..1, v up
                 float corner = MathF.Max(MathF.Abs(u), MathF.Abs(v));
-                Color c = corner > 0.94f ? new Color(0, 0, 0, 0) : corner > 0.88f ? rim : background;
-                if (corner <= 0.88f && Inside(shape, u, v)) c = Shade(colour, v);
+                if (corner > 0.94f) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
+                Color c = Color.Lerp(bottom, top, 0.5f + 0.5f * v);
+                if (corner > 0.9f) c = Color.Lerp(c, colour, 0.5f);
+                bool inside = Inside(shape, u, v);
+                if (inside)
+                {
+                    bool edge = !Inside(shape, u + 2 * px, v) || !Inside(shape, u - 2 * px, v) || !Inside(shape, u, v + 2 * px) || !Inside(shape, u, v - 2 * px);
+                    if (splat is { } type)
+                    {
+                        c = skin;
+                        // the face's UV island [0, 0.5]² drawn over the oval's bounding box
+                        var (cu, cv, ru, rv) = Region(type, alternate);
+                        float fu = (u / 0.55f + 1f) * 0.25f, fv = (v / 0.65f + 1f) * 0.25f;
+                        float du = (fu - cu) / MathF.Max(ru, 0.035f), dv = (fv - cv) / MathF.Max(rv, 0.03f);
+                        if (du * du + dv * dv < 1f) c = colour.WithAlpha(1f);
+                    }
+                    else c = Shade(colour, v);
+                    if (edge) c = Color.Lerp(c, outline, 0.55f);
+                }
                 t.SetPixel(x, y, c);
             }
         }
@@ -36,7 +59,7 @@ internal static class CosmeticTextures
         return Sprite.Create(t.name, t);
     }
 
-    private static Color Shade(Color c, float v) => Color.Lerp(c * 0.7f, c, 0.5f + 0.5f * v).WithAlpha(1f);
+    private static Color Shade(Color c, float v) => Color.Lerp(c * 0.75f, c, 0.5f + 0.5f * v).WithAlpha(1f);
 
     private static bool Inside(IconShape shape, float u, float v) => shape switch
     {
