@@ -184,6 +184,52 @@ public sealed class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
+    public void ChildColliders_JoinTheirParentsBodyEvenWhenMadeFirst()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var parent = new SceneObject("dumbbell");
+        parent.transform.SetPositionAndRotation(new Vector3(0, 3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+        BoxCollider End(string name, float x)
+        {
+            var b = Box(name, default, new Vector3(0.5f, 0.5f, 0.5f));
+            b.transform.SetParent(parent.transform, false);
+            b.transform.localPosition = new Vector3(x, 0, 0);
+            return b;
+        }
+        var left = End("left", -1f);
+        var right = End("right", 1f);
+        var rb = parent.AddComponent<RigidBody>();   // after its colliders: they move onto it
+        rb.mass = 4f;
+        Assert.Same(rb, left.attachedRigidbody);
+        Assert.Same(rb, right.attachedRigidbody);
+        Run(2f);
+        Assert.Equal(0.25f, left.transform.position.Y, 0.03f);
+        Assert.Equal(0.25f, right.transform.position.Y, 0.03f);
+        Assert.Equal(2f, Vector3.Distance(left.transform.position, right.transform.position), 0.01f);
+        Assert.True(Engine.Physics.Physics.Raycast(right.transform.position + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.Same(right, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+        EngineObject.DestroyImmediate(rb);
+        Assert.Null(left.attachedRigidbody);
+        Assert.True(left.IsInWorld, "without the body its colliders stay as static geometry");
+    }
+
+    [Fact]
+    public void KinematicSwitch_HoldsTheBodyAndLettingGoDropsIt()
+    {
+        var (crate, rb) = Crate("crate", new Vector3(0, 5, 0));
+        Run(0.2f);
+        rb.isKinematic = true;
+        float held = crate.transform.position.Y;
+        Run(0.5f);
+        Assert.Equal(held, crate.transform.position.Y, 1e-4f);
+        rb.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);   // ignored while kinematic
+        rb.isKinematic = false;
+        Run(0.3f);
+        Assert.True(crate.transform.position.Y < held - 0.3f);
+    }
+
+    [Fact]
     public void ForcesAndImpulses_ChangeVelocityByTheirMode()
     {
         Engine.Physics.Physics.gravity = Vector3.Zero;
