@@ -66,7 +66,8 @@ public sealed class ControlSchemeUser : Component
         if (used == null) return;
         var current = actions.FindControlScheme(currentControlScheme);
         if (current != null && current.SupportsDevice(used)) return;
-        foreach (var s in actions.controlSchemes)
-            if (s.SupportsDevice(used)) { SwitchCurrentControlScheme(s.name); return; }
+        var schemes = actions.controlSchemes;
+        for (int i = 0; i < schemes.Count; i++)
+            if (schemes[i].SupportsDevice(used)) { SwitchCurrentControlScheme(schemes[i].name); return; }
     }
 }

@@ -88,8 +88,8 @@ public sealed class InputControlScheme
     /// <summary>Whether the device is one this scheme uses (required or optional).</summary>
     public bool SupportsDevice(InputDevice device)
     {
-        foreach (var r in deviceRequirements)
-            if (InputControlPath.MatchesDevice(r.controlPath, device)) return true;
+        for (int i = 0; i < deviceRequirements.Count; i++)
+            if (InputControlPath.MatchesDevice(deviceRequirements[i].controlPath, device)) return true;
         return false;
     }
 

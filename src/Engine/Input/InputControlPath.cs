@@ -37,9 +37,21 @@ public static class InputControlPath
     /// <summary>Whether the path's device segment accepts this device.</summary>
     public static bool MatchesDevice(string path, InputDevice device)
     {
-        var (d, _) = Split(path);
-        if (d == "*") return true;
-        if (d.StartsWith('/')) return string.Equals(d[1..], device.name, StringComparison.OrdinalIgnoreCase);
+        // Span-based: scheme following asks this every frame the pointer moves.
+        var p = path.AsSpan().Trim();
+        ReadOnlySpan<char> d;
+        if (p.StartsWith("/"))
+        {
+            int slash = p[1..].IndexOf('/');
+            d = slash < 0 ? p : p[..(slash + 1)];
+        }
+        else
+        {
+            int slash = p.IndexOf('/');
+            d = slash < 0 ? p : p[..slash];
+        }
+        if (d.SequenceEqual("*")) return true;
+        if (d.StartsWith("/")) return d[1..].Equals(device.name, StringComparison.OrdinalIgnoreCase);
         if (d.Length > 2 && d[0] == '<' && d[^1] == '>') return InputLayouts.IsBasedOn(device.layout, d[1..^1]);
         return false;
     }

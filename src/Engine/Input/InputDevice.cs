@@ -140,10 +140,13 @@ public static class InputLayouts
     };
 
     /// <summary>True when <paramref name="layout"/> is <paramref name="baseLayout"/> or inherits from it.</summary>
-    public static bool IsBasedOn(string? layout, string baseLayout)
+    public static bool IsBasedOn(string? layout, string baseLayout) => IsBasedOn(layout, baseLayout.AsSpan());
+
+    /// <summary>As <see cref="IsBasedOn(string?, string)"/>, for a layout name inside a longer text.</summary>
+    public static bool IsBasedOn(string? layout, ReadOnlySpan<char> baseLayout)
     {
         for (string? l = layout; l != null; l = Bases.GetValueOrDefault(l))
-            if (string.Equals(l, baseLayout, StringComparison.OrdinalIgnoreCase)) return true;
+            if (baseLayout.Equals(l, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
