@@ -8,7 +8,8 @@ namespace Brenvik.Content.Scenes;
 /// drops, laid out on a grid from the course origin (x right, z forward, the runs go along +z).
 /// Sizes follow the thresholds the movement probes measure: crates under 1 m and under 1.5 m, a rail with a gap
 /// below, a stepped obstacle, refusals (low ceiling, blocked landing, too deep, too narrow, a wedge),
-/// ledges at the low, middle and high mantle heights, walls for runs on either side, 15, 25 and 55 degree slopes,
+/// ledges at the low, middle and high mantle heights, walls for runs on either side (one with a box in the way,
+/// a low one that ends above the runner, a corridor with walls both sides), 15, 25 and 55 degree slopes,
 /// a 2 m and a 16 m drop.
 /// </summary>
 public static class ParkourCourse
@@ -41,6 +42,9 @@ public static class ParkourCourse
     public const string WallRunWall = "Wall Run Wall";
     public const string WallRunCorridorLeft = "Wall Run Corridor Left";
     public const string WallRunCorridorRight = "Wall Run Corridor Right";
+    public const string WallRunLowWall = "Wall Run Low Wall";
+    public const string WallRunBlocker = "Wall Run Blocker";
+    public const float LowWallHeight = 2.4f;
     public const float WallRunLength = 14f;
     public const float WallRunHeight = 4f;
     public const float CorridorGap = 1.2f;
@@ -143,6 +147,10 @@ public static class ParkourCourse
         float corridorX = -14f, wallOffset = CorridorGap * 0.5f + 0.15f;
         Add(WallRunCorridorLeft, new Vector3(corridorX - wallOffset, WallRunHeight * 0.5f, WallRunLength * 0.5f), new Vector3(0.3f, WallRunHeight, WallRunLength));
         Add(WallRunCorridorRight, new Vector3(corridorX + wallOffset, WallRunHeight * 0.5f, WallRunLength * 0.5f), new Vector3(0.3f, WallRunHeight, WallRunLength));
+        // A box on the free-standing wall's west face, in the way of a run along it.
+        Add(WallRunBlocker, new Vector3(-8f - 0.15f - 0.3f, 2f, 9f), new Vector3(0.6f, 1f, 1f));
+        // A wall whose top is soon passed: the run finds no wall above to hold on to.
+        Add(WallRunLowWall, new Vector3(-18f, LowWallHeight * 0.5f, WallRunLength * 0.5f), new Vector3(0.3f, LowWallHeight, WallRunLength));
 
         // Slopes: 15 and 25 degrees to walk and slide, 55 degrees too steep to stand on.
         Ramp(pieces, Slope(15), x: 0f, startZ: SlopeStartZ, degrees: 15f, length: 10f, width: 4f);

@@ -129,6 +129,30 @@ public sealed class CourseProbeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(C.WallRunWall, -8f - 0.15f - 0.5f, 0.5f, true)]
+    [InlineData(C.WallRunLowWall, -18f - 0.15f - 0.5f, 0.5f, false)]
+    public void WallLeverage_AboveTheRunner_EndsOnTheLowWall(string wall, float x, float feet, bool top)
+    {
+        var runner = PlayerOnCourse(x, feet, 3f).AddComponent<WallRunner>();
+        PlayerProbes.Configure(runner);
+        runner.Init();
+
+        var data = runner.TryWallRun(0.02f);
+
+        Assert.Equal(1, data.WallDirection);
+        Assert.Equal(wall, runner.TopWallHits[0].collider!.name);
+        Assert.Equal((top, true), runner.HasWallLeverage(1));
+    }
+
+    [Fact]
+    public void RunAlongTheWall_MeetsTheBoxOnIt()
+    {
+        // Where a run along the wall's west face carries the body, 2 m above the ground.
+        Assert.True(Physics.Raycast(At(-8f - 0.15f - 0.37f, 2f, 1f), _course.forward, out var hit, C.WallRunLength));
+        Assert.Equal(C.WallRunBlocker, hit.collider!.name);
+    }
+
+    [Theory]
     [InlineData(15, 0f)]
     [InlineData(25, 6f)]
     [InlineData(55, 12f)]

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Brenvik.Content.Player;
+using Brenvik.Player.Components;
+using Engine.Core;
+using static Game.Tests.Player.Components.ProbeWorld;
+
+namespace Game.Tests.Player.Components;
+
+/// <summary>The in-air state runs the wall and ledge probes at every motor step: they must not allocate.</summary>
+[Collection(GameCollection.Name)]
+public sealed class ProbeAllocationTests : IDisposable
+{
+    public ProbeAllocationTests()
+    {
+        FrameLoop.ResetAll();
+        Ground();
+    }
+
+    public void Dispose() => FrameLoop.ResetAll();
+
+    [Fact]
+    public void WallAndLedgeProbes_AllocateNothingOnceWarm()
+    {
+        Block("Wall", -1f, 0.3f, 4f, 8f, x: 0.65f);
+        Block("Ledge", 0.4f, 2f, 1.2f, 2f);
+        var mantler = MantlerTests.MakeMantler(Vector3.Zero, grounded: false);
+        var runner = mantler.gameObject.AddComponent<WallRunner>();
+        PlayerProbes.Configure(runner);
+        runner.Init();
+
+        void Probe()
+        {
+            var data = runner.TryWallRun(0.25f);
+            runner.UpdateWallData(ref data);
+            runner.HasWallLeverage(1);
+            runner.GetWallRunAidVector(Vector3.UnitZ, out _);
+            mantler.TryMantle();
+        }
+
+        Probe();
+        Assert.True(runner.wallRunData.IsValid && mantler.mantleData.IsValid);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Probe();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
