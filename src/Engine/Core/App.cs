@@ -45,6 +45,19 @@ public static class App
     public static void Quit() => QuitRequested = true;
 
     /// <summary>
+    /// Raised once when the game shuts down (the host's loop ended), before the settings store is written, so
+    /// components can store what they keep until they are disabled.
+    /// </summary>
+    public static event Action? quitting;
+
+    /// <summary>Raises <see cref="quitting"/>; the host calls it at shut-down.</summary>
+    public static void RaiseQuitting()
+    {
+        try { quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "quitting listener"); }
+    }
+
+    /// <summary>
     /// Opens an http or https link in the system browser, launched directly (no shell) so the address cannot
     /// run anything. Other schemes are refused with a log line. Returns whether a browser was started.
     /// </summary>

@@ -85,6 +85,7 @@ public static class GameHost
         }
         finally
         {
+            App.RaiseQuitting();
             // The settings store keeps what the game changed, as the player would expect after quitting.
             if (Engine.Storage.PlayerPrefs.HasUnsavedChanges) Engine.Storage.PlayerPrefs.Save();
             App.isPlaying = false;

@@ -20,6 +20,11 @@ public static class LocalizationSettings
     /// <summary>Raised after the selected locale changed (localized strings refresh on it).</summary>
     public static event Action<Locale>? SelectedLocaleChanged;
 
+    internal static void HookReset()
+    {
+        if (!s_ResetHooked) { s_ResetHooked = true; FrameLoop.Resetting += ResetSelection; }
+    }
+
     /// <summary>The shipped locales in list order.</summary>
     public static IReadOnlyList<Locale> AvailableLocales => s_Locales;
 
@@ -43,7 +48,14 @@ public static class LocalizationSettings
             }
             if (s_Selected == value) return;
             s_Selected = value;
-            SelectedLocaleChanged?.Invoke(value);
+            var handlers = SelectedLocaleChanged;
+            if (handlers == null) return;
+            // One listener failing must not keep the others in the old language.
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action<Locale>)h)(value); }
+                catch (Exception e) { Log.Exception(e, "locale change listener"); }
+            }
         }
     }
 
@@ -63,7 +75,7 @@ public static class LocalizationSettings
     /// <summary>Adds a locale (or returns the one with that code) and hooks the test reset.</summary>
     public static Locale AddLocale(string code, string name)
     {
-        if (!s_ResetHooked) { s_ResetHooked = true; FrameLoop.Resetting += ResetSelection; }
+        HookReset();
         var existing = GetLocale(code);
         if (existing != null) return existing;
         var l = new Locale(code.ToLowerInvariant(), name);
@@ -188,7 +200,15 @@ public static class LocalizationSettings
         }
     }
 
-    private static void ResetSelection() => s_Selected = null;
+    /// <summary>Bumped by the test reset: listeners of earlier runs are dropped.</summary>
+    internal static int Generation { get; private set; }
+
+    private static void ResetSelection()
+    {
+        s_Selected = null;
+        SelectedLocaleChanged = null;
+        Generation++;
+    }
 
     /// <summary>Forgets every locale and table (tests that load their own).</summary>
     public static void Clear()

@@ -9,6 +9,7 @@ public sealed class LocalizedString
 {
     private Action<string>? _changed;
     private Action<Locale>? _localeHandler;
+    private int _generation = -1;
 
     public LocalizedString() { }
 
@@ -36,6 +37,14 @@ public sealed class LocalizedString
         add
         {
             if (value == null) return;
+            LocalizationSettings.HookReset();
+            if (_generation != LocalizationSettings.Generation)
+            {
+                // A reset dropped every locale listener: handlers from before it belonged to objects now gone.
+                _changed = null;
+                _localeHandler = null;
+                _generation = LocalizationSettings.Generation;
+            }
             _changed += value;
             if (_localeHandler == null)
             {
@@ -46,6 +55,7 @@ public sealed class LocalizedString
         }
         remove
         {
+            if (_generation != LocalizationSettings.Generation) return;
             _changed -= value;
             if (_changed == null && _localeHandler != null)
             {

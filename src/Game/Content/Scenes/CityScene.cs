@@ -33,6 +33,7 @@ public static class CityScene
         // The interface event system and the touch controls come before the input router that listens to them.
         InterfaceContent.CreateEventSystem();
         var touchInput = OnScreenControlsContent.Build();
+        ControlsMenuContent.Build();
         var root = new SceneObject("City Root").transform;
 
         BuildSkyAndSun();
