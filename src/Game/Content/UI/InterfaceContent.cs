@@ -53,9 +53,10 @@ public static class InterfaceContent
     /// <summary>Loads the string tables and sets the default font and icon atlas of texts. Safe to call again.</summary>
     public static void Register()
     {
+        // The tables come back whenever they were cleared (tests load their own and clear them).
+        if (LocalizationSettings.AvailableLocales.Count == 0) LocalizationSettings.LoadFromFolder(ContentPath("Localization"));
         if (s_Registered) return;
         s_Registered = true;
-        if (LocalizationSettings.AvailableLocales.Count == 0) LocalizationSettings.LoadFromFolder(ContentPath("Localization"));
         RegularFont.boldVariant = BoldFont;
         FontAsset.Default = RegularFont;
         Text.defaultSpriteAsset = BindingIconContent.RichTextAtlas;
