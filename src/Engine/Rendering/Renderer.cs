@@ -19,6 +19,14 @@ public interface IDrawContext
     RenderPass Pass { get; }
     /// <summary>Draws one sub-mesh with a material at a world pose (System.Numerics row-vector matrix, world frame).</summary>
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld);
+
+    /// <summary>
+    /// Draws one sub-mesh skinned on the GPU: <paramref name="skinPalette"/>[i] takes a bind-pose vertex of bone i
+    /// into the object frame of <paramref name="localToWorld"/> (row-vector matrices). Contexts without skinning
+    /// draw the bind pose.
+    /// </summary>
+    void DrawSkinnedMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
+        => DrawMesh(mesh, subMesh, material, localToWorld);
 }
 
 /// <summary>

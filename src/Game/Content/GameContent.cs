@@ -18,5 +18,6 @@ public static class GameContent
         _registered = true;
         InterfaceContent.Register();
         SceneManager.Register(CityScene.Name, CityScene.Build);
+        Character.CharacterPoseScene.Register();
     }
 }

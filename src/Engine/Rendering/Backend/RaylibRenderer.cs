@@ -14,7 +14,7 @@ namespace Engine.Rendering.Backend;
 /// lit scene, then debug lines. Repeated meshes with the same material are drawn instanced. A steady frame
 /// allocates nothing: batches, matrices and uniforms live in fields that only grow.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 {
     private sealed class Batch
     {
@@ -71,6 +71,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
         int slot = ShadowSlot;
         SetShaderValue(_lit, _locs.ShadowMap, &slot, ShaderUniformDataType.Int);
         SetShaderValue(_litInstanced, _locsInstanced.ShadowMap, &slot, ShaderUniformDataType.Int);
+        InitSkinned();
     }
 
     private static RlMaterial MaterialWith(RlShader s)
@@ -120,6 +121,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
         BeginMode3D(camera);
         SetFrameUniforms(_lit, _locs, cam, sun);
         SetFrameUniforms(_litInstanced, _locsInstanced, cam, sun);
+        SetSkinnedFrameUniforms(cam, sun);
         if (_shadowsOn)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -138,6 +140,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         _gpu.CollectDestroyed();
+        CollectDestroyedSkinned();
     }
 
     private void DrawSky(Camera cam)
@@ -321,6 +324,7 @@ internal sealed unsafe class RaylibRenderer : IDrawContext, IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        DisposeSkinned();
         if (_shadowMap.Id != 0)
         {
             Rlgl.UnloadTexture(_shadowMap.Depth.Id);

@@ -186,8 +186,8 @@ public static class CharacterAnimator
     }
 
     /// <summary>
-    /// Builds a character's model: "Model" under <paramref name="parent"/> with the rig and an animator playing
-    /// the shared controller. Returns the model object; bones are found with <see cref="Animator.GetBoneTransform"/>.
+    /// Builds a character's model: "Model" under <paramref name="parent"/> with the rig, an animator playing
+    /// the shared controller, foot placement and the skinned body ("Body"). Returns the model object; bones are found with <see cref="Animator.GetBoneTransform"/>.
     /// </summary>
     public static SceneObject BuildModel(Transform parent, string name = "Model")
     {
@@ -198,6 +198,7 @@ public static class CharacterAnimator
         animator.avatar = HumanoidRig.Avatar;
         animator.runtimeAnimatorController = Controller;
         model.AddComponent<FootPlacementIK>().animator = animator;
+        CharacterBody.AddBodyRenderer(model, animator);
         return model;
     }
 
