@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Brenvik.Content;
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Bench;
+
+/// <summary>Shared frame measurement: warm up, then time and count the bytes the main thread allocates.</summary>
+internal static class FrameMeasure
+{
+    public static void Run(TextWriter output, string label, int warmup, int frames, Action frame)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{label}: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {bytes / (double)frames:0.0} bytes allocated per frame ({frames} frames after {warmup} warm-up)");
+    }
+}
+
+/// <summary>The city scene ticked headless at 60 Hz: the game's own cost per frame, without drawing.</summary>
+public sealed class CityHeadlessBenchmark : IBenchmark
+{
+    public string Name => "city";
+    public bool NeedsWindow => false;
+
+    public void Run(TextWriter output)
+    {
+        Log.EchoToConsole = false;
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        output.WriteLine($"city scene: {Lifecycle.ObjectCount} objects");
+        FrameMeasure.Run(output, "city, headless", 300, 1200, static () => FrameLoop.Tick(1f / 60f));
+        FrameLoop.ResetAll();
+    }
+}
+
+/// <summary>The city scene in a 1280x720 window, uncapped: drawing included (shadow map, lit pass, instancing).</summary>
+public sealed class CityWindowBenchmark : IBenchmark
+{
+    public string Name => "city-window";
+    public bool NeedsWindow => true;
+
+    public void Run(TextWriter output)
+    {
+        Log.EchoToConsole = false;
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        var backend = new WindowBackend { TargetFps = 0 };
+        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
+        {
+            output.WriteLine($"city-window: skipped, {failure}");
+            return;
+        }
+        try
+        {
+            App.HasWindow = true;
+            FrameLoop.RenderEnabled = true;
+            SceneManager.LoadSceneNow(GameContent.FirstScene);
+            FrameMeasure.Run(output, "city, window 1280x720", 60, 300, () =>
+            {
+                backend.BeginFrame();
+                FrameLoop.Tick(backend.FrameTime);
+                backend.EndFrame();
+            });
+        }
+        finally
+        {
+            FrameLoop.RenderEnabled = false;
+            App.HasWindow = false;
+            FrameLoop.ResetAll();
+            backend.Dispose();
+        }
+    }
+}
