@@ -62,6 +62,32 @@ public sealed class CityPictureTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void InstancedAndPerObjectDrawing_GiveTheSamePicture()
+    {
+        // Guards the instance attribute's fixed location: when it overlaps the mesh attributes, meshes drawn
+        // after an instanced draw lose their normals and colours, and the two pictures part ways.
+        string a = Path.Combine(_dir, "instanced.png"), b = Path.Combine(_dir, "per-object.png");
+        var r1 = WindowFactAttribute.RunGame(Path.Combine(_dir, "1"), TimeSpan.FromMinutes(3), "--frames", "6", "--screenshot", a);
+        var r2 = WindowFactAttribute.RunGame(Path.Combine(_dir, "2"), TimeSpan.FromMinutes(3),
+            new Dictionary<string, string> { ["BRENVIK_NO_INSTANCING"] = "1" }, "--frames", "6", "--screenshot", b);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        var ia = ImageFile.Read(a)!;
+        var ib = ImageFile.Read(b)!;
+        double sum = 0;
+        int far = 0;
+        var pa = ia.Pixels;
+        var pb = ib.Pixels;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            int d = Math.Abs(pa[i].r - pb[i].r) + Math.Abs(pa[i].g - pb[i].g) + Math.Abs(pa[i].b - pb[i].b);
+            sum += d;
+            if (d > 30) far++;
+        }
+        double mean = sum / pa.Length / 3.0;
+        Assert.True(mean < 1.0 && far < pa.Length / 200, $"pictures differ: mean {mean:0.00} per channel, {far} pixels far apart");
+    }
+
     private static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 
     private static Color Average(Texture2D img, int cx, int cy, int r)

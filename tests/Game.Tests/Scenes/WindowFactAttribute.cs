@@ -44,8 +44,13 @@ public sealed class WindowFactAttribute : FactAttribute
 
     /// <summary>Runs the game with its data in <paramref name="dataDir"/> and waits for it.</summary>
     public static (int ExitCode, string Output) RunGame(string dataDir, TimeSpan timeout, params string[] args)
+        => RunGame(dataDir, timeout, null, args);
+
+    /// <summary>Runs the game with extra environment variables.</summary>
+    public static (int ExitCode, string Output) RunGame(string dataDir, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(GameExecutable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

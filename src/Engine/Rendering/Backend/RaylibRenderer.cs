@@ -50,8 +50,11 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 
     public RenderPass Pass { get; private set; }
 
+    /// <summary>Environment variable that turns instancing off ("1"), to compare the two paths' pictures.</summary>
+    public const string NoInstancingVariable = "BRENVIK_NO_INSTANCING";
+
     /// <summary>Draws everything through per-object draws (for tests comparing the two paths).</summary>
-    public bool DisableInstancing { get; set; }
+    public bool DisableInstancing { get; set; } = Environment.GetEnvironmentVariable(NoInstancingVariable) == "1";
 
     public RaylibRenderer()
     {
