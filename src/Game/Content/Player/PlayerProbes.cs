@@ -16,6 +16,10 @@ public static class PlayerProbes
         vaulter.vaultActions = [.. PlayerTuning.VaultActions];
         // With the 3 m up-probe the default of 3 would refuse any obstacle with a ceiling at all.
         vaulter.MinTopHeight = 1.9f;
+        // The front probe runs a little above the feet. Heights are measured from it, and the landing check looks
+        // down to that height beyond the obstacle: from the feet it would meet level ground at its very end and
+        // call every landing on flat ground blocked.
+        vaulter.ObstacleCheckYOffset = 0.1f;
     }
 
     /// <summary>With the 1.8 m capsule these reach ledges from about 0.5 m to 2.1 m above the feet (lower in the air).</summary>

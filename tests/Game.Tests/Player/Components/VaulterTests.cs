@@ -10,13 +10,15 @@ namespace Game.Tests.Player.Components;
 
 /// <summary>
 /// Obstacles placed before a player who stands on a 5 cm take-off pad (the landing side is the plain ground),
-/// probed as the states do: standstill is 0 m/s, a sprint 9 m/s.
+/// probed with the shipped settings as the states do: standstill is 0 m/s, a sprint 9 m/s. Heights are measured
+/// from the front probe, 0.1 m above the feet.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class VaulterTests : IDisposable
 {
     private const float Pad = 0.05f;
     private const float Front = 1.0f;
+    private const float ProbeHeight = Pad + 0.1f;
 
     public VaulterTests()
     {
@@ -39,6 +41,7 @@ public sealed class VaulterTests : IDisposable
     private static readonly Dictionary<string, Action> Scenes = new()
     {
         ["low crate"] = () => { TakeOff(Front); Block("Crate", Front, 2, 0.8f, 1.0f); },
+        ["crate on flat ground"] = () => Block("Crate", Front, 2, 0.8f, 1.0f),
         ["high crate"] = () => { TakeOff(Front); Block("Crate", Front, 2, 1.3f, 1.5f); },
         ["crate 2 m away"] = () => { TakeOff(2f); Block("Crate", 2f, 2, 0.8f, 1.0f); },
         ["rail with a gap below"] = () =>
@@ -107,11 +110,12 @@ public sealed class VaulterTests : IDisposable
         // scene, speed, ignoreClarity, valid, variant
         { "low crate", 0f, false, true, "Vault_Low" },
         { "low crate", 9f, false, true, "Vault_Low" },
+        { "crate on flat ground", 0f, false, true, "Vault_Low" },
         { "high crate", 0f, false, false, null },
         { "high crate", 9f, false, true, "Vault_High" },
         { "crate 2 m away", 0f, false, false, null },
         { "crate 2 m away", 9f, false, true, "Vault_Low" },
-        { "rail with a gap below", 0f, false, false, null },
+        { "rail with a gap below", 0f, false, true, null },
         { "rail with a gap below", 9f, false, true, null },
         { "stepped obstacle", 9f, false, true, null },
         { "ceiling 1.5 m above the top", 9f, false, false, null },
@@ -153,14 +157,14 @@ public sealed class VaulterTests : IDisposable
 
         Assert.True(r.IsValid);
         Assert.True(r.ExitIsCLear);
-        Assert.Equal(0.75f, r.VaultHeight, 0.02f);
+        Assert.Equal(0.8f - ProbeHeight, r.VaultHeight, 0.02f);
         Assert.Equal(1.0f, r.VaultDepth, 0.02f);
         Assert.Equal(Front - Vaulter.SphereCastRadius, r.VaultDistance, 0.02f);
         Assert.Equal((5f, 5f), (r.TopHeight, r.InitialTopHeight));
         Assert.Equal(4f, vaulter.ObstacleData.ObjectWidth);
         AssertNear(Origin + new Vector3(0, 0.8f, Front + 1.0f), r.VaultDepthPoint, 0.03f, "far edge");
         AssertNear(Origin + new Vector3(0, 0.8f, Front + 0.5f), r.VaultCenterpoint, 0.03f, "centre of the top");
-        AssertNear(Origin + new Vector3(0, Pad, Front), r.BottomHitPoint, 0.03f, "front face at foot height");
+        AssertNear(Origin + new Vector3(0, ProbeHeight, Front), r.BottomHitPoint, 0.03f, "front face at the probe's height");
     }
 
     [Fact]
@@ -172,8 +176,9 @@ public sealed class VaulterTests : IDisposable
         var r = vaulter.TryVault(9f, false, Vector3.Zero);
 
         Assert.True(r.IsValid);
-        Assert.Equal(1.0f, r.VaultHeight, 0.02f);
-        Assert.Equal(Pad, r.BottomHitPoint.Y, 0.01f);
+        Assert.Equal(1.05f - ProbeHeight, r.VaultHeight, 0.02f);
+        // The ground under the bar, raised to the probe's height.
+        Assert.Equal(ProbeHeight, r.BottomHitPoint.Y, 0.01f);
         Assert.Equal(Front, r.BottomHitPoint.Z - Origin.Z, 0.05f);
     }
 
@@ -186,8 +191,8 @@ public sealed class VaulterTests : IDisposable
         var r = vaulter.TryVault(9f, false, Vector3.Zero);
 
         Assert.True(r.IsValid);
-        // 0.55 m from the take-off to the first top, plus the 0.3 m from the step probe's ray to the upper top.
-        Assert.Equal(0.85f, r.VaultHeight, 0.02f);
+        // From the probe to the first top, plus the 0.3 m from the step probe's ray to the upper top.
+        Assert.Equal(0.6f - ProbeHeight + 0.3f, r.VaultHeight, 0.02f);
         Assert.True(vaulter.recursiveCheckCount >= 2);
         Assert.Equal(Front + 2.0f, r.VaultDepthPoint.Z - Origin.Z, 0.03f);
         Assert.Equal(1.0f, r.VaultDepthPoint.Y, 0.03f);
@@ -213,7 +218,7 @@ public sealed class VaulterTests : IDisposable
         var vaulter = MakeVaulter();
 
         Assert.True(vaulter.TryVault(9f, false, Vector3.Zero).IsValid);
-        // 1.25 m against 0.7 × 1.5 m.
+        // 1.15 m against 0.7 × 1.5 m.
         Assert.False(vaulter.TryVault(9f, true, Vector3.Zero).IsValid);
     }
 
