@@ -31,4 +31,20 @@ public sealed class DoSomethingOnInputTests : IDisposable
         Assert.Equal(2, n);
         Assert.False(c.Input.enabled);
     }
+
+    [Fact]
+    public void RemapBones_GivesTheOldMeshTheNewMeshsBonesAndRoot()
+    {
+        var c = new SceneObject("Prototype").AddComponent<DoSomethingOnInput>();
+        var rig = new SceneObject("Rig");
+        var hips = rig.CreateChild("Hips");
+        var spine = hips.CreateChild("Spine");
+        c.oldSMR = new SceneObject("Old").AddComponent<Engine.Rendering.SkinnedMeshRenderer>();
+        c.newSMR = new SceneObject("New").AddComponent<Engine.Rendering.SkinnedMeshRenderer>();
+        c.newSMR.bones = new[] { hips.transform, spine.transform };
+        c.newSMR.rootBone = hips.transform;
+        c.RemapBones();
+        Assert.Equal(new[] { hips.transform, spine.transform }, c.oldSMR.bones);
+        Assert.Same(hips.transform, c.oldSMR.rootBone);
+    }
 }
