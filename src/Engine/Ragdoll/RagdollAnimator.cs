@@ -119,6 +119,15 @@ public sealed partial class RagdollAnimator : Component
     /// <summary>True from a settle until the get-up animation has ended.</summary>
     public bool IsGettingUp => _gettingUp;
 
+    /// <summary>
+    /// Builds the bodies now if they are not built yet (owners call it while a character is being put together,
+    /// before creation has run). Joints made before the bodies are in the world are made at the first physics step.
+    /// </summary>
+    public void EnsureBuilt()
+    {
+        if (!_built) Build();
+    }
+
     protected override void OnEnable()
     {
         if (!_built) Build();

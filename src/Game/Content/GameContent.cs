@@ -19,5 +19,6 @@ public static class GameContent
         InterfaceContent.Register();
         SceneManager.Register(CityScene.Name, CityScene.Build);
         Character.CharacterPoseScene.Register();
+        SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);
     }
 }

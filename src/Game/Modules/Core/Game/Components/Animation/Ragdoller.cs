@@ -66,6 +66,7 @@ public sealed class Ragdoller : Component, ICollisionListener
         baseTransform = _baseTransform;
         var ra = ragdollAnimator;
         if (ra == null) { Log.Warning($"Ragdoller '{name}': no ragdoll animator is set; the character cannot ragdoll."); return; }
+        ra.EnsureBuilt();
         Ragdoll = ra.Handler;
         if (RagdollColliders.Length == 0) RagdollColliders = ra.Colliders.ToArray();
         mainRb ??= ra.RootBody;
