@@ -260,4 +260,37 @@ public sealed class RouterTests : IDisposable
         Assert.True(existing.OnFoot.enabled);
         Assert.False(existing.UI.enabled);
     }
+
+    private sealed class Interactor : Component, IRecieveInput
+    {
+        public Brenvik.Core.Global.Player? Router;
+        public PlayerInputPayload Last;
+        public int Interacts;
+
+        public void RecieveInput(PlayerInputPayload PlayerInput)
+        {
+            Last = PlayerInput;
+            if (PlayerInput.InteractRequested) Interacts++; // acts on every push that carries the request
+        }
+
+        protected override void Update()
+        {
+            // An interaction starts and holds the player: input goes off at once, in the same frame.
+            if (Last.InteractRequested) Router!.DisablePlayerInputs();
+        }
+    }
+
+    [Fact]
+    public void RequestActsOnce_EvenWhenThePayloadIsPushedAgainInItsFrame()
+    {
+        var f = new RouterFixture();
+        var receiver = new SceneObject("Character").AddComponent<Interactor>();
+        receiver.Router = f.Router;
+        f.Router.PlayerCharacter = receiver;
+        ScriptedInput.Press(Key.F); RouterFixture.Tick(2);
+        ScriptedInput.Release(Key.F); RouterFixture.Tick(2);
+        Assert.Equal(1, receiver.Interacts);
+        Assert.False(f.Router.isInputsEnabled);
+        Assert.False(receiver.Last.InteractRequested);
+    }
 }

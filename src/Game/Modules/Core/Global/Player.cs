@@ -9,8 +9,9 @@ namespace Brenvik.Core.Global;
 /// <summary>
 /// The input router: listens to the "OnFoot" actions of the shared input map and to the touch input manager,
 /// keeps one <see cref="PlayerInputPayload"/> and pushes it to the character (every change) and the camera
-/// (look changes). Changes within one input phase go out as one push, so a request raised once is delivered
-/// once per frame; requests are cleared at the end of their frame with one more push to the character.
+/// (look changes). Everything of a frame's input phase (actions, fingers, the touch joystick) goes out as one push
+/// before the per-frame updates; a request is carried by one push only, so it acts once however often the payload
+/// is pushed in its frame, and it is cleared at the end of that frame with one more push to the character.
 /// </summary>
 public class Player : Component
 {
@@ -45,6 +46,7 @@ public class Player : Component
     private float _resubscribeAt;
     private bool _pushCharacter, _pushCamera;
     private OneShot _pendingClear;
+    private OneShot _delivered; // requests already pushed this frame: later pushes of the frame carry them cleared
     private bool _touchLookFresh;
 
     private readonly Action _flush;
@@ -56,7 +58,7 @@ public class Player : Component
 
     public Player()
     {
-        _flush = FlushInputPhase;
+        _flush = InputPhase;
         _endOfFrame = ClearRequests;
         _onTouchDelta = OnTouchDelta;
         _onJoystickMove = OnJoystickMove;
@@ -140,8 +142,6 @@ public class Player : Component
             _resubscribePending = false;
             SubscribeOnFootInputs();
         }
-        var touch = MobileInputManager.Instance;
-        if (EngineObject.Exists(touch)) touch!.Tick();
         Flush();
     }
 
@@ -290,8 +290,15 @@ public class Player : Component
 
     private void PushBoth() { _pushCharacter = true; _pushCamera = true; }
 
-    private void FlushInputPhase()
+    private void InputPhase()
     {
+        // The touch joystick is ticked here rather than in Update, so touch, devices and actions of a frame all
+        // reach the receivers in one push before any per-frame update runs.
+        if (isActiveAndEnabled)
+        {
+            var touch = MobileInputManager.Instance;
+            if (EngineObject.Exists(touch)) touch!.Tick();
+        }
         // A look finger that rests without lifting sends no more deltas: the look stops with it.
         if (Input.CurrentDevice == 2 && Input.LookInputDirection != Vector2.Zero && !_touchLookFresh)
         {
@@ -304,27 +311,43 @@ public class Player : Component
 
     private void Flush()
     {
+        if (!_pushCharacter && !_pushCamera) return;
+        // A request is carried by one push only, so a receiver that acts on every push acts once.
+        var outgoing = Input;
+        Strip(ref outgoing, _delivered);
         if (_pushCharacter)
         {
             _pushCharacter = false;
-            PlayerCharacter?.RecieveInput(Input);
+            PlayerCharacter?.RecieveInput(outgoing);
         }
         if (_pushCamera)
         {
             _pushCamera = false;
-            PlayerCamera?.RecieveInput(Input);
+            PlayerCamera?.RecieveInput(outgoing);
         }
+        _delivered |= _pendingClear;
     }
 
     /// <summary>Clears a request at the end of this frame; one clear per frame however often it was raised.</summary>
-    private void Clear(OneShot flag) => _pendingClear |= flag;
+    private void Clear(OneShot flag)
+    {
+        _pendingClear |= flag;
+        _delivered &= ~flag; // raised again: delivered again
+    }
 
     private void ClearRequests()
     {
         if (_pendingClear == OneShot.None) return;
-        var flags = _pendingClear;
+        Flush(); // anything still waiting goes first, so the cleared snapshot is the last one of the frame
+        Strip(ref Input, _pendingClear);
         _pendingClear = OneShot.None;
-        ref var i = ref Input;
+        _delivered = OneShot.None;
+        PlayerCharacter?.RecieveInput(Input);
+    }
+
+    private static void Strip(ref PlayerInputPayload i, OneShot flags)
+    {
+        if (flags == OneShot.None) return;
         if ((flags & OneShot.Jump) != 0) i.JumpButtonPressed = false;
         if ((flags & OneShot.SlideCrouch) != 0) i.SlideCrouchRequested = false;
         if ((flags & OneShot.Vault) != 0) i.VaultRequested = false;
@@ -336,9 +359,6 @@ public class Player : Component
         if ((flags & OneShot.GotoMarker) != 0) i.GotoMarker = false;
         if ((flags & OneShot.SetMarker) != 0) i.SetMarker = false;
         if ((flags & OneShot.Bail) != 0) i.Bail = false;
-        // Anything still waiting goes first, so the cleared snapshot is the last one of the frame.
-        Flush();
-        PlayerCharacter?.RecieveInput(Input);
     }
 
     // ---- Development functions ----
