@@ -167,6 +167,7 @@ public sealed class InputAction
             // Without an initial state check, a control held at enable time must be released before it counts.
             Evaluate(out float m, out _, out _);
             _ignoreUntilReleased = !wantsInitialStateCheck && type != InputActionType.Value && m > 0f;
+            foreach (var rb in _resolved) rb.lastValue = wantsInitialStateCheck ? Vector2.Zero : rb.value;
             _value = Vector2.Zero; _magnitude = 0f; _driver = -1; _pressed = false; _waitForRelease = false;
             InputActions.Register(this);
             InputActions.RaiseChange(this, InputActionChange.ActionEnabled);
