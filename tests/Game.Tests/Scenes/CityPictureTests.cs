@@ -137,6 +137,9 @@ public sealed class CityPictureTests : IDisposable
                     var local = localN * 0.5f + new Vector3(0f, 0.1f, 0f);
                     var p = t.TransformPoint(local);
                     if (!SeenFromCamera(cam, boxes, b, p, camPos)) continue;
+                    // the upper middle of the picture, clear of the on-screen controls at the sides and bottom
+                    var sp = cam.WorldToScreenPoint(p);
+                    if (sp.Y < 360f || sp.X < 200f || sp.X > 1080f) continue;
                     float ndl = Vector3.Dot(n, toSun);
                     var s = cam.WorldToScreenPoint(p);
                     var px = ((int)s.X, 720 - (int)s.Y);
