@@ -11,8 +11,9 @@ internal static class FrameMeasure
     public static void Run(TextWriter output, string label, int warmup, int frames, Action frame)
     {
         for (int i = 0; i < warmup; i++) frame();
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) frame();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -60,7 +61,7 @@ public sealed class CityWindowBenchmark : IBenchmark
             App.HasWindow = true;
             FrameLoop.RenderEnabled = true;
             SceneManager.LoadSceneNow(GameContent.FirstScene);
-            FrameMeasure.Run(output, "city, window 1280x720", 60, 300, () =>
+            FrameMeasure.Run(output, "city, window 1280x720", 150, 300, () =>
             {
                 backend.BeginFrame();
                 FrameLoop.Tick(backend.FrameTime);

@@ -112,20 +112,38 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when a world box is at least partly inside the view (a conservative test).</summary>
-    public bool IsVisible(in Bounds b)
+    public bool IsVisible(in Bounds b) => new ViewFrustum(this).MayContain(b);
+}
+
+/// <summary>
+/// A camera's view volume taken once, for many visibility tests in a frame. The test treats each box as its
+/// bounding sphere, so it may keep a box just outside a corner but never drops one that is inside.
+/// </summary>
+public readonly struct ViewFrustum
+{
+    private readonly Matrix4x4 _view;
+    private readonly float _near, _far, _cosW, _sinW, _cosH, _sinH;
+
+    public ViewFrustum(Camera camera)
     {
-        var view = worldToCameraMatrix;
-        var c = Vector3.Transform(b.center, view);
+        _view = camera.worldToCameraMatrix;
+        _near = camera.nearClipPlane;
+        _far = camera.farClipPlane;
+        float t = MathF.Tan(camera.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float th = MathF.Atan(t), tw = MathF.Atan(t * camera.aspect);
+        _cosW = MathF.Cos(tw); _sinW = MathF.Sin(tw); _cosH = MathF.Cos(th); _sinH = MathF.Sin(th);
+    }
+
+    public bool MayContain(in Bounds b)
+    {
+        var c = Vector3.Transform(b.center, _view);
         float r = b.extents.Length();
-        if (c.Z + r < nearClipPlane || c.Z - r > farClipPlane) return false;
-        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
-        float th = MathF.Atan(t), tw = MathF.Atan(t * aspect);
-        // distance of the sphere's centre from each side plane, measured inward
-        float cosW = MathF.Cos(tw), sinW = MathF.Sin(tw), cosH = MathF.Cos(th), sinH = MathF.Sin(th);
-        if (c.X * cosW - c.Z * sinW > r) return false;
-        if (-c.X * cosW - c.Z * sinW > r) return false;
-        if (c.Y * cosH - c.Z * sinH > r) return false;
-        if (-c.Y * cosH - c.Z * sinH > r) return false;
+        if (c.Z + r < _near || c.Z - r > _far) return false;
+        // distance of the sphere's centre outside each side plane
+        if (c.X * _cosW - c.Z * _sinW > r) return false;
+        if (-c.X * _cosW - c.Z * _sinW > r) return false;
+        if (c.Y * _cosH - c.Z * _sinH > r) return false;
+        if (-c.Y * _cosH - c.Z * _sinH > r) return false;
         return true;
     }
 }

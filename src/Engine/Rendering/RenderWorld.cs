@@ -41,14 +41,20 @@ public static class RenderWorld
         r.isVisible = false;
     }
 
-    /// <summary>Asks every renderer to draw itself for <paramref name="context"/>'s pass.</summary>
-    public static void RenderAll(IDrawContext context)
+    /// <summary>
+    /// Asks every renderer to draw itself for <paramref name="context"/>'s pass. With a camera, static mesh
+    /// renderers wholly outside its view are skipped (shadow passes draw everything: casters out of view still
+    /// throw shadows into it).
+    /// </summary>
+    public static void RenderAll(IDrawContext context, Camera? cullWith = null)
     {
+        var frustum = cullWith != null ? new ViewFrustum(cullWith) : default;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.forceRenderingOff) continue;
             if (context.Pass == RenderPass.Opaque) r.isVisible = false;
+            if (cullWith != null && r is MeshRenderer && !frustum.MayContain(r.bounds)) continue;
             try { r.Render(context); }
             catch (Exception e) { Log.Exception(e, $"{r.GetType().Name}.Render on '{r.gameObject.name}'"); }
         }

@@ -132,7 +132,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Pass = RenderPass.Opaque;
-        RenderWorld.RenderAll(this);
+        RenderWorld.RenderAll(this, cam);
         Flush();
         DrawDebugLines();
         EndMode3D();
