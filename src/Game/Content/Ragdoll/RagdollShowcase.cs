@@ -26,14 +26,8 @@ public static class RagdollShowcase
         var at = new Vector3(-3f, 0f, -4f);
         if (Physics.Raycast(at + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit, 40f, 1, QueryTriggerInteraction.Ignore)) at = hit.point;
 
-        var driver = SpawnFigure(at);
-        if (driver != null)
-        {
-            driver.ragdollAnimator!.Handler.SetFeatureEnabled(0, false); // no get-up: it stays where it lands
-            var thrower = driver.gameObject.AddComponent<RagdollShowcaseThrower>();
-            thrower.Driver = driver;
-            thrower.Velocity = new Vector3(2.5f, 2.5f, 0f);
-        }
+        Throw(SpawnFigure(at), new Vector3(2.5f, 2.5f, 0f));
+        Throw(SpawnCharacter(at + new Vector3(0.5f, 0f, 3f)), new Vector3(-2.5f, 2.5f, 0f));
 
         var cam = SceneObject.FindWithTag(Camera.MainCameraTag);
         if (cam != null)
@@ -43,6 +37,34 @@ public static class RagdollShowcase
             cam.transform.position = at + new Vector3(1.5f, 1.5f, -5.5f);
             cam.transform.LookAt(at + new Vector3(1.5f, 0.6f, 0f));
         }
+    }
+
+    private static void Throw(Ragdoller? driver, Vector3 velocity)
+    {
+        if (driver == null) return;
+        driver.ragdollAnimator!.Handler.SetFeatureEnabled(0, false); // no get-up: it stays where it lands
+        var thrower = driver.gameObject.AddComponent<RagdollShowcaseThrower>();
+        thrower.Driver = driver;
+        thrower.Velocity = velocity;
+    }
+
+    /// <summary>The shipped character: its skinned body, animator and clips, with the humanoid ragdoll.</summary>
+    private static Ragdoller? SpawnCharacter(Vector3 at)
+    {
+        Ragdoller? driver;
+        Engine.Animation.Animator? animator;
+        using (Lifecycle.BeginConstruction())
+        {
+            var root = new SceneObject("Thrown Character");
+            root.transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.8f));
+            var model = CharacterAnimator.BuildModel(root.transform);
+            animator = model.GetComponent<Engine.Animation.Animator>();
+            var rig = model.transform.Find(HumanoidRig.RigRootName)!.gameObject;
+            driver = HumanoidRagdoll.AddTo(rig, animator, null, null);
+        }
+        if (driver == null) return null;
+        driver.Init(driver.transform.root);
+        return driver;
     }
 
     private static Ragdoller? SpawnFigure(Vector3 at)

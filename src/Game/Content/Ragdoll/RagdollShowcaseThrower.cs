@@ -18,6 +18,7 @@ public sealed class RagdollShowcaseThrower : Component
         if (_thrown || Driver == null) return;
         if (++_waited < DelayFrames) return;
         _thrown = true;
+        Driver.ragdollAnimator?.animator?.CrossFadeInFixedTime("Fall Pose", 0.5f, 0);
         Driver.StartRagdoll(Velocity);
         Driver.Ragdoll?.SetVelocity(Velocity);
     }
