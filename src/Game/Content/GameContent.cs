@@ -17,6 +17,7 @@ public static class GameContent
         if (_registered) return;
         _registered = true;
         InterfaceContent.Register();
+        SceneManager.Register(ControlsScene.Name, ControlsScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         Character.CharacterPoseScene.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);

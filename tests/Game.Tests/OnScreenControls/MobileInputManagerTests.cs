@@ -119,9 +119,9 @@ public sealed class MobileInputManagerTests : IDisposable
     public void TogglingSwitchedOff_HidesTheControlsAFrameLaterAndLiftsDoNotBringThemBack()
     {
         var s = new TouchScene();
-        s.Manager.SetOnScreenControlsToggling(false);
+        s.FromRouter(() => s.Manager.SetOnScreenControlsToggling(false));
         Assert.True(s.Manager.OnScreenControls!.activeSelf);
-        s.Frame(2);
+        s.Frame();
         Assert.False(s.Manager.OnScreenControls.activeSelf);
         s.Down(0, TouchScene.FreeRight);
         s.Up(0);

@@ -26,7 +26,22 @@ internal sealed class TouchScene
     private sealed class RouterStandIn : Component
     {
         public TouchScene? Scene;
-        protected override void Update() => MobileInputManager.Instance?.Tick();
+        public readonly Queue<Action> Calls = new();
+
+        protected override void Update()
+        {
+            while (Calls.Count > 0) Calls.Dequeue()();
+            MobileInputManager.Instance?.Tick();
+        }
+    }
+
+    private readonly RouterStandIn _router;
+
+    /// <summary>Runs a call from the router's next update, inside the frame, as the router itself would.</summary>
+    public void FromRouter(Action call)
+    {
+        _router.Calls.Enqueue(call);
+        Frame();
     }
 
     public TouchScene(bool eventSystem = true)
@@ -35,7 +50,8 @@ internal sealed class TouchScene
         InterfaceContent.Register();
         if (eventSystem) InterfaceContent.CreateEventSystem();
         Manager = OnScreenControlsContent.Build();
-        new SceneObject("Router").AddComponent<RouterStandIn>().Scene = this;
+        _router = new SceneObject("Router").AddComponent<RouterStandIn>();
+        _router.Scene = this;
         Manager.OnTouchDelta += d => Deltas.Add(d);
         Manager.OnJoystickMove += (d, f) => Moves.Add((d, f));
         MobileInputManager.OnMobileControlSchemeChanged += s => Schemes.Add(s);

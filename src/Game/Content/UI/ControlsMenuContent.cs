@@ -46,7 +46,7 @@ public static class ControlsMenuContent
         Localize(title, L("rebind.title"));
         var kb = UIBuilder.Text("Keyboard Header", panel.transform, "", 28, new Vector2(420, 40), new Vector2(40, 360), TextAlignment.Center, theme.SecondaryColor);
         Localize(kb, L("rebind.keyboard"));
-        var gp = UIBuilder.Text("Gamepad Header", panel.transform, "", 28, new Vector2(300, 40), new Vector2(440, 360), TextAlignment.Center, theme.SecondaryColor);
+        var gp = UIBuilder.Text("Gamepad Header", panel.transform, "", 28, new Vector2(300, 40), new Vector2(380, 360), TextAlignment.Center, theme.SecondaryColor);
         Localize(gp, L("rebind.gamepad"));
 
         // The rows scroll inside a masked viewport.
@@ -92,7 +92,7 @@ public static class ControlsMenuContent
         var kbId = FindBinding(action, "KBnM");
         var padId = FindBinding(action, "Gamepad");
         if (kbId != null) cellsOfRow.Add(Cell(menu, row.transform, action, kbId.Value, "KBnM", new Vector2(40, 0), 420, icons, promptBox));
-        if (padId != null) cellsOfRow.Add(Cell(menu, row.transform, action, padId.Value, "Gamepad", new Vector2(440, 0), 300, icons, promptBox));
+        if (padId != null) cellsOfRow.Add(Cell(menu, row.transform, action, padId.Value, "Gamepad", new Vector2(380, 0), 240, icons, promptBox));
 
         var reset = UIBuilder.Button("Reset", row.transform, "", new Vector2(150, 48), new Vector2(-90, 0), fontSize: 24);
         reset.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 48), new Vector2(-90, 0));

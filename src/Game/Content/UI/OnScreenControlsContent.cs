@@ -49,7 +49,8 @@ public static class OnScreenControlsContent
         var inUse = Mark("JoystickInUse", bg.transform, TouchControlSprites.InUseGlow, 360, theme, theme.AccentColor);
         var walk = Mark("walking", bg.transform, TouchControlSprites.WalkMark, 300, theme, theme.PrimaryColor);
         var sprint = Mark("Sprinting", bg.transform, TouchControlSprites.SprintMark, 390, theme, theme.SecondaryColor);
-        var arrowImage = UIBuilder.Image("DirectionHelper", bg.transform, new Vector2(300, 300), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
+        // The arrow sits in the in-use mark, so it shows only while the stick is held.
+        var arrowImage = UIBuilder.Image("DirectionHelper", inUse.transform, new Vector2(300, 300), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
         arrowImage.raycastTarget = false;
         var knob = UIBuilder.Image("Knob", bg.transform, new Vector2(120, 120), color: theme.PrimaryColor, sprite: TouchControlSprites.Knob);
         knob.raycastTarget = false;
@@ -71,6 +72,7 @@ public static class OnScreenControlsContent
         trick.isShowing = true;
 
         var go = new SceneObject("MobileInputManager");
+        go.AddComponent<MouseTouchToggle>();
         var m = go.AddComponent<MobileInputManager>();
         m.MovementJoystick = stick;
         m.OnScreenControls = root.gameObject;

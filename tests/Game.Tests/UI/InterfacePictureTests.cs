@@ -1,0 +1,81 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Game.Tests.Scenes;
+
+namespace Game.Tests.UI;
+
+/// <summary>The interface as drawn by the game in a window: screenshots read back and checked for the widgets.</summary>
+[Collection(GameCollection.Name)]
+public sealed class InterfacePictureTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-ui-" + Guid.NewGuid().ToString("N"));
+
+    public InterfacePictureTests() => FrameLoop.ResetAll();
+
+    public void Dispose()
+    {
+        FrameLoop.ResetAll();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private Texture2D Shoot(string name, params string[] args)
+    {
+        string shot = Path.Combine(_dir, name + ".png");
+        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), args.Concat(new[] { "--frames", "10", "--screenshot", shot }).ToArray());
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
+        var img = ImageFile.Read(shot);
+        Assert.NotNull(img);
+        Assert.Equal((1280, 720), (img!.width, img.height));
+        return img;
+    }
+
+    // Pixels in a box (y down from the top) that pass a test.
+    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
+
+    [WindowFact]
+    public void OnScreenControls_AreDrawnOverTheCity()
+    {
+        var img = Shoot("controls-over-city");
+        // 1280x720 shows the 1920x1080 layout at 2/3: the stick's base centred at (187, 533) with a ring of radius ~97,
+        // the jump button at (1153, 593), the dodge button at (1167, 447).
+        int ring = 0;
+        for (int i = 0; i < 36; i++)
+        {
+            float a = i * MathF.PI / 18f;
+            if (NearWhite(img.GetPixel((int)MathF.Round(186.7f + MathF.Cos(a) * 94.5f), (int)MathF.Round(533.3f + MathF.Sin(a) * 94.5f)))) ring++;
+        }
+        int knob = Count(img, 160, 505, 214, 560, NearWhite);
+        int jump = Count(img, 1120, 560, 1186, 626, NearWhite);
+        int dodge = Count(img, 1135, 415, 1200, 480, NearWhite);
+        Assert.True(ring >= 30, $"{ring} of 36 points on the stick's ring are white");
+        Assert.True(knob > 1500, $"the knob shows {knob} white pixels");
+        Assert.True(jump > 350, $"the jump button shows {jump} white pixels");
+        Assert.True(dodge > 300, $"the dodge button shows {dodge} white pixels");
+        // The middle of the screen stays the city: no interface there.
+        int middle = Count(img, 560, 300, 720, 420, NearWhite);
+        Assert.True(middle < 2000, $"{middle} white pixels in the middle of the view");
+    }
+
+    [WindowFact]
+    public void ControlsMenu_ShowsRowsWithKeyAndButtonIcons()
+    {
+        var img = Shoot("controls-menu", "--scene", "Controls");
+        // The Move row's keyboard cell holds four key caps (white edges), the Jump row's gamepad cell the green A.
+        int caps = Count(img, 530, 148, 810, 186, NearWhite);
+        int greenA = Count(img, 860, 240, 930, 280, c => c.g > 0.6f && c.r < 0.6f && c.b < 0.5f);
+        int panel = Count(img, 160, 620, 1100, 660, c => c.r < 0.15f && c.g < 0.15f && c.b < 0.2f);
+        Assert.True(caps > 450, $"the Move row shows {caps} white pixels of key caps");
+        Assert.True(greenA > 25, $"the Jump row shows {greenA} green pixels of the A button");
+        Assert.True(panel > 20000, $"the panel background covers {panel} pixels");
+    }
+}
