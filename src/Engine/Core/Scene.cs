@@ -79,9 +79,16 @@ public static class SceneManager
         old.isLoaded = false;
         var scene = new Scene(sceneName);
         _active = scene;
-        using (Lifecycle.BeginConstruction()) builder(scene);
-        scene.isLoaded = true;
-        sceneLoaded?.Invoke(scene);
+        // Creation callbacks may start async work: it should resume on the main loop even when the load
+        // happens outside a frame (the host's first scene, tests).
+        var previousContext = Engine.Async.MainLoop.Install();
+        try
+        {
+            using (Lifecycle.BeginConstruction()) builder(scene);
+            scene.isLoaded = true;
+            sceneLoaded?.Invoke(scene);
+        }
+        finally { Engine.Async.MainLoop.Uninstall(previousContext); }
         return scene;
     }
 

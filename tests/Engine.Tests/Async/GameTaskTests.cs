@@ -166,6 +166,27 @@ public sealed class GameTaskTests : IDisposable
         Assert.True(r.Running!.IsCanceled);
     }
 
+    private sealed class AwakeRunner : Component
+    {
+        public static int ResumeThread = -1;
+        protected override void Awake() => Body().Forget();
+        private static async Task Body()
+        {
+            await Task.Run(static () => Thread.Sleep(5));
+            ResumeThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void WorkStartedWhileASceneLoads_ResumesOnTheMainThread()
+    {
+        AwakeRunner.ResumeThread = -1;
+        SceneManager.Register("async load test", _ => new SceneObject("a").AddComponent<AwakeRunner>());
+        SceneManager.LoadSceneNow("async load test");   // outside any frame
+        for (int i = 0; i < 500 && AwakeRunner.ResumeThread == -1; i++) { FrameLoop.Tick(Frame); Thread.Sleep(1); }
+        Assert.Equal(Environment.CurrentManagedThreadId, AwakeRunner.ResumeThread);
+    }
+
     [Fact]
     public void Forget_LogsAFailure_ButNotACancellation()
     {
