@@ -198,8 +198,21 @@ public static class CharacterAnimator
         animator.avatar = HumanoidRig.Avatar;
         animator.runtimeAnimatorController = Controller;
         model.AddComponent<FootPlacementIK>().animator = animator;
+        FootPlacementIK.Probe ??= _groundProbe;
         CharacterBody.AddBodyRenderer(model, animator);
         return model;
+    }
+
+    private static readonly GroundProbe _groundProbe = ProbeLevel;
+
+    /// <summary>Feet stand on the level's geometry only (never on characters or triggers).</summary>
+    private static bool ProbeLevel(Vector3 origin, float maxDistance, out Vector3 point, out Vector3 normal)
+    {
+        bool hit = Engine.Physics.Physics.Raycast(origin, -Vector3.UnitY, out var h, maxDistance,
+            1 << City.CityKit.LevelLayer, Engine.Physics.QueryTriggerInteraction.Ignore);
+        point = h.point;
+        normal = h.normal;
+        return hit;
     }
 
     /// <summary>Model-space rest position of a bone (for tests and tools).</summary>

@@ -265,6 +265,23 @@ public sealed class CharacterContentTests : IDisposable
         Assert.True(face.L_Up >= 0.5f, $"lid {face.L_Up}");
     }
 
+    [Fact]
+    public void FootPlacement_OnTheLevel_LiftsTheFootOnAStep_AndOffGoesBackToTheClip()
+    {
+        Brenvik.Content.City.CityKit.Block(null, "Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Brenvik.Content.City.CityMaterials.Asphalt);
+        Brenvik.Content.City.CityKit.Block(null, "Step", new Vector3(-0.3f, 0.1f, 0), new Vector3(0.5f, 0.2f, 1f), Brenvik.Content.City.CityMaterials.Concrete);
+        var root = new SceneObject("Player");
+        var model = CharacterAnimator.BuildModel(root.transform);
+        var anim = model.GetComponent<Animator>()!;
+        var left = anim.GetBoneTransform("mixamorig:LeftFoot")!;
+        var right = anim.GetBoneTransform("mixamorig:RightFoot")!;
+        for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
+        Assert.InRange(left.position.Y - right.position.Y, 0.15f, 0.22f);
+        model.GetComponent<FootPlacementIK>()!.enabled = false;
+        FrameLoop.Tick(1f / 60f);
+        Assert.InRange(left.position.Y - right.position.Y, -0.03f, 0.03f);
+    }
+
     [Theory]
     [InlineData("DodgeForward", 0, 0.6f)]
     [InlineData("Mantle_Mid", 0, 1.0f)]
@@ -341,5 +358,36 @@ public sealed class CharacterContentTests : IDisposable
             float d = Vector3.Distance(m.Positions[i], HumanoidRig.RestPosition(bone.Name));
             Assert.True(d < 0.45f, $"vertex {i} is {d:0.00} m from {bone.Name}");
         }
+    }
+}
+
+[Collection(GameCollection.Name)]
+public sealed class CameraShotTests : IDisposable
+{
+    public CameraShotTests() => FrameLoop.ResetAll();
+    public void Dispose() => FrameLoop.ResetAll();
+
+    [Theory]
+    [InlineData("Cam_TD_Front")]
+    [InlineData("Cam_TD_Behind")]
+    [InlineData("Cam_TD_Wall")]
+    [InlineData("Cam_TD_Ledge")]
+    public void Shot_PlayedOnTheRig_KeepsThePairInViewForTheTakedownsLength(string shot)
+    {
+        var rig = new SceneObject("CinematicRig");
+        var parent = rig.CreateChild(CameraShots.AnimatedChild);
+        var player = rig.AddComponent<LegacyAnimation>();
+        player.clip = CameraShots.Get(shot);
+        Assert.Equal(2.5f, player.clip.length);
+        player.Play();
+        for (int i = 0; i < 155; i++)
+        {
+            FrameLoop.Tick(1f / 60f);
+            var cam = parent.transform;
+            var toPair = Vector3.Normalize(new Vector3(0f, 1f, 0.4f) - cam.position);
+            Assert.True(Vector3.Dot(cam.forward, toPair) > 0.95f, $"frame {i}: looking {cam.forward}, pair at {toPair}");
+            Assert.InRange(Vector3.Distance(cam.position, new Vector3(0f, 1f, 0.4f)), 1.5f, 4f);
+        }
+        Assert.False(player.isPlaying);
     }
 }
