@@ -1,0 +1,47 @@
+using System.Numerics;
+using Brenvik.Core.Global.Input;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>Interface navigation fed by the input map's "UI" actions instead of the raw devices.</summary>
+[Collection(GameCollection.Name)]
+public sealed class UIMapNavigationTests : IDisposable
+{
+    public UIMapNavigationTests() => FrameLoop.ResetAll();
+    public void Dispose() => FrameLoop.ResetAll();
+
+    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
+
+    [Fact]
+    public void UIMap_MovesTheSelectionAndSubmits()
+    {
+        App.SetScreenSize(1280, 720);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var es = UIBuilder.EventSystem();
+        var map = InputManager.GetAsset().FindActionMap("UI")!;
+        map.Enable();
+        es.GetComponent<UIInputModule>()!.navigationSource = new ActionMapNavigation(map);
+        var top = UIBuilder.Button("Top", canvas.transform, "Top", new Vector2(200, 60), new Vector2(0, 100));
+        var bottom = UIBuilder.Button("Bottom", canvas.transform, "Bottom", new Vector2(200, 60), new Vector2(0, -100));
+        int clicks = 0;
+        bottom.onClick.AddListener(() => clicks++);
+        Canvas.ForceUpdateCanvases();
+        es.SetSelectedGameObject(top.gameObject);
+
+        ScriptedInput.Press(Key.S);                 // "Navigate" down (WASD)
+        Frames(2);
+        ScriptedInput.Release(Key.S);
+        Frames();
+        Assert.Equal("Bottom", es.currentSelectedGameObject?.name);
+        ScriptedInput.Press(Key.Enter);             // "Submit"
+        Frames();
+        ScriptedInput.Release(Key.Enter);
+        Frames();
+        Assert.Equal(1, clicks);
+    }
+}
