@@ -23,10 +23,13 @@ public sealed class RagdollBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
+        RunOnce(TextWriter.Null, limp: false); // a throw-away pass, so the figures are of compiled code
         output.WriteLine("30 ragdolls with muscles (a knocked-over crowd):");
         RunOnce(output, limp: false);
         output.WriteLine("30 limp ragdolls (dead bodies):");
         RunOnce(output, limp: true);
+        output.WriteLine("30 standing characters (bodies following the animation, off the collision layers):");
+        RunStanding(output);
         FrameLoop.ResetAll();
     }
 
@@ -79,6 +82,30 @@ public sealed class RagdollBenchmark : IBenchmark
         foreach (var d in drivers)
             foreach (var rb in d.ragdollAnimator!.BodyParts) { bodies++; if (rb.IsSleeping()) asleep++; }
         output.WriteLine($"  {asleep} of {bodies} bodies asleep at the end");
+    }
+
+    private static void RunStanding(TextWriter output)
+    {
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        var roots = new List<Transform>();
+        for (int i = 0; i < 30; i++)
+        {
+            var d = SpawnCharacter(new Vector3((i % 6) * 2.5f - 6f, 0.2f, (i / 6) * 2.5f - 5f), i * 37f);
+            roots.Add(d.transform.root);
+        }
+        Action walk = () =>
+        {
+            foreach (var r in roots) r.position += r.forward * (1.4f * Time.deltaTime);
+        };
+        FrameLoop.AddHook(FramePhase.AfterUpdate, walk);
+        Action worldStart = () => _world.Start();
+        Action worldStop = () => _world.Stop();
+        FrameLoop.AddHook(FramePhase.FixedPhysics, worldStart, int.MinValue);
+        FrameLoop.AddHook(FramePhase.FixedPhysics, worldStop, int.MaxValue);
+        for (int i = 0; i < 20; i++) FrameLoop.Tick(0.02f);
+        Measure(output, "walking (steps 20-170)", 150);
     }
 
     private static void Measure(TextWriter output, string what, int steps)

@@ -4,7 +4,9 @@ using Engine.Async;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Ragdoll;
+using Engine.Rendering;
 using Engine.Tweening;
+using Color = Engine.Mathematics.Color;
 using Random = Engine.Mathematics.Random;
 
 namespace Brenvik.Core.Game;
@@ -312,6 +314,30 @@ public sealed class Ragdoller : Component, ICollisionListener
         var c = t.gameObject.GetComponent<Collider>();
         if (c != null) into.Add(c);
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
+    }
+
+    // ------------------------------------------------------------------ development drawing
+
+    private static readonly Color DebugLineColor = new(0f, 1f, 1f);
+    private static readonly Color DebugSphereColor = new(1f, 0.92156863f, 0.015686275f);
+
+    /// <summary>While debugging, the unstuck helper is shown: a line from the character to it and a small sphere at it.</summary>
+    protected override void LateUpdate()
+    {
+        if (!EnableDebugging || !shouldDrawDebug || baseTransform == null || !EngineObject.Exists(Unstuckhelper)) return;
+        Vector3 at = Unstuckhelper!.transform.position;
+        DebugDraw.Line(baseTransform.position, at, DebugLineColor);
+        const int segments = 12;
+        const float r = 0.2f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            (float s0, float c0) = MathF.SinCos(a0);
+            (float s1, float c1) = MathF.SinCos(a1);
+            DebugDraw.Line(at + new Vector3(c0, s0, 0) * r, at + new Vector3(c1, s1, 0) * r, DebugSphereColor);
+            DebugDraw.Line(at + new Vector3(c0, 0, s0) * r, at + new Vector3(c1, 0, s1) * r, DebugSphereColor);
+            DebugDraw.Line(at + new Vector3(0, c0, s0) * r, at + new Vector3(0, c1, s1) * r, DebugSphereColor);
+        }
     }
 
     // ------------------------------------------------------------------ knock-over
