@@ -45,6 +45,12 @@ public static class App
     public static void Quit() => QuitRequested = true;
 
     /// <summary>
+    /// Whether Escape closes the window. Screens that give Escape a meaning of their own (a rebind cancels on it)
+    /// switch it off while they need the key; the window applies it at the start of the next frame.
+    /// </summary>
+    public static bool escapeQuits { get; set; } = true;
+
+    /// <summary>
     /// Raised once when the game shuts down (the host's loop ended), before the settings store is written, so
     /// components can store what they keep until they are disabled.
     /// </summary>
@@ -131,6 +137,7 @@ public static class App
     {
         QuitRequested = false;
         isPlaying = true;
+        escapeQuits = true;
         LastOpenedUrl = null;
     }
 }

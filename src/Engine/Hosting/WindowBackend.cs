@@ -64,6 +64,8 @@ public sealed class WindowBackend : IHostBackend
         return true;
     }
 
+    private bool _escapeQuits = true;
+
     public void BeginFrame()
     {
         if (!_open) return;
@@ -76,6 +78,11 @@ public sealed class WindowBackend : IHostBackend
             Lifecycle.NotifyFocus(focused);
         }
         ApplyCursor();
+        if (App.escapeQuits != _escapeQuits)
+        {
+            _escapeQuits = App.escapeQuits;
+            SetExitKey(_escapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
+        }
         BeginDrawing();
         _drawing = true;
     }

@@ -159,7 +159,9 @@ public sealed class RebindingTests : IDisposable
         int stops = 0;
         row.m_RebindStopEvent.AddListener((_, _) => stops++);
         row.StartInteractiveRebind();
+        Assert.False(App.escapeQuits);                // Escape cancels here, it does not close the game
         Tap(Key.Escape);
+        Assert.True(App.escapeQuits);
         Assert.Equal(1, stops);
         Assert.Equal("<sprite name=\"keyboard_space\">", row.m_BindingText!.text);
         Assert.True(Action("Jump").enabled);

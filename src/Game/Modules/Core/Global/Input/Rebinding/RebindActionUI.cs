@@ -204,6 +204,8 @@ public class RebindActionUI : Component
             m_RebindStopEvent.Invoke(this, o);
         });
         m_RebindOperation = op;
+        // Escape cancels the rebind; it must not also close the game.
+        App.escapeQuits = false;
 
         string partText = "";
         if (bs[bindingIndex].isPartOfComposite)
@@ -228,7 +230,7 @@ public class RebindActionUI : Component
     private void CleanUp(RebindingOperation op, InputAction action)
     {
         op.Dispose();
-        if (m_RebindOperation == op) m_RebindOperation = null;
+        if (m_RebindOperation == op) { m_RebindOperation = null; App.escapeQuits = true; }
         _rebindingAction = null;
         action.Enable();
     }
@@ -290,6 +292,7 @@ public class RebindActionUI : Component
             var action = _rebindingAction;
             m_RebindOperation.Dispose();
             m_RebindOperation = null;
+            App.escapeQuits = true;
             _rebindingAction = null;
             action.Enable();
         }
