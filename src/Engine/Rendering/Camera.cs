@@ -116,13 +116,16 @@ public sealed class Camera : Component
 }
 
 /// <summary>
-/// A camera's view volume taken once, for many visibility tests in a frame. The test treats each box as its
-/// bounding sphere, so it may keep a box just outside a corner but never drops one that is inside.
+/// A view volume taken once, for many visibility tests in a frame: a camera's perspective view, or the box an
+/// orthographic view (the sun's shadow map) sees. Each box is tested as its bounding sphere, so the test may
+/// keep a box just outside a corner but never drops one that is inside.
 /// </summary>
 public readonly struct ViewFrustum
 {
     private readonly Matrix4x4 _view;
     private readonly float _near, _far, _cosW, _sinW, _cosH, _sinH;
+    private readonly bool _ortho;
+    private readonly float _halfWidth, _halfHeight;
 
     public ViewFrustum(Camera camera)
     {
@@ -132,6 +135,33 @@ public readonly struct ViewFrustum
         float t = MathF.Tan(camera.fieldOfView * Mathf.Deg2Rad * 0.5f);
         float th = MathF.Atan(t), tw = MathF.Atan(t * camera.aspect);
         _cosW = MathF.Cos(tw); _sinW = MathF.Sin(tw); _cosH = MathF.Cos(th); _sinH = MathF.Sin(th);
+        _ortho = false;
+        _halfWidth = _halfHeight = 0f;
+    }
+
+    private ViewFrustum(in Matrix4x4 worldToView, float halfWidth, float halfHeight, float near, float far)
+    {
+        _view = worldToView;
+        _halfWidth = halfWidth;
+        _halfHeight = halfHeight;
+        _near = near;
+        _far = far;
+        _ortho = true;
+        _cosW = _sinW = _cosH = _sinH = 0f;
+    }
+
+    /// <summary>
+    /// The box seen by an orthographic view at <paramref name="center"/> looking along <paramref name="forward"/>
+    /// (unit vectors <paramref name="right"/> and <paramref name="up"/> across it), from -depth to +depth along it.
+    /// </summary>
+    public static ViewFrustum Orthographic(Vector3 center, Vector3 right, Vector3 up, Vector3 forward, float halfWidth, float halfHeight, float depth)
+    {
+        var m = new Matrix4x4(
+            right.X, up.X, forward.X, 0,
+            right.Y, up.Y, forward.Y, 0,
+            right.Z, up.Z, forward.Z, 0,
+            -Vector3.Dot(center, right), -Vector3.Dot(center, up), -Vector3.Dot(center, forward), 1);
+        return new ViewFrustum(m, halfWidth, halfHeight, -depth, depth);
     }
 
     public bool MayContain(in Bounds b)
@@ -139,6 +169,7 @@ public readonly struct ViewFrustum
         var c = Vector3.Transform(b.center, _view);
         float r = b.extents.Length();
         if (c.Z + r < _near || c.Z - r > _far) return false;
+        if (_ortho) return MathF.Abs(c.X) - r <= _halfWidth && MathF.Abs(c.Y) - r <= _halfHeight;
         // distance of the sphere's centre outside each side plane
         if (c.X * _cosW - c.Z * _sinW > r) return false;
         if (-c.X * _cosW - c.Z * _sinW > r) return false;

@@ -41,20 +41,23 @@ public static class RenderWorld
         r.isVisible = false;
     }
 
+    /// <summary>Asks every renderer to draw itself for <paramref name="context"/>'s pass.</summary>
+    public static void RenderAll(IDrawContext context) => RenderAll(context, default, false);
+
     /// <summary>
-    /// Asks every renderer to draw itself for <paramref name="context"/>'s pass. With a camera, static mesh
-    /// renderers wholly outside its view are skipped (shadow passes draw everything: casters out of view still
-    /// throw shadows into it).
+    /// Asks every renderer to draw itself for <paramref name="context"/>'s pass, skipping static mesh renderers
+    /// wholly outside <paramref name="cull"/> (other kinds always draw: their bounds may move with their pose).
     /// </summary>
-    public static void RenderAll(IDrawContext context, Camera? cullWith = null)
+    public static void RenderAll(IDrawContext context, in ViewFrustum cull) => RenderAll(context, cull, true);
+
+    private static void RenderAll(IDrawContext context, in ViewFrustum cull, bool culling)
     {
-        var frustum = cullWith != null ? new ViewFrustum(cullWith) : default;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.forceRenderingOff) continue;
             if (context.Pass == RenderPass.Opaque) r.isVisible = false;
-            if (cullWith != null && r is MeshRenderer && !frustum.MayContain(r.bounds)) continue;
+            if (culling && r is MeshRenderer && !cull.MayContain(r.bounds)) continue;
             try { r.Render(context); }
             catch (Exception e) { Log.Exception(e, $"{r.GetType().Name}.Render on '{r.gameObject.name}'"); }
         }

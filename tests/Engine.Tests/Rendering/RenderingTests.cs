@@ -101,6 +101,20 @@ public sealed class RenderingTests : IDisposable
         Assert.True(cam.IsVisible(new Bounds(new Vector3(0, 0, 0.05f), Vector3.One)));   // straddling the near plane
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(40f, 0f, 0f, true)]      // inside the 100 m square across the view
+    [InlineData(0f, 0f, 140f, true)]     // far along the view, inside its depth
+    [InlineData(60f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 200f, false)]
+    [InlineData(0f, 70f, -50f, false)]
+    public void OrthographicVolume_HoldsTheBoxItLooksThrough(float x, float y, float z, bool inside)
+    {
+        // looking along +z, 100 x 100 m across, 150 m deep each way
+        var v = ViewFrustum.Orthographic(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 50f, 50f, 150f);
+        Assert.Equal(inside, v.MayContain(new Bounds(new Vector3(x, y, z), new Vector3(2f))));
+    }
+
     [Fact]
     public void BuiltBox_WindsEveryFaceClockwiseFromOutside()
     {

@@ -132,7 +132,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Pass = RenderPass.Opaque;
-        RenderWorld.RenderAll(this, cam);
+        RenderWorld.RenderAll(this, new ViewFrustum(cam));
         Flush();
         DrawDebugLines();
         EndMode3D();
@@ -191,7 +191,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         // Back faces into the map: lit front faces then sit well in front of the stored depth (no acne).
         Rlgl.SetCullFace(0);
         Pass = RenderPass.Shadow;
-        RenderWorld.RenderAll(this);
+        // only casters inside the map's box can throw a shadow into it
+        RenderWorld.RenderAll(this, ViewFrustum.Orthographic(focus, right, lightUp, l, size * 0.5f, size * 0.5f, back));
         Flush();
         Rlgl.SetCullFace(1);
         EndMode3D();

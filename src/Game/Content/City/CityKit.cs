@@ -27,7 +27,10 @@ public static class CityKit
         o.transform.localRotation = rotation;
         o.transform.localScale = size;
         o.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube;
-        o.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        // Slabs lying flat (streets, pavements, markings) throw no shadow worth a pass over the shadow map.
+        renderer.castShadows = !(size.Y < 0.3f && rotation == Quaternion.Identity);
         o.AddComponent<BoxCollider>();
         return o;
     }
