@@ -65,14 +65,19 @@ public static class GameHost
             }
 
             int frames = 0;
-            while (!backend.CloseRequested && !App.QuitRequested)
+            bool shotTaken = false;
+            while (true)
             {
+                bool closing = backend.CloseRequested || App.QuitRequested;
+                // Closed before the screenshot was taken: one last frame is drawn after the close and pictured.
+                if (closing && (options.Screenshot == null || shotTaken)) break;
                 backend.BeginFrame();
                 FrameLoop.Tick(backend.FrameTime);
                 frames++;
-                bool last = options.Frames > 0 && frames >= options.Frames;
+                bool last = closing || (options.Frames > 0 && frames >= options.Frames);
                 if (last && options.Screenshot != null)
                 {
+                    shotTaken = true;
                     if (!backend.SaveScreenshot(options.Screenshot))
                     {
                         Log.Error($"Could not write the screenshot '{options.Screenshot}' (a screenshot needs a window).");

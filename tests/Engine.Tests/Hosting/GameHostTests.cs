@@ -44,6 +44,40 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(42, PlayerPrefs.GetInt("MASTERVOLUME"));
     }
 
+    /// <summary>A window stand-in: closes after a number of frames and records the screenshots asked of it.</summary>
+    private sealed class FakeWindow : IHostBackend
+    {
+        public int CloseAfter = int.MaxValue;
+        public int Frames;
+        public readonly List<int> ShotsAtFrame = new();
+        public bool HasWindow => true;
+        public bool CloseRequested => Frames >= CloseAfter;
+        public float FrameTime => 1f / 60f;
+        public bool Start(HostOptions options, out string? failure) { failure = null; return true; }
+        public void BeginFrame() { }
+        public void EndFrame() => Frames++;
+        public bool SaveScreenshot(string path) { ShotsAtFrame.Add(Frames + 1); return true; }
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(0, 5, 6)]       // no frame count: one last frame is drawn after the close and pictured
+    [InlineData(3, 100, 3)]     // a frame count: the picture of that frame
+    [InlineData(8, 5, 6)]       // closed before the count is reached: the same last frame after the close
+    public void Screenshot_IsThePictureOfTheLastFrame(int frames, int closeAfter, int expectedFrame)
+    {
+        var window = new FakeWindow { CloseAfter = closeAfter };
+        var previous = GameHost.WindowBackendFactory;
+        GameHost.WindowBackendFactory = () => window;
+        try
+        {
+            int exit = GameHost.Run(new HostOptions { Frames = frames, Screenshot = "x.png", DataDir = _dir.Path }, "Host Test");
+            Assert.Equal(0, exit);
+            Assert.Equal(new[] { expectedFrame }, window.ShotsAtFrame);
+        }
+        finally { GameHost.WindowBackendFactory = previous; }
+    }
+
     [Theory]
     [InlineData("no-such-scene", 4)]
     public void UnknownScene_ExitsWithAnError(string scene, int code)
