@@ -321,4 +321,34 @@ public sealed class ThreatDetectionTests : IDisposable
         npc.enabled = true;
         Assert.Equal(0, HeardFalls(c));
     }
+
+    [Fact]
+    public void RealTriggers_EveryNpcHoldingTheCharacterHearsItsFallAndHit_OthersDoNot()
+    {
+        ThreatDetection Npc(string name, Vector3 at)
+        {
+            var npc = MakeNpc(name, at);
+            npc.gameObject.AddComponent<SphereCollider>().isTrigger = true;
+            npc.ObservationRange = 4f;
+            npc.Reset();
+            npc.OnValidate();
+            return npc;
+        }
+        var near = Npc("near", new Vector3(0, 0, 0));
+        var beside = Npc("beside", new Vector3(2, 0, 0));
+        var far = Npc("far", new Vector3(30, 0, 0));
+        var victim = MakeCharacter("v", _civilian, new Vector3(1, 0, 2));
+        victim.gameObject.AddComponent<RigidBody>().isKinematic = true;
+        var attacker = MakeCharacter("a", _player, new Vector3(1, 0, 3));
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        _decisions.Clear();
+
+        var bus = victim.GetComponent<CharacterEventBus>()!;
+        bus.InvokeFallDown(victim);
+        foreach (var d in new[] { 0.5f, 0.3f, 0.5f, 0.9f, 0.5f }) _draws.Enqueue(d); // near defends, beside flees
+        bus.InvokeOnGetHit(_civilian, attacker);
+
+        Assert.Equal(new[] { "near observe v", "beside observe v", "near aggro a", "beside flee a" }, _decisions);
+        Assert.Empty(far.trackedCharacters);
+    }
 }
