@@ -110,10 +110,10 @@ public static class LocalizationSettings
         }
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        var loaded = new List<(int order, string file, string json)>();
+        var loaded = new List<(string file, string json)>();
         foreach (var f in files)
         {
-            try { loaded.Add((0, f, File.ReadAllText(f))); }
+            try { loaded.Add((f, File.ReadAllText(f))); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Cannot read locale file '{f}': {e.Message}"); }
         }
         int n = 0;

@@ -41,7 +41,6 @@ public class RebindActionUI : Component
 
     private static Action<object, InputActionChange>? s_ActionChangeHandler;
     private Action<string>? _onBindingString;
-    private bool _firstFrameDone;
     // The control the binding had when this rebind started: choosing it again is never a duplicate.
     private string? _pathBeforeRebind;
     private InputAction? _rebindingAction;
@@ -277,12 +276,7 @@ public class RebindActionUI : Component
         }
     }
 
-    protected override void Update()
-    {
-        if (_firstFrameDone) return;
-        _firstFrameDone = true;
-        UpdateBindingDisplay();
-    }
+    protected override void Start() => UpdateBindingDisplay();
 
     protected override void OnDisable()
     {
