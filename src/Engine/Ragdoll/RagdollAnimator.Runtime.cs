@@ -260,6 +260,7 @@ public sealed partial class RagdollAnimator
         _seenGetUpState = false;
         _getUpFade = 0f;
         Handler.SetModeRaw(AnimatingMode.Standing);
+        if (RepositionRoot != null) RepositionRoot.SetPositionAndRotation(standPos, standRot);
         OnSettled?.Invoke(standPos, standRot);
         animator?.CrossFadeInFixedTime(_getUpState, 0f, GetUpLayer);
     }

@@ -29,6 +29,8 @@ public sealed partial class RagdollAnimator : Component
     public readonly List<RagdollFeature> ExtraFeatures = new();
     public string GetUpFromBackState = "GetUp_Back";
     public string GetUpFromFrontState = "GetUp_Front";
+    /// <summary>The character's root, moved to the stand-up pose when a fallen body settles (none: left where it is).</summary>
+    public Transform? RepositionRoot;
     /// <summary>Where the pelvis lies at the first frame of each get-up, in the standing character's frame (metres).</summary>
     public Vector3 GetUpFromBackPelvis, GetUpFromFrontPelvis;
     public int GetUpLayer;

@@ -44,16 +44,17 @@ public sealed class HumanoidRagdollTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 3f, -5f)] // thrown backwards: lands on its back
-    [InlineData(0f, 2f, 5f)] // thrown forwards
-    public void ShippedCharacter_FallsAndGetsUpThroughItsGetUpClip_WhereItLanded(float vx, float vy, float vz)
+    [InlineData(0f, 3f, -5f, true)] // thrown backwards: lands on its back; the owner moves itself (the player's motor)
+    [InlineData(0f, 2f, 5f, true)] // thrown forwards
+    [InlineData(0f, 2f, 5f, false)] // nobody listens (an NPC): the ragdoll moves the character's root itself
+    public void ShippedCharacter_FallsAndGetsUpThroughItsGetUpClip_WhereItLanded(float vx, float vy, float vz, bool ownerMoves)
     {
         var ground = new SceneObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         var (root, d, facade) = Character(Vector3.Zero);
         var poses = new List<Vector3>();
-        d.OnGetUp += (p, r) => { poses.Add(p); root.transform.SetPositionAndRotation(p, r); };
+        d.OnGetUp += (p, r) => { poses.Add(p); if (ownerMoves) root.transform.SetPositionAndRotation(p, r); };
         for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
 
         facade.AnimatorBoolUpdate(facade.L0_IsFree, false);

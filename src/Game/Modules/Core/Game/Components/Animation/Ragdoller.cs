@@ -69,6 +69,8 @@ public sealed class Ragdoller : Component, ICollisionListener
         var ra = ragdollAnimator;
         if (ra == null) { Log.Warning($"Ragdoller '{name}': no ragdoll animator is set; the character cannot ragdoll."); return; }
         ra.EnsureBuilt();
+        // The character stands up where its body lies.
+        ra.RepositionRoot ??= _baseTransform;
         Ragdoll = ra.Handler;
         if (RagdollColliders.Length == 0) RagdollColliders = ra.Colliders.ToArray();
         mainRb ??= ra.RootBody;
