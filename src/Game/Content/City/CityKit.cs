@@ -29,8 +29,10 @@ public static class CityKit
         o.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube;
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = material;
-        // Slabs lying flat (streets, pavements, markings) throw no shadow worth a pass over the shadow map.
-        renderer.castShadows = !(size.Y < 0.3f && rotation == Quaternion.Identity);
+        // Slabs lying flat on the ground (streets, pavements, markings) throw no shadow worth a pass over the
+        // shadow map; thin pieces held up in the air (rails, ceilings) still do.
+        bool onGround = center.Y - size.Y * 0.5f < 0.3f;
+        renderer.castShadows = !(size.Y < 0.3f && onGround && rotation == Quaternion.Identity);
         o.AddComponent<BoxCollider>();
         return o;
     }
