@@ -78,4 +78,33 @@ public sealed class InterfacePictureTests : IDisposable
         Assert.True(greenA > 25, $"the Jump row shows {greenA} green pixels of the A button");
         Assert.True(panel > 20000, $"the panel background covers {panel} pixels");
     }
+
+    [WindowFact]
+    public void HeldStick_ShowsItsMarksAndArrow()
+    {
+        // A finger put down on the left half and pushed up past the sprint distance, recorded as an input trace
+        // and replayed by the game in its window.
+        Directory.CreateDirectory(_dir);
+        string trace = Path.Combine(_dir, "stick.trace");
+        using (var rec = new Engine.Input.InputEventTrace())
+        {
+            rec.Enable();
+            var down = new System.Numerics.Vector2(300, 300);
+            Engine.Input.ScriptedInput.TouchDown(5, down);
+            FrameLoop.Tick(1f / 60f);
+            Engine.Input.ScriptedInput.TouchMove(5, down + new System.Numerics.Vector2(0, 120));
+            for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+            rec.Disable();
+            Assert.True(rec.WriteTo(trace));
+        }
+        var img = Shoot("stick-held", "--trace", trace);
+        // The base floats to the finger (300, 420 from the top): the sprint arc (the theme's secondary blue) rings
+        // it and the knob sits pushed up toward its rim.
+        int sprintArc = Count(img, 150, 270, 450, 570, c => c.b > 0.85f && c.r < 0.5f && c.g > 0.6f && c.g < 0.9f);
+        int knobUp = Count(img, 275, 295, 325, 345, NearWhite);
+        int knobHome = Count(img, 285, 405, 315, 435, NearWhite);
+        Assert.True(sprintArc > 800, $"{sprintArc} pixels of the sprint arc around the stick");
+        Assert.True(knobUp > 1200, $"the knob pushed up shows {knobUp} white pixels");
+        Assert.True(knobHome < 300, $"{knobHome} white pixels where the knob rests when released");
+    }
 }

@@ -50,7 +50,7 @@ public static class OnScreenControlsContent
         var walk = Mark("walking", bg.transform, TouchControlSprites.WalkMark, 300, theme, theme.PrimaryColor);
         var sprint = Mark("Sprinting", bg.transform, TouchControlSprites.SprintMark, 390, theme, theme.SecondaryColor);
         // The arrow sits in the in-use mark, so it shows only while the stick is held.
-        var arrowImage = UIBuilder.Image("DirectionHelper", inUse.transform, new Vector2(300, 300), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
+        var arrowImage = UIBuilder.Image("DirectionHelper", inUse.transform, new Vector2(400, 400), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
         arrowImage.raycastTarget = false;
         var knob = UIBuilder.Image("Knob", bg.transform, new Vector2(120, 120), color: theme.PrimaryColor, sprite: TouchControlSprites.Knob);
         knob.raycastTarget = false;
