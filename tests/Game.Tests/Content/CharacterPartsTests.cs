@@ -1,0 +1,54 @@
+using Brenvik.Content.Character;
+using Brenvik.Content.CharacterParts;
+using Brenvik.Content.Factions;
+using Brenvik.Core.Game;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Game.Tests.Content;
+
+[Collection(GameCollection.Name)]
+public sealed class CharacterPartsTests : IDisposable
+{
+    public CharacterPartsTests() => FrameLoop.ResetAll();
+    public void Dispose() => FrameLoop.ResetAll();
+
+    [Fact]
+    public void ShippedModel_WithFacadeAndFace_PlaysActionsToTheirEnd_AndItsFaceClipsMoveTheFace()
+    {
+        AnimatorUpdater facade;
+        FacialAnimator face;
+        ThreatDetection perception;
+        using (Lifecycle.BeginConstruction())
+        {
+            var root = new SceneObject("NPC");
+            var model = CharacterAnimator.BuildModel(root.transform);
+            var animator = model.GetComponent<Animator>()!;
+            facade = CharacterParts.AddAnimatorFacade(animator);
+            face = CharacterParts.AddFace(animator, model.GetComponentInChildren<SkinnedMeshRenderer>()!, null);
+            var (_, faction) = CharacterParts.AddIdentity(root, FactionAssets.Civilian);
+            perception = CharacterParts.AddPerception(root, faction);
+        }
+        face.Init();
+        Assert.Equal(8f, perception.ObservationTrigger!.radius);
+        Assert.NotSame(CharacterBody.SharedEyeMat, face.eyeMaterial); // an NPC's own copy
+
+        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        facade.AnimatorBoolUpdate(facade.L0_IsFree, false);
+        facade.CrossFade("Punch", 0.1f, 0);
+        facade.CrossFade("Face_Jump", 0.1f, 2);
+        float surprised = 0f;
+        int frames = 0;
+        for (; frames < 180 && !facade.AnimatorBool(facade.L0_IsFree); frames++)
+        {
+            FrameLoop.Tick(1f / 60f);
+            face.UpdateFacialAnimations();
+            surprised = MathF.Max(surprised, face.surprised);
+        }
+        Assert.True(frames < 180, "the punch never freed layer 0");
+        Assert.True(surprised > 30f, $"the jump face only reached {surprised}");
+        var body = face.TargetCharacter!;
+        Assert.Equal(face.surprised, body.GetBlendShapeWeight(body.sharedMesh!.GetBlendShapeIndex("Surprise")));
+    }
+}
