@@ -14,6 +14,7 @@ public static class ImageFile
             Log.Warning($"There is no picture at '{path}'.");
             return null;
         }
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var img = LoadImage(path);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
