@@ -43,6 +43,8 @@ public sealed class FacialAnimator : Component
     private bool _initialized;
     private bool _subscribed;
     private bool _warnedSlots;
+    /// <summary>The renderer had too few slots at the last read: frames do not read it again (an explicit read still does).</summary>
+    private bool _shortSlots;
     private Mesh? _shapesOf;
     private int _shapesVersion = -1;
     private int _angryIndex = -1, _surpriseIndex = -1, _confusedIndex = -1;
@@ -117,7 +119,8 @@ public sealed class FacialAnimator : Component
 
     private void TakeFaceSlots(Material?[] slots)
     {
-        if (slots.Length < 4)
+        _shortSlots = slots.Length < 4;
+        if (_shortSlots)
         {
             if (!_warnedSlots)
             {
@@ -142,7 +145,7 @@ public sealed class FacialAnimator : Component
     /// <summary>Once per frame, from the owner.</summary>
     public void UpdateFacialAnimations()
     {
-        if (!EngineObject.Exists(eyeLidMaterial)) GetCurrentFacialMaterials();
+        if (!EngineObject.Exists(eyeLidMaterial) && !_shortSlots) GetCurrentFacialMaterials();
         UpdateBlendshapes();
         ApplyLookDirection(Look_X, Look_Y);
         ApplyEyeLids(L_Up, L_Down, R_Up, R_Down);
