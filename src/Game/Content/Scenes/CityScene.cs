@@ -2,6 +2,7 @@ using System.Numerics;
 using Brenvik.Content.City;
 using Brenvik.Content.Input;
 using Brenvik.Content.Save;
+using Brenvik.Content.Player;
 using Brenvik.Content.UI;
 using Engine.Core;
 using Engine.Mathematics;
@@ -23,8 +24,8 @@ public static class CityScene
     public const float BlockPitch = 50f, BlockSize = 36f, KerbHeight = 0.15f;
     /// <summary>Where the parkour course starts (the training yard east of the grid).</summary>
     public static readonly Vector3 CourseOrigin = new(112f, KerbHeight, -22f);
-    /// <summary>Where the free camera starts, looking over the plaza.</summary>
-    public static readonly Vector3 CameraStart = new(-25f, 15f, -31f);
+    /// <summary>Where the player starts: in the street south of the plaza, facing north up the street.</summary>
+    public static readonly Vector3 PlayerStart = new(-25f, 0f, -31f);
 
     public static void Build(Scene scene)
     {
@@ -50,7 +51,7 @@ public static class CityScene
             }
         BuildTrainingYard(root);
         var router = PlayerInputRig.Create(touchInput);
-        BuildCamera(router);
+        BuildPlayer(router);
     }
 
     private static void BuildSkyAndSun()
@@ -72,19 +73,11 @@ public static class CityScene
         light.shadowStrength = 0.85f;
     }
 
-    private static void BuildCamera(Brenvik.Core.Global.Player router)
+    private static void BuildPlayer(Brenvik.Core.Global.Player router)
     {
-        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.position = CameraStart;
-        cam.transform.LookAt(new Vector3(0f, 2f, 0f));
-        var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 60f;
-        c.farClipPlane = 600f;
-        c.backgroundColor = new Color(0.72f, 0.82f, 0.92f);
-        var fly = cam.AddComponent<FreeFlyCamera>();
-        // Until the player character arrives, the free camera is the router's receiver.
-        router.PlayerCharacter = fly;
-        router.PlayerCamera = fly;
+        // a painted start mark on the asphalt where the player stands at the beginning (the first session marker)
+        CityKit.Block(null, "Start Marker", PlayerStart + new Vector3(0f, 0.006f, 0f), new Vector3(1.6f, 0.012f, 1.6f), CityMaterials.RoadMarking);
+        Player.PlayerCharacter.Create(router, PlayerStart, Quaternion.Identity);
     }
 
     private static void BuildStreets(Transform root)

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Brenvik.Core.Shared;
+using Brenvik.Player.States;
+using Brenvik.Player.StateMachine;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Tweening;
+
+namespace Brenvik.Player;
+
+// The toolkit the states use: jumps, camera distances, locomotion parameters, tweened moves, teleports and the
+// session marker, and the three "try" operations.
+public partial class BVKCharacterController
+{
+    private readonly Action<Vector3> _writePosition, _writeModelPosition;
+    private readonly Action<Quaternion> _writeRotation, _writeModelRotation;
+
+    // ---- jumps ----
+
+    private void JumpHandling(float deltaTime)
+    {
+        if (_ChargedjumpRequested && _timeSinceJumpRequested > Data.JumpPreGroundingGraceTime) _ChargedjumpRequested = false;
+        bool onGround = Data.AllowJumpingWhenSliding ? Motor.GroundingStatus.FoundAnyGround : Motor.GroundingStatus.IsStableOnGround;
+        if (onGround)
+        {
+            if (!_jumpedThisFrame) _jumpConsumed = false;
+            _timeSinceLastAbleToJump = 0f;
+        }
+        else _timeSinceLastAbleToJump += deltaTime;
+    }
+
+    public bool CanJump()
+    {
+        if (_jumpConsumed) return false;
+        if (!(_timeSinceLastAbleToJump <= Data.JumpPostGroundingGraceTime && jumpCoolDownTimer >= Data.JumpCoolDown)) return false;
+        if (Input.SlideCrouchBeingHeld) return false;
+        return (Animator != null && Animator.AnimatorBool(Animator.L0_IsFree)) || !DefaultState.isRolling;
+    }
+
+    public Vector3 CalculateJumpDirection()
+    {
+        var g = Motor.GroundingStatus;
+        return g.FoundAnyGround && !g.IsStableOnGround ? g.GroundNormal : Motor.CharacterUp;
+    }
+
+    public float GetNormalizedJumpCharge()
+    {
+        float charge = Data.MaxJumpChargeTime > 0f ? MathF.Min(jumpTime / Data.MaxJumpChargeTime, 1f) : 1f;
+        if (PlayerAudioEventChannel?.OnJump != null) PlayerAudioEventChannel.OnJump(gameObject, MathF.Max(charge, 0.6f));
+        return charge;
+    }
+
+    public void ApplyJumpForce(ref Vector3 currentVelocity, Vector3 jumpDir, float charge)
+    {
+        float c = Math.Clamp(charge, 0f, 1f);
+        currentVelocity.Y = 0f;
+        float upSpeed = Data.MinJumpUpSpeed + c * (Data.MaxJumpUpSpeed - Data.MinJumpUpSpeed);
+        var up = Motor.CharacterUp;
+        var along = up.LengthSquared() < float.Epsilon ? Vector3.Zero : up * (Vector3.Dot(currentVelocity, up) / up.LengthSquared());
+        currentVelocity = currentVelocity + jumpDir * upSpeed - along;
+        float forward = Data.MinJumpScalableForwardSpeed + c * (Data.MaxJumpScalableForwardSpeed - Data.MinJumpScalableForwardSpeed);
+        currentVelocity += _moveInputVector * forward;
+    }
+
+    public void ResetJumpState()
+    {
+        jumpTime = 0f;
+        _ChargedjumpRequested = false;
+        _jumpConsumed = true;
+        _jumpedThisFrame = true;
+        jumpCoolDownTimer = 0f;
+        if (Animator != null)
+        {
+            Animator.CrossFade(Animator.Jump, 0.2f, 0);
+            Animator.CrossFade("Face_Jump", 0.2f, 2);
+        }
+    }
+
+    /// <summary>Layer 0 has no action playing (true without an animator).</summary>
+    public bool AnimatorFree => Animator == null || Animator.AnimatorBool(Animator.L0_IsFree);
+
+    public bool IsSprinting() => Input.SprintBeingHeld && Input.MovementInputDirection != Vector2.Zero;
+
+    public bool CanParkour() => Input.SprintBeingHeld && Input.MovementInputDirection != Vector2.Zero && Input.FocusBeingHeld;
+
+    // ---- locomotion parameters and camera distance ----
+
+    public void DefaultAnimation()
+    {
+        var v = Motor.BaseVelocity;
+        movementMagnitude = new Vector2(v.X, v.Z).Length();
+        if (Animator != null) Animator.AnimatorFloatUpdate(Animator.movement, movementMagnitude + MathF.Min(MathF.Abs(rotDelta), 0.2f), false);
+        float yaw = Motor.transform.eulerAngles.Y;
+        // The turn between two calls, wrapped so that crossing north (359 to 1 degrees) reads as 2, not -358.
+        rotDelta = Mathf.DeltaAngle(yaw, prevYRot);
+        if (Animator != null) Animator.AnimatorFloatUpdate(Animator.direction, Math.Clamp(rotDelta, -1f, 1f), false);
+        prevYRot = yaw;
+    }
+
+    public void HandleCameraDistance()
+    {
+        var cam = CameraController;
+        if (cam == null) return;
+        float t = Data.SprintSpeed > 0f ? Math.Clamp(movementMagnitude / Data.SprintSpeed, 0f, 1f) : 0f;
+        float goal = cam.CameraIdleDistance + (cam.CameraSprintDistance - cam.CameraIdleDistance) * t;
+        float current = cam.GetCurrentDistance();
+        cam.SetCameraDistance(current + (goal - current) * Math.Clamp(Time.deltaTime * cam.CameraDistanceBlening, 0f, 1f));
+    }
+
+    public void CustomCameraDistance(float distance)
+    {
+        var cam = CameraController;
+        if (cam == null) return;
+        float goal = Math.Clamp(distance - 5f, 1f, 4f);
+        float current = cam.GetCurrentDistance();
+        cam.SetCameraDistance(current + (goal - current) * Math.Clamp(Time.deltaTime * 4f, 0f, 1f));
+    }
+
+    // ---- tweened moves ----
+
+    public void MoveTo(Vector3 pos, float time, Ease ease, Action? onComplete)
+    {
+        if (_positionTween.isActive) _positionTween.Cancel();
+        _positionTween = Tween.Vector3(Motor.transform.position, pos, time, _writePosition).SetEase(ease);
+        if (onComplete != null) _positionTween.OnComplete(onComplete);
+    }
+
+    public void ModelMoveTo(Vector3 pos, float time, Ease ease, Action? onComplete)
+    {
+        if (ModelTransform == null) return;
+        if (_modelPositionTween.isActive) _modelPositionTween.Cancel();
+        _modelPositionTween = Tween.Vector3(ModelTransform.localPosition, pos, time, _writeModelPosition).SetEase(ease);
+        if (onComplete != null) _modelPositionTween.OnComplete(onComplete);
+    }
+
+    public void LookAt(Vector3 direction, float time, Ease ease)
+    {
+        if (_rotationTween.isActive) _rotationTween.Cancel();
+        _rotationTween = Tween.Rotation(Motor.transform.rotation, Quaternion.LookRotation(direction, Vector3.UnitY), time, _writeRotation).SetEase(ease);
+    }
+
+    public void ModelLookAt(Vector3 direction, float time, Ease ease)
+    {
+        if (ModelTransform == null) return;
+        if (_modelRotationTween.isActive) _modelRotationTween.Cancel();
+        _modelRotationTween = Tween.Rotation(ModelTransform.rotation, Quaternion.LookRotation(direction, Vector3.UnitY), time, _writeModelRotation).SetEase(ease);
+    }
+
+    /// <summary>The centres of the capsule's end spheres if the character stood at <paramref name="position"/>.</summary>
+    public void GetCapsulePoints(Vector3 position, out Vector3 p1, out Vector3 p2)
+    {
+        var up = Motor.CharacterUp;
+        var centre = position + up * Motor.CapsuleYOffset;
+        float half = Motor.CapsuleHeight * 0.5f - Motor.CapsuleRadius;
+        p1 = centre + up * half;
+        p2 = centre - up * half;
+    }
+
+    // ---- session marker and teleports ----
+
+    public void SetSession()
+    {
+        sessionPos = Motor.transform.position;
+        sessionRot = Motor.transform.rotation;
+        if (CameraController != null) sessionCam = CameraController.GetOrientation();
+    }
+
+    public void Teleport(Transform point) => Teleport(point.position, point.rotation);
+
+    public void Teleport() => Teleport(sessionPos, sessionRot);
+
+    public void Teleport(Vector3 pos, Quaternion rot)
+    {
+        if (CurrentState == RagdollState && Ragdoller != null)
+        {
+            Ragdoller.MoveRagdollToNoCollisionLayer();
+            if (Ragdoller.mainRb != null) Ragdoller.mainRb.gameObject.tag = "Untagged";
+            Ragdoller.ForceExitRagdollMode();
+        }
+        Motor.SetPositionAndRotation(pos, rot);
+    }
+
+    public void Repose(Vector3 pos, Quaternion rot) => Motor.SetPositionAndRotation(pos, rot);
+
+    public void OnHitByRagdoll(Vector3 force) => CurrentState.OnHitByRagdoll(force);
+
+    public void AddVelocity(Vector3 velocity) => _internalVelocityAdd += velocity;
+
+    public void Reconcile(Engine.Characters.KinematicCharacterMotorState state) => Motor.ApplyState(state, true);
+
+    // ---- the three "try" operations ----
+    // Interactables, grapples and attacks come with the combat and interaction components; until a character
+    // carries them, there is nothing in reach and the state stays as it is.
+
+    public void TryInteract() { }
+
+    public bool TryGrapple() => false;
+
+    public void TryAttack(int input) { }
+}
