@@ -83,6 +83,8 @@ internal static class WindowInput
         if (e != null) InputDevices.Queue(e);
     }
 
+    private static int _mousePollsSeen;
+
     private static void PollMouse()
     {
         var mouse = InputDevices.Mouse;
@@ -98,6 +100,9 @@ internal static class WindowInput
             e.Changes.Add(new(Mouse.PosY, pos.Y));
         }
         var d = Raylib.GetMouseDelta();
+        // The first readings after the window opens measure from the window's corner to wherever the pointer
+        // already was (the system reports it a frame or two late): that is no movement of the player's hand.
+        if (_mousePollsSeen < 5) { _mousePollsSeen++; d = Vector2.Zero; }
         if (d != Vector2.Zero)
         {
             e ??= Begin(mouse);

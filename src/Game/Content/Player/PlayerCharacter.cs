@@ -33,14 +33,17 @@ public static class PlayerCharacter
     public const float CapsuleRadius = 0.35f, CapsuleHeight = 1.8f;
     /// <summary>Height of the look pivot above the feet, metres.</summary>
     public const float PivotHeight = 1.5f;
+    /// <summary>How far the camera looks down at the start, degrees.</summary>
+    public const float StartPitch = 10f;
 
     /// <summary>Builds the camera rig and the player at <paramref name="position"/>, facing <paramref name="rotation"/>.</summary>
     public static BVKCharacterController Create(Brenvik.Core.Global.Player router, Vector3 position, Quaternion rotation)
     {
         BVKCharacterController controller;
+        Transform mainCamera;
         using (Lifecycle.BeginConstruction())
         {
-            var mainCamera = BuildMainCamera(position, rotation);
+            mainCamera = BuildMainCamera(position, rotation);
             var (vcam, follow, listener) = BuildGameplayCamera();
             var cinematic = BuildCinematicCamera();
 
@@ -68,12 +71,17 @@ public static class PlayerCharacter
             var animator = model.GetComponent<Animator>()!;
             var facade = model.AddComponent<AnimatorUpdater>();
             ConfigureFacade(facade, animator);
+            var face = model.AddComponent<FacialAnimator>();
+            face.TargetCharacter = model.GetComponentInChildren<SkinnedMeshRenderer>();
+            face.EventChannel = GameChannels.Customization;
             CustomizationObjects.AddLookManager(model);
             var rig = model.transform.Find(HumanoidRig.RigRootName)!.gameObject;
             var ragdoller = HumanoidRagdoll.AddTo(rig, animator, capsule, GameChannels.GameplaySounds);
 
             var pivot = root.CreateChild("Camera Target").transform;
             pivot.localPosition = new Vector3(0f, PivotHeight, 0f);
+            // a little from above, so the feet and the shadow are in the first view
+            pivot.localRotation = Quaternion.Euler(StartPitch, 0f, 0f);
             var followPoint = root.CreateChild("Follow Target").transform;
             followPoint.localPosition = new Vector3(0f, PivotHeight, 0f);
             var syncJoint = root.CreateChild("Sync Joint").transform;
@@ -107,6 +115,7 @@ public static class PlayerCharacter
             controller.tutorialEventChannel = GameChannels.TutorialProgress;
             controller.CameraController = camera;
             controller.Animator = facade;
+            controller.FacialAnimator = face;
             controller.PlayerAudioEventChannel = GameChannels.GameplaySounds;
             controller.syncJoint = syncJoint;
             if (ragdoller != null) controller.IgnoredColliders.AddRange(ragdoller.RagdollColliders);
@@ -118,6 +127,8 @@ public static class PlayerCharacter
             if (controller.IgnoredColliders.Count == 0 && driver.ragdollAnimator != null) controller.IgnoredColliders.AddRange(driver.ragdollAnimator.Colliders);
             HumanoidRagdoll.AddUnstuckHelper(driver);
         }
+        // The first picture already shows the gameplay view.
+        mainCamera.GetComponent<CameraBrain>()?.ManualUpdate(0f);
         return controller;
     }
 

@@ -34,6 +34,7 @@ public static class RagdollShowcase
         {
             foreach (var c in cam.Components)
                 if (c is FreeFlyCamera fly) fly.enabled = false;
+                else if (c is Engine.Cameras.CameraBrain brain) brain.enabled = false;
             cam.transform.position = at + new Vector3(1.5f, 1.5f, -5.5f);
             cam.transform.LookAt(at + new Vector3(1.5f, 0.6f, 0f));
         }

@@ -24,8 +24,10 @@ public static class CityScene
     public const float BlockPitch = 50f, BlockSize = 36f, KerbHeight = 0.15f;
     /// <summary>Where the parkour course starts (the training yard east of the grid).</summary>
     public static readonly Vector3 CourseOrigin = new(112f, KerbHeight, -22f);
-    /// <summary>Where the player starts: in the street south of the plaza, facing north up the street.</summary>
+    /// <summary>Where the player starts: in the street south of the plaza, at a crossing.</summary>
     public static readonly Vector3 PlayerStart = new(-25f, 0f, -31f);
+    /// <summary>The player starts looking north-east, over the crossing toward the plaza.</summary>
+    public static readonly Quaternion PlayerStartRotation = Quaternion.Euler(0f, 55f, 0f);
 
     public static void Build(Scene scene)
     {
@@ -76,8 +78,8 @@ public static class CityScene
     private static void BuildPlayer(Brenvik.Core.Global.Player router)
     {
         // a painted start mark on the asphalt where the player stands at the beginning (the first session marker)
-        CityKit.Block(null, "Start Marker", PlayerStart + new Vector3(0f, 0.006f, 0f), new Vector3(1.6f, 0.012f, 1.6f), CityMaterials.RoadMarking);
-        Player.PlayerCharacter.Create(router, PlayerStart, Quaternion.Identity);
+        CityKit.Block(null, "Start Marker", PlayerStart + new Vector3(0f, 0.006f, 0f), new Vector3(0.9f, 0.012f, 0.9f), CityMaterials.RoadMarking);
+        Player.PlayerCharacter.Create(router, PlayerStart, PlayerStartRotation);
     }
 
     private static void BuildStreets(Transform root)

@@ -60,6 +60,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     public BoundEvent<string> OnStateChange = new();
     public IntEventChannelSO? tutorialEventChannel;
     public CameraController? CameraController;
+    public FacialAnimator? FacialAnimator;
     public AnimatorUpdater? Animator;
     public GameplaySoundsEventChannelSO? PlayerAudioEventChannel;
     public Transform? syncJoint;
@@ -195,12 +196,18 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         _currentMovementSpeed = Data.BaseMoveSpeed;
         _currentOrientationSpeed = Data.OrientationSharpness;
         prevYRot = Motor.transform.eulerAngles.Y;
+        if (FacialAnimator != null)
+        {
+            FacialAnimator.GetCurrentFacialMaterials();
+            FacialAnimator.Init();
+        }
     }
 
     protected override void Update()
     {
         if (!_initialized) return;
         CurrentState.UpdateState();
+        FacialAnimator?.UpdateFacialAnimations();
         float dt = Time.deltaTime;
         if (_shouldChargeJump) jumpTime += dt;
         if (Input.DodgeBeingHeld || CombatState.SubState == CombatSubState.Attacking)
