@@ -270,9 +270,9 @@ public sealed partial class Animator
         if (l.current.state >= 0 && wCur > 0f)
         {
             if (l.inTransition && l.sourceFrozen) AccumulateFrozen(l, wCur);
-            else AccumulateState(li, l.current, wCur, false);
+            else AccumulateState(li, l.current, wCur);
         }
-        if (l.inTransition && wNext > 0f) AccumulateState(li, l.next, wNext, true);
+        if (l.inTransition && wNext > 0f) AccumulateState(li, l.next, wNext);
 
         // The base layer fills what its clips leave out with the rest pose; upper layers cover only what their
         // playing clips animate, so an empty state or a fading clip lets the layers below show through.
@@ -324,15 +324,15 @@ public sealed partial class Animator
         }
     }
 
-    private void AccumulateState(int li, in Playable p, float weight, bool isNext)
+    private void AccumulateState(int li, in Playable p, float weight)
     {
         var sr = _layers[li].states[p.state];
         if (sr.motion == null) return;
         bool mirrored = IsMirrored(sr);
-        AccumulateMotion(li, sr.motion, p, weight, mirrored, li == 0 && _collectRoot, sr, isNext);
+        AccumulateMotion(li, sr.motion, p, weight, mirrored, li == 0 && _collectRoot);
     }
 
-    private void AccumulateMotion(int li, MotionNode n, in Playable p, float weight, bool mirrored, bool rootMotion, StateRuntime sr, bool isNext)
+    private void AccumulateMotion(int li, MotionNode n, in Playable p, float weight, bool mirrored, bool rootMotion)
     {
         if (n.clip != null)
         {
@@ -342,7 +342,7 @@ public sealed partial class Animator
         if (n.tree == null) return;
         ComputeTreeWeights(n);
         for (int i = 0; i < n.children.Length; i++)
-            if (n.weights[i] > 1e-5f) AccumulateMotion(li, n.children[i], p, weight * n.weights[i], mirrored, rootMotion, sr, isNext);
+            if (n.weights[i] > 1e-5f) AccumulateMotion(li, n.children[i], p, weight * n.weights[i], mirrored, rootMotion);
     }
 
     private static float ClipTime(AnimationClip clip, float normalized)

@@ -60,7 +60,7 @@ public sealed partial class Animator
         public bool fresh;         // entered this evaluation: events from prevTime inclusive
     }
 
-    private struct Request_
+    private struct PendingRequest
     {
         public bool pending;
         public int state;
@@ -82,7 +82,7 @@ public sealed partial class Animator
         public Playable current, next;
         public bool inTransition, sourceFrozen, defaultEntered;
         public float transitionDuration, transitionElapsed;
-        public Request_ request;
+        public PendingRequest request;
         public Quaternion[] rot = Array.Empty<Quaternion>();
         public Vector3[] pos = Array.Empty<Vector3>();
         public Quaternion[] frozenRot = Array.Empty<Quaternion>();

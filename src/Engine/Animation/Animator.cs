@@ -45,8 +45,23 @@ public sealed partial class Animator : Component
     /// <summary>Root turn of the latest evaluation (identity when none ran this frame).</summary>
     public Quaternion deltaRotation { get; private set; } = Quaternion.Identity;
 
-    /// <summary>True while a move handler is being called with this frame's deltas.</summary>
+    /// <summary>True once the controller's states, parameters and bones are bound to this animator.</summary>
     public bool isBound => _bound;
+
+    /// <summary>
+    /// Whether the base layer's state lets foot placement work (its <see cref="AnimatorState.iKOnFeet"/>; while
+    /// fading, the state faded to). True without a controller.
+    /// </summary>
+    public bool footIKAllowed
+    {
+        get
+        {
+            if (_layers.Length == 0) return true;
+            var l = _layers[0];
+            int s = l.inTransition ? l.next.state : l.current.state;
+            return s < 0 || l.states[s].state.iKOnFeet;
+        }
+    }
 
     public int layerCount => _layers.Length;
     public int parameterCount => _params.Length;

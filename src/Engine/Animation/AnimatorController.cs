@@ -80,7 +80,7 @@ public sealed class AnimatorState
     public string mirrorParameter { get; set; } = "";
     /// <summary>Normalised time the state starts at when entered.</summary>
     public float cycleOffset { get; set; }
-    /// <summary>Whether the layer's foot placement may work during this state.</summary>
+    /// <summary>Whether foot placement may work during this state (base layer; off for airborne and acrobatic states).</summary>
     public bool iKOnFeet { get; set; } = true;
     public List<StateMachineBehaviour> behaviours { get; } = new();
     public List<AnimatorStateTransition> transitions { get; } = new();
@@ -122,8 +122,6 @@ public sealed class AnimatorControllerLayer
     public float defaultWeight { get; set; } = 1f;
     public AvatarMask? avatarMask { get; set; }
     public AnimatorLayerBlendingMode blendingMode { get; set; }
-    /// <summary>Whether foot placement runs on this layer's pose (base layer only in practice).</summary>
-    public bool iKPass { get; set; }
     public List<AnimatorState> states { get; } = new();
     public AnimatorState? defaultState { get; set; }
 

@@ -158,6 +158,4 @@ public sealed class BlendTree : Motion
         foreach (var c in _children) s += c.motion.AverageLength();
         return s / _children.Count;
     }
-
-    internal void ReplaceMotion(int child, Motion m) => _children[child].motion = m;
 }

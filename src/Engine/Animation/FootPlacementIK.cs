@@ -82,6 +82,13 @@ public sealed class FootPlacementIK : Component
         if (!_resolved) Resolve();
         var probe = Probe;
         if (probe == null || _hips == null || weight <= 0f) return;
+        if (animator != null && !animator.footIKAllowed)
+        {
+            // Airborne and acrobatic states keep their legs; the adjustments start again from level ground.
+            _left.groundOffset = _right.groundOffset = _pelvisOffset = 0f;
+            _left.hasProbe = _right.hasProbe = false;
+            return;
+        }
         float rootY = transform.position.Y;
         float dt = Time.deltaTime;
         UpdateGround(ref _left, probe, rootY, dt);

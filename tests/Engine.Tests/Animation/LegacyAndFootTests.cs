@@ -45,7 +45,7 @@ public sealed class LegacyAndFootTests : IDisposable
         Assert.Equal(mode == LegacyWrapMode.Loop ? 2 : 1, rig.GetComponent<Cue>()!.Hits);
     }
 
-    private static (SceneObject root, Animator anim, Transform foot) Legs()
+    private static (SceneObject root, Animator anim, Transform foot) Legs(bool feetOnGround = true)
     {
         var av = DataAsset.CreateInstance<Avatar>("Legs");
         av.AddBone("Hips", null, AvatarBodyPart.Body, new Vector3(0, 0.9f, 0));
@@ -59,7 +59,7 @@ public sealed class LegacyAndFootTests : IDisposable
         stand.isLooping = true;
         stand.Position("Hips").Key(0, 0, 0.9f, 0).Key(1, 0, 0.9f, 0);
         var ctl = DataAsset.CreateInstance<AnimatorController>("Stand");
-        ctl.AddLayer("Base").AddState("Stand", stand);
+        ctl.AddLayer("Base").AddState("Stand", stand).iKOnFeet = feetOnGround;
         SceneObject root;
         Animator anim;
         using (Lifecycle.BeginConstruction())
@@ -96,6 +96,15 @@ public sealed class LegacyAndFootTests : IDisposable
         root.GetComponent<FootPlacementIK>()!.enabled = false;
         FrameLoop.Tick(1f / 60f);
         Assert.Equal(foot.position.Y, right.position.Y, 3);
+    }
+
+    [Fact]
+    public void FootPlacement_IsOff_InStatesThatDoNotStandOnTheGround()
+    {
+        var (_, anim, foot) = Legs(feetOnGround: false);
+        FootPlacementIK.Probe = Step;
+        for (int i = 0; i < 30; i++) FrameLoop.Tick(1f / 60f);
+        Assert.Equal(foot.position.Y, anim.GetBoneTransform("RightFoot")!.position.Y, 3);
     }
 
     [Fact]

@@ -48,7 +48,6 @@ public static class CharacterAnimator
         var clips = CharacterClips.All;
         AnimationClip C(string n) => clips[n];
         var b = c.AddLayer("Base");
-        b.iKPass = true;
 
         AnimatorState Act(string name, Motion? motion = null, float endsAt = 0.99f, bool mirrorable = false, int layer = 0)
         {
@@ -158,6 +157,12 @@ public static class CharacterAnimator
             b.AddState(a + "_Enter", C(a + "_Enter")).AddExitTransition(loopState, 0.25f);
             Act(a + "_Exit").AddExitTransition(locomotion, 0.3f);
         }
+
+        // Feet are placed on the ground only in states that stand or walk on it.
+        foreach (var s in b.states)
+            s.iKOnFeet = s.name is Locomotion or "Crouch" or "Straffing" or "Turn Left" or "Turn Right" or "Turn Back Left" or "Turn Back Right"
+                || s.name.StartsWith("Bump_", StringComparison.Ordinal) || s.name.EndsWith("_Strafe", StringComparison.Ordinal)
+                || s.name.StartsWith("HitReact_", StringComparison.Ordinal) || s.name is "DodgeReact" || s.name.EndsWith("_Loop", StringComparison.Ordinal) && !s.name.StartsWith("Trick_", StringComparison.Ordinal);
 
         // Layer 1: upper-body reactions over the walk.
         var upperMask = AvatarMask.Only("UpperBody", AvatarBodyPart.Body, AvatarBodyPart.Head, AvatarBodyPart.LeftArm, AvatarBodyPart.RightArm, AvatarBodyPart.LeftFingers, AvatarBodyPart.RightFingers);
