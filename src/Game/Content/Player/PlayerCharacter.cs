@@ -57,11 +57,15 @@ public static class PlayerCharacter
             motor.CollidableLayers = PhysicsApiLayers.AllBut(Ragdoller.ignoreWorldLayer);
             controller = root.AddComponent<BVKCharacterController>();
             var mantler = root.AddComponent<Mantler>();
+            mantler.Motor = motor;
             PlayerProbes.Configure(mantler);
             var wallRunner = root.AddComponent<WallRunner>();
             PlayerProbes.Configure(wallRunner);
             var vaulter = root.AddComponent<Vaulter>();
             PlayerProbes.Configure(vaulter);
+            var tricks = root.AddComponent<TrickHandler>();
+            tricks.Tricks = [.. PlayerTuning.Tricks];
+            var interactor = root.AddComponent<Interactor>();
             var bus = root.AddComponent<CharacterEventBus>();
             var faction = root.AddComponent<Faction>();
             faction.FactionData = FactionAssets.Player;
@@ -107,6 +111,8 @@ public static class PlayerCharacter
             controller.WallRunMotor = wallRunner;
             controller.VaultMotor = vaulter;
             controller.CharacterEventBus = bus;
+            controller.TrickHandler = tricks;
+            controller.Interactor = interactor;
             controller._Faction = faction;
             controller.Data = PlayerTuning.CCData;
             controller.CustomizationSystemEventChannel = GameChannels.Customization;

@@ -189,10 +189,15 @@ public partial class BVKCharacterController
     public void Reconcile(Engine.Characters.KinematicCharacterMotorState state) => Motor.ApplyState(state, true);
 
     // ---- the three "try" operations ----
-    // Interactables, grapples and attacks come with the combat and interaction components; until a character
-    // carries them, there is nothing in reach and the state stays as it is.
+    // Grapples and attacks come with the combat components; until a character carries them, the state stays as it is.
 
-    public void TryInteract() { }
+    public void TryInteract()
+    {
+        if (!Input.InteractRequested || Interactor == null) return;
+        if (!Interactor.TryInteract(out InteractionState.interactionReaction)) return;
+        SetSession();
+        if (InteractionState.interactionReaction != InteractionReaction.Default) StateMachine.ChangeState(InteractionState);
+    }
 
     public bool TryGrapple() => false;
 

@@ -142,6 +142,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         VaultMotor?.Init();
         WallRunMotor?.Init();
         CameraController?.Init();
+        Interactor?.Init();
 
         StateMachine = new PCStateMachine();
         StateMachine.OnStateChange += _displayStateName;

@@ -1,19 +1,20 @@
 using System.Numerics;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
-using Engine.Mathematics;
+using Engine.Characters;
 using Engine.Physics;
+using static Brenvik.Player.States.PCParkourRules;
 
 namespace Brenvik.Player.States;
 
 /// <summary>
-/// "INAIR": airborne after a jump or a step off an edge. Air control under gravity and drag, the fall
-/// animation, jumps within the grace time, the landing-roll window and the landing into "DEFAULT".
-/// The airborne moves (tricks, air takedowns, wall runs, mantles, forced slides and crash ragdolls) hook in here.
+/// "INAIR": airborne after a fall, jump, vault launch, wall run, let-go or trick. Air control under gravity and
+/// drag, the fall animation, the landing (with a roll when a dodge was pressed just before), and the doors to the
+/// airborne moves: tricks, wall runs, mantles, forced slides and the collision or stuck ragdoll.
 /// </summary>
 public class PCInAirState : PCState
 {
-    public Vector3 _currentVelocity;
+    private Vector3 _currentVelocity;
     public AirSubStates State;
     public float fallForce;
     public float fallTime;
@@ -22,29 +23,69 @@ public class PCInAirState : PCState
     public bool DontAutoAnimTransitionToFall;
     public bool ShouldCheckForMantle;
     public bool ignoreYvelocityCheckBeforeAutoTransitionToFallAnimation;
-    public float prevYPos, timeSinceLastCheck;
+    public float prevYPos;
+    public float timeSinceLastCheck;
     public int stuckCounter;
-    /// <summary>Written by the states that switch here; every landing goes to "DEFAULT".</summary>
+    /// <summary>Written by the states that switch here; every landing goes to "DEFAULT" whatever it says.</summary>
     public PCState? ExitTo;
 
-    public PCInAirState(PCStateMachine stateMachine, BVKCharacterController player, string stateName) : base(stateMachine, player, stateName) { }
+    // Set when this visit ends in a landing, so the exit plays the landing roll only for a real landing.
+    private bool _landing;
+
+    public PCInAirState(PCStateMachine stateMachine, BVKCharacterController player, string stateName)
+        : base(stateMachine, player, stateName) { }
 
     public override void EnterState()
     {
-        Player.jumpTime = 0f;
+        var p = Player;
+        p.jumpTime = 0f;
         hasPlayedFallAnim = false;
         fallTime = 0f;
         slideTime = 0f;
-        Player.IdleState.movementInputTimer = 2f;
-        Player.PlayerAudioEventChannel?.OnStartFall?.Invoke(Player.Motor.gameObject);
+        _landing = false;
+        p.IdleState.movementInputTimer = 2f;
+        p.PlayerAudioEventChannel?.OnStartFall?.Invoke(p.Motor.gameObject);
+    }
+
+    public override void ExitState()
+    {
+        var p = Player;
+        SetFloat(p, AnimParam.YMovement, Math.Clamp(p.movementMagnitude, 0f, p.Data.SprintSpeed), true);
+        SetFloat(p, AnimParam.Blend1, fallForce, true);
+        if (_landing && p.shouldLandRoll && p.movementMagnitude > 3f)
+        {
+            p.DefaultState.isRolling = true;
+            SetFloat(p, AnimParam.YMovement, p.shouldStumble ? 5f : 10f, true);
+            SetFloat(p, AnimParam.Blend1, p.shouldStumble ? -10f : -15f, true);
+        }
+        CrossFade(p, "Face_Land", 0.2f, 2);
+        if (p.MantleMotor != null) p.MantleMotor.enabled = true;
+        State = AirSubStates.Normal;
+        DontAutoAnimTransitionToFall = false;
+        ignoreYvelocityCheckBeforeAutoTransitionToFallAnimation = false;
+        p.jumpTime = 0f;
+        _landing = false;
     }
 
     public override void UpdateState()
     {
         var p = Player;
         var d = p.Data;
+        var input = p.Input;
         float dt = Time.deltaTime;
-        float k = Math.Clamp(d.Sprint_Walk_Speed * dt, 0f, 1f);
+        var m = p.Motor;
+
+        // 1. trick
+        if (fallTime > 0.05f && input.TrickModeBeingHeld && input.MovementInputDirection.LengthSquared() >= 1e-10f
+            && (input.Y_TrickBeingHeld || input.X_TrickBeingHeld || input.B_TrickBeingHeld || input.A_TrickBeingHeld)
+            && p.TrickState.HasTrickForInput())
+        {
+            StateMachine.ChangeState(p.TrickState);
+            return;
+        }
+
+        // 2. speed blends
+        float k = Clamp01(d.Sprint_Walk_Speed * dt);
         if (p.IsSprinting())
         {
             p._currentMovementSharpness += (d.SprintMovementSharpness - p._currentMovementSharpness) * k;
@@ -54,17 +95,18 @@ public class PCInAirState : PCState
         else
         {
             p._currentMovementSharpness += (d.StableMovementSharpness - p._currentMovementSharpness) * k;
-            p._currentMovementSpeed += (d.BaseMoveSpeed - p._currentMovementSpeed) * Math.Clamp(d.MinAirSpeed * dt, 0f, 1f);
+            p._currentMovementSpeed += (d.BaseMoveSpeed - p._currentMovementSpeed) * Clamp01(d.MinAirSpeed * dt);
             p._currentOrientationSpeed += (d.OrientationSharpness - p._currentOrientationSpeed) * k;
         }
 
-        if (p.Motor.BaseVelocity.Y <= 0f)
+        // 3. stuck test: hanging on an edge without falling
+        if (m.BaseVelocity.Y <= 0f)
         {
             timeSinceLastCheck += dt;
             if (timeSinceLastCheck >= 0.05f)
             {
                 timeSinceLastCheck = 0f;
-                float y = p.Motor.transform.position.Y;
+                float y = m.TransientPosition.Y;
                 if (MathF.Abs(y - prevYPos) < 0.03f && fallTime > 0.2f)
                 {
                     stuckCounter++;
@@ -80,20 +122,23 @@ public class PCInAirState : PCState
                 prevYPos = y;
             }
         }
+
+        // 4.
         fallTime += dt;
 
-        var anim = p.Animator;
-        if (!hasPlayedFallAnim && fallTime > 0.1f && (p.Motor.BaseVelocity.Y < 0f || ignoreYvelocityCheckBeforeAutoTransitionToFallAnimation))
+        // 5. fall animation
+        if (!hasPlayedFallAnim && fallTime > 0.1f && (m.BaseVelocity.Y < 0f || ignoreYvelocityCheckBeforeAutoTransitionToFallAnimation))
         {
-            if (!DontAutoAnimTransitionToFall && anim != null)
+            if (!DontAutoAnimTransitionToFall)
             {
-                anim.CrossFade("Face_Air", 0.2f, 2);
-                anim.CrossFade(anim.Air, 0.3f, 0);
+                CrossFade(p, "Face_Air", 0.2f, 2);
+                CrossFade(p, p.Animator?.Air, 0.3f, 0);
             }
             hasPlayedFallAnim = true;
         }
 
-        if (p.Input.DodgeRequested)
+        // 7. landing-roll window
+        if (input.DodgeRequested)
         {
             p.shouldLandRoll = true;
             p.timeSinceLastDodgeInput = 0.4f - dt;
@@ -101,66 +146,59 @@ public class PCInAirState : PCState
         else if (p.timeSinceLastDodgeInput <= 0f) p.shouldLandRoll = false;
         else p.timeSinceLastDodgeInput -= dt;
 
-        if (p.Motor.GroundingStatus.IsStableOnGround)
+        // 8. landing
+        if (m.GroundingStatus.IsStableOnGround)
         {
             if (fallTime > 0.2f || p.shouldLandRoll)
             {
                 if (fallTime > 1f || p.shouldLandRoll)
-                    p.CameraController?.CameraShake(new Vector3(0f, -0.1f, -0.1f), Math.Clamp(p.movementMagnitude / d.SprintSpeed, 0.2f, 1f), 0.3f);
-                if (anim != null)
-                {
-                    anim.AnimatorBoolUpdate(anim.L0_IsFree, false);
-                    anim.CrossFade(anim.Landing, 0.15f, 0);
-                }
-                if (!p.shouldLandRoll) p.PlayerAudioEventChannel?.OnLand?.Invoke(p.Motor.gameObject, 0);
+                    p.CameraController?.CameraShake(new Vector3(0f, -0.1f, -0.1f),
+                        Math.Clamp(p.movementMagnitude / d.SprintSpeed, 0.2f, 1f), 0.3f);
+                SetBool(p, AnimParam.L0IsFree, false);
+                CrossFade(p, p.Animator?.Landing, 0.15f, 0);
+                if (!p.shouldLandRoll) p.PlayerAudioEventChannel?.OnLand?.Invoke(m.gameObject, 0);
             }
-            else if (!DontAutoAnimTransitionToFall && anim != null) anim.CrossFade(anim.Locomotion, 0.3f, 0);
+            else if (!DontAutoAnimTransitionToFall) CrossFade(p, p.Animator?.Locomotion, 0.3f, 0);
+            _landing = true;
             StateMachine.ChangeState(p.DefaultState);
             return;
         }
-        if (anim != null && anim.AnimatorBool(anim.L0_IsFree)) anim.AnimatorFloatUpdate(anim.yMovement, p.Motor.BaseVelocity.Y, false);
-    }
 
-    public override void ExitState()
-    {
-        var p = Player;
-        var anim = p.Animator;
-        if (anim != null)
-        {
-            anim.AnimatorFloatUpdate(anim.yMovement, Math.Clamp(p.movementMagnitude, 0f, p.Data.SprintSpeed), true);
-            anim.AnimatorFloatUpdate(anim.blend_1, fallForce, true);
-        }
-        if (p.shouldLandRoll && p.movementMagnitude > 3f)
-        {
-            p.DefaultState.isRolling = true;
-            if (anim != null)
-            {
-                anim.AnimatorFloatUpdate(anim.yMovement, p.shouldStumble ? 5f : 10f, true);
-                anim.AnimatorFloatUpdate(anim.blend_1, p.shouldStumble ? -10f : -15f, true);
-            }
-        }
-        anim?.CrossFade("Face_Land", 0.2f, 2);
-        if (p.MantleMotor != null) p.MantleMotor.enabled = true;
-        State = AirSubStates.Normal;
-        DontAutoAnimTransitionToFall = false;
-        ignoreYvelocityCheckBeforeAutoTransitionToFallAnimation = false;
-        p.jumpTime = 0f;
+        // 9.
+        if (GetBool(p, AnimParam.L0IsFree)) SetFloat(p, AnimParam.YMovement, m.BaseVelocity.Y, false);
     }
 
     public override void AfterCharacterUpdate(float deltaTime)
     {
-        if (_currentVelocity.Y <= -40f) return;
         var p = Player;
+        var d = p.Data;
+        if (_currentVelocity.Y <= -40f) return;
+
+        bool wallRunAllowed = p.CanParkour() && !p.Input.SlideCrouchBeingHeld
+            && (p.CanWallRun || !d.MustGroundAfterWallRunInteruptionBeforeWallrunningAgain)
+            && (p.WallRunState.WallRunCount < d.MaxWallRunsBeforeGroundingNeeded || d.MaxWallRunsBeforeGroundingNeeded < 0);
+        if (wallRunAllowed && p.WallRunMotor != null)
+        {
+            var data = p.WallRunMotor.TryWallRun(deltaTime);
+            if (data.IsValid)
+            {
+                p.WallRunState.WallRunData = data;
+                StateMachine.ChangeState(p.WallRunState);
+                return;
+            }
+        }
+
         // A jump pressed in the air arms the ledge probe; the press is used up by it.
         if (p._jumpRequested)
         {
             ShouldCheckForMantle = true;
             p._jumpRequested = false;
         }
-        if (p._shouldChargeJump && ShouldCheckForMantle && p.MantleMotor != null && p.MantleMotor.enabled)
+        if (p._shouldChargeJump && ShouldCheckForMantle && p.MantleMotor != null)
         {
             var mantle = p.MantleMotor.TryMantle();
-            if (mantle.IsValid)
+            // The probe reaches a little below the feet in the air; ground down there is nothing to climb.
+            if (mantle.IsValid && mantle.Height > 0f)
             {
                 p.MantleState.ExitTo = p.DefaultState;
                 p.MantleState.MantleData = mantle;
@@ -171,14 +209,23 @@ public class PCInAirState : PCState
 
     public override bool IsColliderValidForCollisions(Collider coll)
     {
-        if (coll.gameObject.layer == 3 && DontAutoAnimTransitionToFall && fallTime < 0.3f) return false;
-        return PCGroundRules.ColliderFilter(Player, coll);
+        if (coll.gameObject.layer == CharacterLayer && DontAutoAnimTransitionToFall && fallTime < 0.3f) return false;
+        return NotIgnored(Player, coll);
+    }
+
+    public override void OnMovementHit(Collider hitCollider, Vector3 hitNormal, Vector3 hitPoint, ref HitStabilityReport hitStabilityReport)
+    {
+        var p = Player;
+        if (p._shouldChargeJump) return;
+        p.movementMagnitude = PlanarSpeed(p.Motor.BaseVelocity);
+        if (DontAutoAnimTransitionToFall) return;
+        if (IsAirCrash(p, hitCollider, hitNormal, hitPoint)) StateMachine.ChangeState(p.RagdollState);
     }
 
     public override void UpdateRotation(ref Quaternion currentRotation, float deltaTime)
     {
         var p = Player;
-        var forward = p.Motor.CharacterForward;
+        var m = p.Motor;
         float f = 1f - MathF.Exp(-p.Data.AirOrientationSharpness * deltaTime);
         switch (State)
         {
@@ -186,17 +233,15 @@ public class PCInAirState : PCState
                 if (fallTime > 0.55f && DontAutoAnimTransitionToFall) State = AirSubStates.Normal;
                 break;
             case AirSubStates.SlopeJump:
-            {
-                var flat = BVKCharacterController.SafeNormal(new Vector3(_currentVelocity.X, 0f, _currentVelocity.Z));
-                if (flat != Vector3.Zero)
-                    currentRotation = Quaternion.LookRotation(BVKCharacterController.SafeNormal(Vector3.SlerpDirection(forward, flat, f)), p.Motor.CharacterUp);
+                TurnAlongVelocity(p, _currentVelocity, ref currentRotation, deltaTime);
                 break;
-            }
             default:
-                if (p._lookInputVector != Vector3.Zero && !p.Input.TrickModeBeingHeld)
+                if (p._lookInputVector.LengthSquared() > 0f && !p.Input.TrickModeBeingHeld)
+                    currentRotation = LookRotation(Slerp(m.CharacterForward, p._lookInputVector, f), m.CharacterUp);
+                if (p.CanParkour() && p.WallRunMotor != null)
                 {
-                    var smoothed = BVKCharacterController.SafeNormal(Vector3.SlerpDirection(forward, p._lookInputVector, f));
-                    if (smoothed != Vector3.Zero) currentRotation = Quaternion.LookRotation(smoothed, p.Motor.CharacterUp);
+                    var aid = p.WallRunMotor.GetWallRunAidVector(NormalizeOrZero(p._moveInputVector), out bool valid);
+                    if (valid) currentRotation = LookRotation(Slerp(m.CharacterForward, aid, f), m.CharacterUp);
                 }
                 break;
         }
@@ -205,29 +250,85 @@ public class PCInAirState : PCState
     public override void UpdateVelocity(ref Vector3 currentVelocity, float deltaTime)
     {
         var p = Player;
-        var motor = p.Motor;
-        if (!motor.GroundingStatus.FoundAnyGround) fallForce = MathF.Max(motor.BaseVelocity.Y, -10f);
-        if (motor.GroundingStatus.IsStableOnGround)
+        var d = p.Data;
+        var m = p.Motor;
+        var ground = m.GroundingStatus;
+        var up = m.CharacterUp;
+
+        // 1.
+        if (!ground.FoundAnyGround) fallForce = MathF.Max(m.BaseVelocity.Y, -10f);
+
+        // 2. stable ground in the frames before the landing switch
+        if (ground.IsStableOnGround)
         {
             slideTime = 0f;
-            PCGroundRules.GroundMove(p, ref currentVelocity, p._moveInputVector, p._currentMovementSpeed, p._currentMovementSharpness, deltaTime);
+            GroundMove(p, ref currentVelocity, p._currentMovementSpeed, p._currentMovementSharpness, deltaTime);
         }
-        PCGroundRules.AirMove(p, ref currentVelocity, deltaTime);
-        if (p._internalVelocityAdd.LengthSquared() > 0f)
+
+        // 3. air control
+        if (p._moveInputVector.LengthSquared() > 0f)
         {
-            currentVelocity += p._internalVelocityAdd;
-            p._internalVelocityAdd = Vector3.Zero;
+            var added = p._moveInputVector * d.AirAccelerationSpeed * deltaTime;
+            var planar = currentVelocity - Vector3.Dot(currentVelocity, up) * up;
+            float planarLength = planar.Length();
+            if (planarLength < d.MaxAirMoveSpeed)
+            {
+                var capped = planar + added;
+                float cl = capped.Length();
+                if (cl > d.MaxAirMoveSpeed) capped *= d.MaxAirMoveSpeed / cl;
+                added = capped - planar;
+            }
+            else if (Vector3.Dot(planar, added) > 0f)
+            {
+                var pn = planar / planarLength;
+                added -= Vector3.Dot(added, pn) * pn;
+            }
+            if (ground.FoundAnyGround && Vector3.Dot(currentVelocity + added, added) > 0f)
+            {
+                var obstruction = NormalizeOrZero(Vector3.Cross(Vector3.Cross(up, ground.GroundNormal), up));
+                added -= Vector3.Dot(added, obstruction) * obstruction;
+            }
+            currentVelocity += added;
         }
+
+        // 4. forced slide on ground too steep to stand on
+        if (ground.FoundAnyGround)
+        {
+            if (!ground.IsStableOnGround && Angle(ground.GroundNormal, Vector3.UnitY) < d.MaxStickToAngle) slideTime += deltaTime;
+            if (slideTime > 0.2f)
+            {
+                var slide = p.SlidingState;
+                slide.ExitTo = p.DefaultState;
+                slide.forcedSlide = true;
+                var down = -Vector3.UnitY;
+                var n = ground.GroundNormal;
+                currentVelocity = NormalizeOrZero(down - Vector3.Dot(down, n) * n) * (d.MinSpeedToExitSlide + d.ForcedSlideFowardSpeedBoost);
+                slideTime = 0f;
+                StateMachine.ChangeState(slide);
+                return;
+            }
+        }
+        else slideTime = 0f;
+
+        // 5. gravity and drag
+        currentVelocity += d.Gravity * deltaTime;
+        currentVelocity *= 1f / (1f + d.Drag * deltaTime);
+
+        // 6., 7.
+        ConsumeVelocityAdd(p, ref currentVelocity);
         _currentVelocity = currentVelocity;
+
+        // 8. a jump the grace times still allow (just off an edge, or landing with a buffered release)
         p._jumpedThisFrame = false;
         p._timeSinceJumpRequested += deltaTime;
         if (p._ChargedjumpRequested && p.CanJump())
         {
             var dir = p.CalculateJumpDirection();
             float charge = p.GetNormalizedJumpCharge();
-            motor.ForceUnground(0.1f);
+            m.ForceUnground(0.1f);
             p.ApplyJumpForce(ref currentVelocity, dir, charge);
             p.ResetJumpState();
+            _currentVelocity = currentVelocity;
         }
     }
 
