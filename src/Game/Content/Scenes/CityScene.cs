@@ -200,5 +200,6 @@ public static class CityScene
         const float yardX = 118f, yardZ = 0f;
         CityKit.Block(root, "Training Yard", new Vector3(yardX, KerbHeight * 0.5f, yardZ), new Vector3(80f, KerbHeight, 70f), CityMaterials.Concrete);
         ParkourCourse.Build(CourseOrigin, CityKit.CourseBox).transform.SetParent(root, true);
+        CourseBell.Build(root, CourseOrigin + new Vector3(-4f, 0f, -6f));
     }
 }

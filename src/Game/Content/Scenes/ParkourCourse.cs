@@ -10,7 +10,7 @@ namespace Brenvik.Content.Scenes;
 /// below, a stepped obstacle, refusals (low ceiling, blocked landing, too deep, too narrow, a wedge),
 /// ledges at the low, middle and high mantle heights, walls for runs on either side (one with a box in the way,
 /// a low one that ends above the runner, a corridor with walls both sides), 15, 25 and 55 degree slopes,
-/// a 2 m and a 16 m drop.
+/// a low slide tunnel, a 2 m and a 16 m drop.
 /// </summary>
 public static class ParkourCourse
 {
@@ -52,6 +52,10 @@ public static class ParkourCourse
     // Slopes rising along +z from their lower edge at z = SlopeStartZ.
     public const float SlopeStartZ = 30f;
     public static string Slope(int degrees) => FormattableString.Invariant($"Slope {degrees}");
+
+    // A roof too low to stand under, 8 m long, over a flat lane: a slide into it ends crouched.
+    public const string SlideTunnel = "Slide Tunnel";
+    public const float SlideTunnelX = 30f, SlideTunnelFrontZ = 20f, SlideTunnelLength = 8f, SlideTunnelClearance = 1.3f;
 
     public const string DropPlatform = "Drop Platform 2m";
     public const string DropTower = "Drop Tower 16m";
@@ -156,6 +160,10 @@ public static class ParkourCourse
         Ramp(pieces, Slope(15), x: 0f, startZ: SlopeStartZ, degrees: 15f, length: 10f, width: 4f);
         Ramp(pieces, Slope(25), x: 6f, startZ: SlopeStartZ, degrees: 25f, length: 8f, width: 4f);
         Ramp(pieces, Slope(55), x: 12f, startZ: SlopeStartZ, degrees: 55f, length: 5f, width: 4f);
+
+        Block(SlideTunnel + " Roof", SlideTunnelX, 3f, 0.3f, SlideTunnelFrontZ, SlideTunnelLength, baseY: SlideTunnelClearance);
+        Block(SlideTunnel + " Wall Left", SlideTunnelX - 1.6f, 0.2f, SlideTunnelClearance + 0.3f, SlideTunnelFrontZ, SlideTunnelLength);
+        Block(SlideTunnel + " Wall Right", SlideTunnelX + 1.6f, 0.2f, SlideTunnelClearance + 0.3f, SlideTunnelFrontZ, SlideTunnelLength);
 
         // A 2 m platform up a short stair.
         Block(DropPlatform, -10f, 4f, 2f, 26f, 4f);
