@@ -110,7 +110,9 @@ public static class BodyMesh
             // Arm: shoulder to wrist along x.
             var arm = new (float x, float r, Rgba32 c, BoneWeight4 w)[]
             {
-                (0.12f, 0.055f, BodyPartColors.UpperArms, new(B(side + "Shoulder"), 0.5f, B(side + "Arm"), 0.5f)),
+                // The shoulder end stays mostly with the collar bone so a hanging arm does not lift it out of the torso.
+                (0.13f, 0.048f, BodyPartColors.UpperArms, new(B(side + "Shoulder"), 0.75f, B(side + "Arm"), 0.25f)),
+                (0.2f, 0.05f, BodyPartColors.UpperArms, new(B(side + "Arm"), 0.85f, B(side + "Shoulder"), 0.15f)),
                 (0.31f, 0.045f, BodyPartColors.UpperArms, new(B(side + "Arm"), 1)),
                 (0.45f, 0.038f, BodyPartColors.LowerArms, new(B(side + "Arm"), 0.5f, B(side + "ForeArm"), 0.5f)),
                 (0.58f, 0.035f, BodyPartColors.LowerArms, new(B(side + "ForeArm"), 1)),
