@@ -60,6 +60,8 @@ public static class PlayerTuning
         data.IdleGracePeriodOnDodge = 0.5f;
         data.DodgeEnemyXOffset = 0.8f;
         data.VaultLaunchTimeFactor = 0.12f;
+        // Landing on ground too steep to stand on starts the slide fast enough to carry on down it.
+        data.ForcedSlideFowardSpeedBoost = 6f;
         // A wall run lasts at most 2 s and follows a gentle arc: up at first, then sinking.
         data.wallRunDuration = 2.0f;
         data.wallRunArcDuration = 2.0f;

@@ -59,6 +59,23 @@ public sealed class ClimbPlayTests : IDisposable
     }
 
     [Fact]
+    public void PullingBackDuringAClimb_LetsGoOfTheLedge()
+    {
+        using var run = new CourseRun(new Vector3(2 * 5f, 0f, C.MantleFrontZ - 2f));
+        run.Held.MovementInputDirection = new Vector2(0f, 1f);
+        Assert.True(run.RunUntil(() => run.Position.Z > C.MantleFrontZ - 1f, 2f), "never reached the ledge: " + run.Story);
+        run.Held.JumpButtonBeingHeld = true;
+        Assert.True(run.RunUntilState(PCStateNames.Mantling, 0.5f, Press), "no mantle: " + run.Story);
+        run.Wait(0.1f);
+        run.Held = default;
+        run.Held.MovementInputDirection = new Vector2(0f, -1f);
+        Assert.True(run.RunUntilState(PCStateNames.InAir, 0.5f), "did not let go: " + run.Story);
+        run.Held = default;
+        Assert.True(run.RunUntil(() => run.State is PCStateNames.Default or PCStateNames.Idle, 3f), "never landed: " + run.Story);
+        Assert.True(MathF.Abs(run.Position.Y) < 0.1f, "ended up on the ledge anyway: " + run.Story);
+    }
+
+    [Fact]
     public void RunAlongTheLongWall_WithJumpHeld_WallRuns_AndAJumpOffLandsAwayFromIt()
     {
         // east of the free-standing wall, running along +z with the wall on the left

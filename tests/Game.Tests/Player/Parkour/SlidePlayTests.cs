@@ -62,4 +62,17 @@ public sealed class SlidePlayTests : IDisposable
         Assert.Contains(3, run.Tutorial);
         Assert.Equal(slopeBefore, run.Player.Motor.MaxStableSlopeAngle);
     }
+
+    [Fact]
+    public void LandingOnTheSteepSlope_ForcesASlideDownIt()
+    {
+        // above the 55 degree slope, too steep to stand on
+        float along = 3f, a = 55f * MathF.PI / 180f;
+        using var run = new CourseRun(new Vector3(12f, along * MathF.Sin(a) + 1.5f, C.SlopeStartZ + along * MathF.Cos(a)));
+        Assert.True(run.RunUntilState(PCStateNames.Sliding, 3f), "no forced slide: " + run.Story);
+        Assert.True(run.Player.SlidingState.forcedSlide);
+        Assert.True(run.RunUntil(() => run.State != PCStateNames.Sliding, 4f), "the slide never ended: " + run.Story);
+        Assert.False(run.Player.SlidingState.forcedSlide);
+        Assert.True(run.Position.Z < C.SlopeStartZ + 0.5f, "did not slide down to the foot: " + run.Story);
+    }
 }
