@@ -40,4 +40,35 @@ public sealed class InteractionPlayTests : IDisposable
         run.Wait(0.5f);
         Assert.True(Vector3.Distance(held, run.Position) > 0.3f, "cannot walk on afterwards: " + run.Story);
     }
+
+    [Fact]
+    public void CustomizationBooth_HoldsThePlayerWhereItPutsThem_UntilTheSessionEnds()
+    {
+        using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+        var booth = Brenvik.Content.Cosmetics.CustomizationObjects.CreateBooth(CourseRun.Course(-4f, 0f, 27f), Quaternion.Identity);
+        var reach = booth.gameObject.AddComponent<Engine.Physics.BoxCollider>();
+        reach.size = new Vector3(2f, 2.5f, 2f);
+        reach.center = new Vector3(0f, 1.25f, 0f);
+        reach.isTrigger = true;
+        run.Held.MovementInputDirection = new Vector2(0f, 1f);
+        Assert.True(run.RunUntil(() => run.Player.Interactor!.Interaction != null, 3f), "never reached the booth: " + run.Story);
+        run.Held = default;
+        run.Wait(0.3f);
+        run.Tick(i => { i.InteractRequested = true; return i; });
+        Assert.Equal(PCStateNames.Interaction, run.State);
+
+        run.Wait(1.5f);   // the booth walks the player onto its spot
+        Assert.Equal(PCStateNames.Interaction, run.State);
+        var spot = booth.SyncJoint!.position;
+        Assert.True(Vector3.Distance(run.Player.transform.position, spot) < 0.05f, "not on the booth's spot: " + run.Story);
+
+        Brenvik.Content.Events.GameChannels.Customization.InvokeFinishCustomizationSession();
+        Assert.Equal(PCStateNames.Idle, run.State);
+        run.Wait(0.5f);
+        Assert.True(run.Player.Motor.enabled);
+        Assert.True(Vector3.Distance(run.Player.Motor.transform.position, spot) < 0.1f, "the player did not stay where the booth put them: " + run.Story);
+        // a later session end is nothing to the player any more
+        Brenvik.Content.Events.GameChannels.Customization.InvokeFinishCustomizationSession();
+        Assert.Equal(PCStateNames.Idle, run.State);
+    }
 }
