@@ -75,4 +75,20 @@ public sealed class SlidePlayTests : IDisposable
         Assert.False(run.Player.SlidingState.forcedSlide);
         Assert.True(run.Position.Z < C.SlopeStartZ + 0.5f, "did not slide down to the foot: " + run.Story);
     }
+
+    [Fact]
+    public void SlideIntoTheWall_StopsCrouched()
+    {
+        // east of the long wall, running west at it
+        using var run = new CourseRun(new Vector3(-1f, 0f, 6f), -90f);
+        run.HoldParkourRun();
+        Assert.True(run.RunUntil(() => run.Position.X < -4.5f, 3f), "never got near the wall: " + run.Story);
+        run.Held.SlideCrouchBeingHeld = true;
+        Assert.True(run.RunUntilState(PCStateNames.Sliding, 0.5f), "no slide: " + run.Story);
+        run.Held.SlideCrouchBeingHeld = false;
+        Assert.True(run.RunUntil(() => run.State != PCStateNames.Sliding, 2f), "the slide never ended: " + run.Story);
+        Assert.Equal(PCStateNames.Crouching, run.State);
+        Assert.True(run.Position.X > -8f + 0.15f, "went through the wall: " + run.Story);
+        Assert.True(run.Position.X < -6.5f, "stopped short of the wall: " + run.Story);
+    }
 }
