@@ -49,8 +49,9 @@ internal sealed class CityPlayFixture
     public void PlaceAt(Vector3 position, Vector3 forward)
     {
         var rot = Engine.Mathematics.QuaternionMath.LookRotation(forward, Vector3.UnitY);
-        Player.Teleport(position, rot);
+        Player.Teleport(position + new Vector3(0f, 0.05f, 0f), rot);
         Camera.SetOrientation(new Vector2(0f, rot.eulerAngles.Y));
-        Tick(3);
+        // settle on the ground, back in IDLE
+        Tick(30);
     }
 }

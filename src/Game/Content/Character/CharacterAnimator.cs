@@ -83,7 +83,8 @@ public static class CharacterAnimator
         var landing = Act(Landing, BlendTree.Create2D("Landing", YMovement, Blend1)
             .AddChild(C("Land_Soft"), 0f, 0f).AddChild(C("Land_Soft_Run"), 9f, 0f)
             .AddChild(C("Land_Hard"), 0f, -10f).AddChild(C("Land_Hard"), 9f, -10f)
-            .AddChild(C("Land_Stumble"), 5f, -10f).AddChild(C("Land_Roll"), 10f, -15f), mirrorable: true);
+            .AddChild(C("Land_Stumble"), 5f, -10f).AddChild(C("Land_Roll"), 10f, -15f), endsAt: 0.7f, mirrorable: true);
+        // the exit fade starts before the end of the clip: the layer is free before the fade has carried it away
         landing.AddExitTransition(locomotion, 0.2f);
 
         b.AddState("Crouch", BlendTree.Create1D("Crouch", Movement).AddChild(C("Crouch_Idle"), 0f).AddChild(C("Crouch_Walk"), 4f));

@@ -56,6 +56,9 @@ public static class PlayerTuning
         data.Slide_Crouch_raius = 0.35f;
         data.Slide_Crouch_Height = 1.0f;
         data.TurnInPlaceSpeed = 360f;
+        // A tap hops about 0.9 m; a full one-second charge clears about 2 m.
+        data.MinJumpUpSpeed = 7.5f;
+        data.MaxJumpUpSpeed = 11f;
         data.IdleGracePeriodOnHit = 1.0f;
         data.IdleGracePeriodOnDodge = 0.5f;
         data.DodgeEnemyXOffset = 0.8f;
