@@ -84,8 +84,7 @@ public static class CameraSystem
         {
             var imp = _impulses[i];
             float t = now - imp.Start;
-            if (t >= imp.Duration) { _impulses.RemoveAt(i); continue; }
-            if (t < 0f) continue;
+            if (t >= imp.Duration || t < 0f) continue;
             float u = t / imp.Duration;
             float envelope = (1f - u) * (1f - u);
             sum += imp.Velocity * (envelope * MathF.Cos(t * 2f * MathF.PI * 12f));
@@ -95,6 +94,9 @@ public static class CameraSystem
 
     private static void Tick()
     {
+        float now = Time.time;
+        for (int i = _impulses.Count - 1; i >= 0; i--)
+            if (now - _impulses[i].Start >= _impulses[i].Duration) _impulses.RemoveAt(i);
         for (int i = 0; i < Brains.Count; i++)
         {
             var b = Brains[i];
