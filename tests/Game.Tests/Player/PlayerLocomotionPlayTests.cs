@@ -127,4 +127,23 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
         Assert.True(f.Position.Y - ground > 0.3f, "no jump on release");
         Assert.Equal(PCStateNames.InAir, f.State);
     }
+
+    [Fact]
+    public void HoldingTheStick_WhileTheCameraTurns_RunsWhereTheCameraNowLooks()
+    {
+        var f = new CityPlayFixture();
+        f.PlaceAt(StreetStart, Vector3.UnitZ);
+        var pad = ScriptedInput.AddGamepad("Test Controller");
+        ScriptedInput.SetStick(pad, GamepadStick.Left, new Vector2(0f, 1f));
+        f.Tick(30);
+        // neither stick changes from here on: no new input arrives, only the camera turns (3 degrees a frame)
+        ScriptedInput.SetStick(pad, GamepadStick.Right, new Vector2(1f, 0f));
+        f.Tick(30);
+        ScriptedInput.SetStick(pad, GamepadStick.Right, Vector2.Zero);
+        f.Tick(30);
+        var camForward = Vector3.Normalize(f.MainCamera.forward with { Y = 0f });
+        var run = Vector3.Normalize(f.Player.Motor.BaseVelocity with { Y = 0f });
+        Assert.True(Vector3.Dot(camForward, Vector3.UnitZ) < 0.2f, "the camera did not turn");
+        Assert.True(Vector3.Dot(run, camForward) > 0.95f, $"runs along {run} while the camera looks along {camForward}");
+    }
 }

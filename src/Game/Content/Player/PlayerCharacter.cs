@@ -70,6 +70,7 @@ public static class PlayerCharacter
             var faction = root.AddComponent<Faction>();
             faction.FactionData = FactionAssets.Player;
             var impulse = root.AddComponent<ImpulseSource>();
+            root.AddComponent<PlayerCursor>();
 
             var model = CharacterAnimator.BuildModel(root.transform);
             var animator = model.GetComponent<Animator>()!;

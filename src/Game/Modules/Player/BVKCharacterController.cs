@@ -207,6 +207,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     protected override void Update()
     {
         if (!_initialized) return;
+        RefreshInputVectors();
         CurrentState.UpdateState();
         FacialAnimator?.UpdateFacialAnimations();
         float dt = Time.deltaTime;
@@ -276,15 +277,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     {
         if (!_initialized) return;
         Input = inputs;
-        var move = inputs.MovementInputDirection;
-        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        var up = Motor.CharacterUp;
-        var camRot = CamTransform != null ? CamTransform.rotation : Quaternion.Identity;
-        var planar = Planar(Vector3.Transform(Vector3.UnitZ, camRot), up);
-        if (planar == Vector3.Zero) planar = Planar(Vector3.Transform(Vector3.UnitY, camRot), up);
-        _moveInputVector = Vector3.Transform(new Vector3(move.X, 0f, move.Y), Quaternion.LookRotation(planar, up));
-        if (_moveInputVector.LengthSquared() >= 1e-10f) IdleState.lastMoveInput = _moveInputVector;
-        _lookInputVector = Data.OrientationMethod == OrientationMethod.TowardsCamera ? planar : SafeNormal(_moveInputVector);
+        RefreshInputVectors();
 
         if (inputs.JumpButtonPressed)
         {
@@ -311,6 +304,21 @@ public partial class BVKCharacterController : Component, ICharacterController, I
             tutorialEventChannel?.RaiseEvent(8);
             Teleport(sessionPos, sessionRot);
         }
+    }
+
+    // The stick's direction turned into the camera's frame. Also run every frame: a held stick or key sends no new
+    // snapshot, and the way the camera faces may have changed since the last one.
+    private void RefreshInputVectors()
+    {
+        var move = Input.MovementInputDirection;
+        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
+        var up = Motor.CharacterUp;
+        var camRot = CamTransform != null ? CamTransform.rotation : Quaternion.Identity;
+        var planar = Planar(Vector3.Transform(Vector3.UnitZ, camRot), up);
+        if (planar == Vector3.Zero) planar = Planar(Vector3.Transform(Vector3.UnitY, camRot), up);
+        _moveInputVector = Vector3.Transform(new Vector3(move.X, 0f, move.Y), Quaternion.LookRotation(planar, up));
+        if (_moveInputVector.LengthSquared() >= 1e-10f) IdleState.lastMoveInput = _moveInputVector;
+        _lookInputVector = Data.OrientationMethod == OrientationMethod.TowardsCamera ? planar : SafeNormal(_moveInputVector);
     }
 
     private static Vector3 Planar(Vector3 v, Vector3 up)
