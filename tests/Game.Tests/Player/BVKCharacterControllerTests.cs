@@ -190,4 +190,31 @@ public sealed class BVKCharacterControllerTests : IDisposable
         Assert.Equal(p.Data.IdleGracePeriodOnHit, p.IdleGracePeriod);
         Assert.Equal("STATE: " + state, heard[^1]);
     }
+
+    [Fact]
+    public void TweenedMoves_CarryTheCharacter_AndEndWithTheirCallback_UnlessTheControllerIsSwitchedOff()
+    {
+        var f = new CityPlayFixture();
+        var p = f.Player;
+        var start = f.Position;
+        bool done = false;
+        p.MoveTo(start + new Vector3(2f, 0f, 0f), 0.5f, Engine.Tweening.Ease.Linear, () => done = true);
+        p.LookAt(-Vector3.UnitX, 0.5f, Engine.Tweening.Ease.Linear);
+        f.Tick(15);
+        Assert.InRange(f.Position.X - start.X, 0.6f, 1.4f);
+        f.Tick(20);
+        Assert.True(done);
+        Assert.Equal(start.X + 2f, f.Position.X, 1);
+        Assert.True(Vector3.Dot(p.Motor.CharacterForward, -Vector3.UnitX) > 0.99f);
+
+        done = false;
+        var here = f.Position;
+        p.MoveTo(here + new Vector3(0f, 0f, 3f), 0.5f, Engine.Tweening.Ease.Linear, () => done = true);
+        f.Tick(5);
+        p.enabled = false;
+        var stopped = f.Position;
+        f.Tick(40);
+        Assert.False(done);
+        Assert.Equal(stopped.Z, f.Position.Z, 2);
+    }
 }
