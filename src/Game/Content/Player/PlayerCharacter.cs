@@ -34,7 +34,7 @@ public static class PlayerCharacter
     /// <summary>Height of the look pivot above the feet, metres.</summary>
     public const float PivotHeight = 1.5f;
     /// <summary>How far the camera looks down at the start, degrees.</summary>
-    public const float StartPitch = 15f;
+    public const float StartPitch = 10f;
 
     /// <summary>Builds the camera rig and the player at <paramref name="position"/>, facing <paramref name="rotation"/>.</summary>
     public static BVKCharacterController Create(Brenvik.Core.Global.Player router, Vector3 position, Quaternion rotation)
