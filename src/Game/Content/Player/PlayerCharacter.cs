@@ -89,6 +89,7 @@ public static class PlayerCharacter
             pivot.localRotation = Quaternion.Euler(StartPitch, 0f, 0f);
             var followPoint = root.CreateChild("Follow Target").transform;
             followPoint.localPosition = new Vector3(0f, PivotHeight, 0f);
+            followPoint.gameObject.AddComponent<RagdollFollowPoint>().Ragdoller = ragdoller;
             var syncJoint = root.CreateChild("Sync Joint").transform;
             vcam.Follow = pivot;
 

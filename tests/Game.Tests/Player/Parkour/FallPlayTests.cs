@@ -67,6 +67,29 @@ public sealed class FallPlayTests : IDisposable
     }
 
     [Fact]
+    public void BailAtASprint_CameraFollowsTheBody_ThenTheStandingCharacter()
+    {
+        using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+        var p = run.Player;
+        var follow = p.CameraController!.FollowTarget!;
+        var rest = follow.localPosition;
+        run.Held.MovementInputDirection = new Vector2(0f, 1f);
+        run.Held.SprintBeingHeld = true;
+        run.Wait(1.2f);
+        run.Tick(i => { i.Bail = true; return i; });
+        run.Held = default;
+        Assert.Equal(PCStateNames.Ragdoll, run.State);
+        run.Wait(1.5f);
+        var body = p.Ragdoller!.mainRb!.position;
+        // the body has flown on from where the character bailed, and the camera's point went with it
+        Assert.True(Vector3.Distance(body, p.transform.position) > 1.5f, $"body {body} stayed at the root {p.transform.position}");
+        Assert.True(Vector3.Distance(follow.position, body + Vector3.UnitY * 0.5f) < 0.05f, $"follow point {follow.position}, body {body}");
+        Assert.True(run.RunUntil(() => run.State != PCStateNames.Ragdoll, 12f), "never got up: " + run.Story);
+        run.Tick();
+        Assert.Equal(rest, follow.localPosition);
+    }
+
+    [Fact]
     public void BailAgainWhileDown_DoesNotCountAsGettingUp()
     {
         using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
