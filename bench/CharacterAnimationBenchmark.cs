@@ -91,39 +91,21 @@ public sealed class CharacterAnimationWindowBenchmark : CharacterAnimationBenchm
     public override string Name => "characters-animation-window";
     public override bool NeedsWindow => true;
 
-    public override void Run(TextWriter output)
+    public override void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
-        FrameLoop.ResetAll();
-        Log.EchoToConsole = false;
-        var backend = new WindowBackend { TargetFps = 0 };
-        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
+        CharacterPoseScene.Build(new System.Numerics.Vector3(0f, 6f, -9f), new System.Numerics.Vector3(0f, 1f, 4f));
+        var chars = Spawn();
+        if (Environment.GetEnvironmentVariable("BENCH_NO_DRAW") == "1") foreach (var c in chars) c.body.enabled = false;
+        void Frame() { backend.BeginFrame(); FrameLoop.Tick(1f / 60f); backend.EndFrame(); }
+        for (int i = 0; i < 60; i++) Frame();
+        const int frames = 300;
+        var ms = new double[frames];
+        for (int i = 0; i < frames; i++)
         {
-            output.WriteLine($"{Name}: skipped, {failure}");
-            return;
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        FrameLoop.RenderEnabled = true;
-        try
-        {
-            CharacterPoseScene.Build(new System.Numerics.Vector3(0f, 6f, -9f), new System.Numerics.Vector3(0f, 1f, 4f));
-            var chars = Spawn();
-            if (Environment.GetEnvironmentVariable("BENCH_NO_DRAW") == "1") foreach (var c in chars) c.body.enabled = false;
-            void Frame() { backend.BeginFrame(); FrameLoop.Tick(1f / 60f); backend.EndFrame(); }
-            for (int i = 0; i < 60; i++) Frame();
-            const int frames = 300;
-            var ms = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                Frame();
-                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            Report(output, $"{Characters} characters evaluated and GPU-skinned, whole windowed frame (llvmpipe)", ms, 0, frames);
-        }
-        finally
-        {
-            FrameLoop.RenderEnabled = false;
-            backend.Dispose();
-            FrameLoop.ResetAll();
-        }
-    }
+        Report(output, $"{Characters} characters evaluated and GPU-skinned, whole windowed frame (llvmpipe)", ms, 0, frames);
+    });
 }

@@ -21,6 +21,47 @@ internal static class FrameMeasure
     }
 }
 
+/// <summary>
+/// A 1280x720 window, uncapped, for the windowed benchmarks: opens it (or says why not), marks the frame loop as
+/// drawing, runs the body, and tears everything down again.
+/// </summary>
+internal static class WindowBench
+{
+    public static void Run(TextWriter output, string name, Action<WindowBackend> body)
+    {
+        Log.EchoToConsole = false;
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        var backend = new WindowBackend { TargetFps = 0 };
+        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
+        {
+            output.WriteLine($"{name}: skipped, {failure}");
+            return;
+        }
+        try
+        {
+            App.HasWindow = true;
+            FrameLoop.RenderEnabled = true;
+            body(backend);
+        }
+        finally
+        {
+            FrameLoop.RenderEnabled = false;
+            App.HasWindow = false;
+            FrameLoop.ResetAll();
+            backend.Dispose();
+        }
+    }
+
+    /// <summary>One whole windowed frame at the backend's real frame time.</summary>
+    public static void Frame(WindowBackend backend)
+    {
+        backend.BeginFrame();
+        FrameLoop.Tick(backend.FrameTime);
+        backend.EndFrame();
+    }
+}
+
 /// <summary>The city scene ticked headless at 60 Hz: the game's own cost per frame, without drawing.</summary>
 public sealed class CityHeadlessBenchmark : IBenchmark
 {
@@ -45,35 +86,9 @@ public sealed class CityWindowBenchmark : IBenchmark
     public string Name => "city-window";
     public bool NeedsWindow => true;
 
-    public void Run(TextWriter output)
+    public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
-        Log.EchoToConsole = false;
-        FrameLoop.ResetAll();
-        GameContent.Register();
-        var backend = new WindowBackend { TargetFps = 0 };
-        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
-        {
-            output.WriteLine($"city-window: skipped, {failure}");
-            return;
-        }
-        try
-        {
-            App.HasWindow = true;
-            FrameLoop.RenderEnabled = true;
-            SceneManager.LoadSceneNow(GameContent.FirstScene);
-            FrameMeasure.Run(output, "city, window 1280x720", 150, 300, () =>
-            {
-                backend.BeginFrame();
-                FrameLoop.Tick(backend.FrameTime);
-                backend.EndFrame();
-            });
-        }
-        finally
-        {
-            FrameLoop.RenderEnabled = false;
-            App.HasWindow = false;
-            FrameLoop.ResetAll();
-            backend.Dispose();
-        }
-    }
+        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        FrameMeasure.Run(output, "city, window 1280x720", 150, 300, () => WindowBench.Frame(backend));
+    });
 }

@@ -41,37 +41,14 @@ public sealed class InterfaceWindowBenchmark : IBenchmark
     public string Name => "interface-window";
     public bool NeedsWindow => true;
 
-    public void Run(TextWriter output)
+    public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
-        Log.EchoToConsole = false;
-        FrameLoop.ResetAll();
-        GameContent.Register();
-        var backend = new WindowBackend { TargetFps = 0 };
-        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
+        SceneManager.LoadSceneNow(ControlsScene.Name);
+        int f = 0;
+        FrameMeasure.Run(output, "controls menu, window 1280x720", 150, 300, () =>
         {
-            output.WriteLine($"interface-window: skipped, {failure}");
-            return;
-        }
-        try
-        {
-            App.HasWindow = true;
-            FrameLoop.RenderEnabled = true;
-            SceneManager.LoadSceneNow(ControlsScene.Name);
-            int f = 0;
-            FrameMeasure.Run(output, "controls menu, window 1280x720", 150, 300, () =>
-            {
-                InterfaceHeadlessBenchmark.Sweep(f++);
-                backend.BeginFrame();
-                FrameLoop.Tick(backend.FrameTime);
-                backend.EndFrame();
-            });
-        }
-        finally
-        {
-            FrameLoop.RenderEnabled = false;
-            App.HasWindow = false;
-            FrameLoop.ResetAll();
-            backend.Dispose();
-        }
-    }
+            InterfaceHeadlessBenchmark.Sweep(f++);
+            WindowBench.Frame(backend);
+        });
+    });
 }

@@ -66,21 +66,10 @@ public sealed class PlayerRunWindowBenchmark : IBenchmark
     public string Name => "city-player-window";
     public bool NeedsWindow => true;
 
-    public void Run(TextWriter output)
+    public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
-        Log.EchoToConsole = false;
-        FrameLoop.ResetAll();
-        GameContent.Register();
-        var backend = new WindowBackend { TargetFps = 0 };
-        if (!backend.Start(new HostOptions { Width = 1280, Height = 720 }, out var failure))
-        {
-            output.WriteLine($"city-player-window: skipped, {failure}");
-            return;
-        }
         try
         {
-            App.HasWindow = true;
-            FrameLoop.RenderEnabled = true;
             PlayerRun.Start();
             FrameMeasure.Run(output, "city with the player running, window 1280x720", 600, 300, () =>
             {
@@ -94,10 +83,6 @@ public sealed class PlayerRunWindowBenchmark : IBenchmark
         finally
         {
             PlayerRun.Stop();
-            FrameLoop.RenderEnabled = false;
-            App.HasWindow = false;
-            FrameLoop.ResetAll();
-            backend.Dispose();
         }
-    }
+    });
 }
