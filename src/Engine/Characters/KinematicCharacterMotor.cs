@@ -113,8 +113,7 @@ public sealed class KinematicCharacterMotor : Component
     protected override void OnDisable()
     {
         CharacterSystem.Unregister(this);
-        var b = Capsule?._body?.Body;
-        if (b != null) { b.Velocity = default; b.AngularVelocity = default; }
+        Capsule?._body?.Stop();
     }
 
     // ---- setters ----
@@ -475,26 +474,9 @@ public sealed class KinematicCharacterMotor : Component
         top = centre + up * half;
     }
 
-    private void DriveBody(float dt)
-    {
-        var b = Capsule._body?.Body;
-        if (b == null) return;
-        Jitter2.LinearMath.JVector target = TransientPosition;
-        b.Velocity = (target - b.Position) * (1f / dt);
-        b.AngularVelocity = PhysicsWorld.AngularVelocity(b.Orientation, TransientRotation, dt);
-        b.SetActivationState(true);
-    }
+    private void DriveBody(float dt) => Capsule._body?.DriveToward(TransientPosition, TransientRotation, dt);
 
-    private void TeleportBody()
-    {
-        var b = Capsule?._body?.Body;
-        if (b == null) return;
-        b.Position = TransientPosition;
-        b.Orientation = TransientRotation;
-        b.Velocity = default;
-        b.AngularVelocity = default;
-        PhysicsWorld.RefreshBounds(b);
-    }
+    private void TeleportBody() => Capsule?._body?.PlaceAtRest(TransientPosition, TransientRotation);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -32,4 +32,32 @@ internal sealed class PhysicsBody
     public bool IsMoving => Body.MotionType != Jitter2.Dynamics.MotionType.Static || Moved;
     /// <summary>Velocity just before the last step, for the contact reports.</summary>
     public Jitter2.LinearMath.JVector PreStepVelocity;
+
+    /// <summary>
+    /// Puts the body at a pose, at rest. Its tree box is refreshed for the queries unless
+    /// <paramref name="refreshBounds"/> is false (the caller moves it again before anything asks).
+    /// </summary>
+    public void PlaceAtRest(Vector3 position, Quaternion rotation, bool refreshBounds = true)
+    {
+        Body.Position = position;
+        Body.Orientation = rotation;
+        Body.Velocity = default;
+        Body.AngularVelocity = default;
+        if (refreshBounds) PhysicsWorld.RefreshBounds(Body);
+    }
+
+    /// <summary>Takes all motion out of the body.</summary>
+    public void Stop()
+    {
+        Body.Velocity = default;
+        Body.AngularVelocity = default;
+    }
+
+    /// <summary>Gives a kinematic body the velocities that bring it to a pose over <paramref name="dt"/> seconds, and wakes it.</summary>
+    public void DriveToward(Vector3 position, Quaternion rotation, float dt)
+    {
+        Body.Velocity = (position - (Vector3)Body.Position) * (1f / dt);
+        Body.AngularVelocity = PhysicsWorld.AngularVelocity(Body.Orientation, rotation, dt);
+        Body.SetActivationState(true);
+    }
 }

@@ -130,14 +130,8 @@ public sealed partial class RagdollAnimator
             Vector3 p = toPos + Vector3.Transform(_animPos[i] - fromPos, delta);
             Quaternion r = Quaternion.Normalize(delta * _animRot[i]);
             var rb = _rb[i];
-            var jb = rb._body?.Body;
             rb.transform.SetPositionAndRotation(p, r);
-            if (jb == null) continue;
-            jb.Position = p;
-            jb.Orientation = r;
-            jb.Velocity = default;
-            jb.AngularVelocity = default;
-            PhysicsWorld.RefreshBounds(jb);
+            rb._body?.PlaceAtRest(p, r);
         }
     }
 
@@ -164,15 +158,15 @@ public sealed partial class RagdollAnimator
         {
             if (anchors && _anchorLin[i] is { } lin && _anchorAng[i] is { } ang)
             {
-                lin.TargetPosition = _animPos[i];
+                lin.Target = _animPos[i];
                 lin.MaximumForce = power * _mass[i] * AnchorAcceleration;
-                ang.TargetRelativeOrientation = Quaternion.Normalize(_animRot[i]);
+                ang.Target = Quaternion.Normalize(_animRot[i]);
                 ang.MaximumTorque = power * _mass[i] * AnchorTorque;
             }
             if (muscles && _muscle[i] is { } m)
             {
                 int p = _parent[i];
-                m.TargetRelativeOrientation = Quaternion.Normalize(Quaternion.Inverse(_animRot[p]) * _animRot[i]);
+                m.Target = Quaternion.Normalize(Quaternion.Inverse(_animRot[p]) * _animRot[i]);
                 float k = (_chain[i] & BoneChain.Core) != 0 ? core
                     : (_chain[i] & (BoneChain.LeftArm | BoneChain.RightArm)) != 0 ? arms : 1f;
                 m.MaximumTorque = power * k * _strength[i] * _mass[i];

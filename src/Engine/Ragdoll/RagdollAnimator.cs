@@ -2,8 +2,6 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
-using Jitter2.Dynamics.Constraints;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Ragdoll;
 
@@ -75,11 +73,11 @@ public sealed partial class RagdollAnimator : Component
     private int _root = -1;
     private Vector3 _rootFrontLocal, _rootUpLocal;
 
-    private JBody?[] _jbody = Array.Empty<JBody?>();
-    private LinearServo?[] _anchorLin = Array.Empty<LinearServo?>();
-    private AngularServo?[] _anchorAng = Array.Empty<AngularServo?>();
-    private AngularServo?[] _muscle = Array.Empty<AngularServo?>();
-    private readonly List<Constraint> _joints = new();
+    private PhysicsBody?[] _pbody = Array.Empty<PhysicsBody?>();
+    private LinearDrive?[] _anchorLin = Array.Empty<LinearDrive?>();
+    private AngularDrive?[] _anchorAng = Array.Empty<AngularDrive?>();
+    private AngularDrive?[] _muscle = Array.Empty<AngularDrive?>();
+    private readonly JointSet _joints = new();
     private bool _kinematic = true;
 
     internal bool _built;
@@ -177,10 +175,10 @@ public sealed partial class RagdollAnimator : Component
         _animRot = new Quaternion[n];
         _animLocalRot = new Quaternion[n];
         _writtenLocalRot = new Quaternion[n];
-        _jbody = new JBody?[n];
-        _anchorLin = new LinearServo?[n];
-        _anchorAng = new AngularServo?[n];
-        _muscle = new AngularServo?[n];
+        _pbody = new PhysicsBody?[n];
+        _anchorLin = new LinearDrive?[n];
+        _anchorAng = new AngularDrive?[n];
+        _muscle = new AngularDrive?[n];
 
         _container = new SceneObject($"{gameObject.name} Ragdoll");
         for (int i = 0; i < n; i++)
@@ -270,78 +268,50 @@ public sealed partial class RagdollAnimator : Component
     }
 
     /// <summary>
-    /// Joints, limits and drives between the current Jitter bodies. They are made with every body placed at its
-    /// rest pose around the character as it stands now, since a joint's pose at creation is its zero pose.
+    /// Joints, limits and drives between the bodies as the physics world holds them now. They are made with every
+    /// body placed at its rest pose around the character as it stands now, since a joint's pose at creation is its
+    /// zero pose.
     /// </summary>
     private void BuildConstraints()
     {
-        var world = PhysicsWorld.World;
-        _joints.Clear();
+        _joints.Forget();
         int n = _rb.Length;
         var charRot = transform.rotation;
         var charPos = transform.position;
         for (int i = 0; i < n; i++)
         {
-            var jb = _rb[i]._body?.Body;
-            _jbody[i] = jb;
-            if (jb == null) continue;
-            jb.Position = charPos + Vector3.Transform(_restPos[i], charRot);
-            jb.Orientation = charRot * _restRot[i];
-            jb.Velocity = default;
-            jb.AngularVelocity = default;
+            var pb = _rb[i]._body;
+            _pbody[i] = pb;
+            pb?.PlaceAtRest(charPos + Vector3.Transform(_restPos[i], charRot), charRot * _restRot[i], refreshBounds: false);
         }
         for (int i = 0; i < n; i++)
         {
-            var jb = _jbody[i];
-            if (jb == null) continue;
-            var lin = world.CreateConstraint<LinearServo>(world.NullBody, jb);
-            lin.Initialize(Jitter2.LinearMath.JVector.Zero, jb.Position);
-            lin.TargetPosition = jb.Position;
-            lin.MaximumForce = 0f;
-            var ang = world.CreateConstraint<AngularServo>(world.NullBody, jb);
-            ang.Initialize(jb.Orientation);
-            ang.MaximumTorque = 0f;
-            _anchorLin[i] = lin;
-            _anchorAng[i] = ang;
-            _joints.Add(lin);
-            _joints.Add(ang);
+            var body = _pbody[i];
+            if (body == null) continue;
+            _anchorLin[i] = _joints.WorldPositionDrive(body);
+            _anchorAng[i] = _joints.WorldRotationDrive(body);
 
             int p = _parent[i];
-            var pb = p >= 0 ? _jbody[p] : null;
-            if (pb == null) { _muscle[i] = null; continue; }
+            var parent = p >= 0 ? _pbody[p] : null;
+            if (parent == null) { _muscle[i] = null; continue; }
             var s = Bones[i];
             Vector3 anchor = charPos + Vector3.Transform(_restPos[i], charRot);
             Vector3 boneDir = Vector3.Transform(_restDir[i], charRot);
 
-            var ball = world.CreateConstraint<BallSocket>(pb, jb);
-            ball.Initialize(anchor);
-            _joints.Add(ball);
+            _joints.BallSocket(parent, body, anchor);
             if (s.Joint == RagdollJoint.Hinge)
             {
                 Vector3 bend = Vector3.Transform(s.BendDirection, charRot);
                 bend -= boneDir * Vector3.Dot(bend, boneDir);
                 Vector3 axis = bend.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(boneDir, Vector3.Normalize(bend))) : Vector3.UnitX;
-                var hinge = world.CreateConstraint<HingeAngle>(pb, jb);
-                hinge.Initialize(axis, AngularLimit.FromDegree(s.BendMin, s.BendMax));
-                hinge.LimitBias = LimitBias;
-                _joints.Add(hinge);
+                _joints.HingeLimit(parent, body, axis, s.BendMin, s.BendMax, LimitBias);
             }
             else
             {
-                var cone = world.CreateConstraint<ConeLimit>(pb, jb);
-                cone.Initialize(boneDir, AngularLimit.FromDegree(0f, Math.Clamp(s.SwingLimit, 1f, 179f)));
-                var twist = world.CreateConstraint<TwistAngle>(pb, jb);
-                twist.Initialize(boneDir, boneDir, AngularLimit.FromDegree(-s.TwistLimit, s.TwistLimit));
-                cone.Bias = LimitBias;
-                twist.Bias = LimitBias;
-                _joints.Add(cone);
-                _joints.Add(twist);
+                _joints.ConeLimit(parent, body, boneDir, Math.Clamp(s.SwingLimit, 1f, 179f), LimitBias);
+                _joints.TwistLimit(parent, body, boneDir, s.TwistLimit, LimitBias);
             }
-            var muscle = world.CreateConstraint<AngularServo>(pb, jb);
-            muscle.Initialize();
-            muscle.MaximumTorque = 0f;
-            _muscle[i] = muscle;
-            _joints.Add(muscle);
+            _muscle[i] = _joints.RelativeRotationDrive(parent, body);
         }
         // Move the bodies back onto the animated pose, as they were.
         SnapBodiesTo(charPos, charRot, charPos, charRot);
@@ -352,16 +322,8 @@ public sealed partial class RagdollAnimator : Component
     {
         for (int i = 0; i < _rb.Length; i++)
         {
-            if (ReferenceEquals(_rb[i]._body?.Body, _jbody[i])) continue;
-            if (PhysicsWorld.HasWorld)
-            {
-                var world = PhysicsWorld.World;
-                foreach (var c in _joints)
-                {
-                    try { world.Remove(c); }
-                    catch (ArgumentException) { } // went with its body
-                }
-            }
+            if (ReferenceEquals(_rb[i]._body, _pbody[i])) continue;
+            _joints.RemoveAll();
             BuildConstraints();
             return;
         }
