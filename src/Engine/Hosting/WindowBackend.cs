@@ -61,6 +61,7 @@ public sealed class WindowBackend : IHostBackend
         _renderer = new RaylibRenderer();
         _render = _renderer.RenderFrame;
         FrameLoop.AddHook(FramePhase.Render, _render, 0);
+        Engine.Audio.AudioSystem.OpenDevice();
         return true;
     }
 
@@ -143,6 +144,7 @@ public sealed class WindowBackend : IHostBackend
         if (_drawing) { EndDrawing(); _drawing = false; }
         _renderer?.Dispose();
         _renderer = null;
+        Engine.Audio.AudioSystem.CloseDevice();
         CloseWindow();
         _open = false;
     }

@@ -175,6 +175,7 @@ public static class PlayerCharacter
         c.farClipPlane = 600f;
         c.backgroundColor = new Color(0.72f, 0.82f, 0.92f);
         cam.AddComponent<CameraBrain>().DefaultBlend = 2f;
+        cam.AddComponent<Engine.Audio.AudioListener>();
         return cam.transform;
     }
 

@@ -32,6 +32,7 @@ public static class CityScene
     public static void Build(Scene scene)
     {
         SaveManagerObject.Create();
+        Audio.AudioContent.CreateAudioManager();
         Cosmetics.CustomizationObjects.CreateCosmeticDatabase();
         // The interface event system and the touch controls come before the input router that listens to them.
         InterfaceContent.CreateEventSystem();
