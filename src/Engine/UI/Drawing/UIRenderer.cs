@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine.Core;
-using Raylib_cs;
+using Engine.Rendering.Backend;
 using UColor = Engine.Mathematics.Color;
 
 namespace Engine.UI;
 
 /// <summary>
-/// Draws every root canvas over the 3D scene with Raylib, in the render phase after the scene, only when a
+/// Draws every root canvas over the 3D scene through the rendering backend, in the render phase after the scene, only when a
 /// window exists. Sprite textures are uploaded on first use and re-uploaded when their pixels change.
 /// </summary>
 public static class UIRenderer
@@ -15,7 +15,7 @@ public static class UIRenderer
     public const int RenderOrder = 1000;
 
     private static bool s_Hooked;
-    private static readonly Dictionary<SpriteTexture, (Texture2D tex, int version)> s_Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<SpriteTexture, (ScreenTexture tex, int version)> s_Textures = new(ReferenceEqualityComparer.Instance);
     private static object? s_Backend;
     private static bool s_Scissor;
     private static Rect s_ScissorRect;
@@ -57,53 +57,30 @@ public static class UIRenderer
     private static void SetClip(bool clipped, Rect r)
     {
         if (clipped == s_Scissor && (!clipped || r == s_ScissorRect)) return;
-        if (s_Scissor) Raylib.EndScissorMode();
+        if (s_Scissor) ScreenDraw.EndClip();
         s_Scissor = clipped;
         s_ScissorRect = r;
         if (clipped)
         {
             int h = App.screenHeight;
-            Raylib.BeginScissorMode((int)MathF.Floor(r.xMin), (int)MathF.Floor(h - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            ScreenDraw.BeginClip((int)MathF.Floor(r.xMin), (int)MathF.Floor(h - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
         }
     }
 
-    private static Color ToRaylib(UColor c)
-    {
-        byte r = c.R8, g = c.G8, b = c.B8, a = c.A8;
-        return new Color(r, g, b, a);
-    }
-
-    private static Texture2D GetTexture(SpriteTexture t)
+    private static ScreenTexture GetTexture(SpriteTexture t)
     {
         if (s_Textures.TryGetValue(t, out var e))
         {
-            if (e.version != t.version) { Upload(t, e.tex); s_Textures[t] = (e.tex, t.version); }
+            if (e.version != t.version) { ScreenDraw.UpdateTexture(e.tex, t.pixels); s_Textures[t] = (e.tex, t.version); }
             return e.tex;
         }
-        var tex = Create(t);
+        var tex = ScreenDraw.CreateTexture(t.pixels, t.width, t.height, t.bilinear);
         s_Textures[t] = (tex, t.version);
         return tex;
     }
 
-    private static unsafe Texture2D Create(SpriteTexture t)
-    {
-        Texture2D tex;
-        fixed (byte* p = t.pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, t.bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
-        return tex;
-    }
-
-    private static unsafe void Upload(SpriteTexture t, Texture2D tex)
-    {
-        fixed (byte* p = t.pixels) Raylib.UpdateTexture(tex, p);
-    }
-
-    // A local rectangle of an element as a raylib destination: top-left corner (y down), size and rotation.
-    private static void ToScreen(Matrix4x4 m, Rect local, out Rectangle dest, out float rotation)
+    // A local rectangle of an element as a screen destination: top-left corner (y down), size and rotation.
+    private static void ToScreen(Matrix4x4 m, Rect local, out ScreenRect dest, out float rotation)
     {
         var p0 = Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), m);
         var p1 = Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), m);
@@ -112,7 +89,7 @@ public static class UIRenderer
         var ay = new Vector2(p3.X - p0.X, p3.Y - p0.Y);
         float angle = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
         int h = App.screenHeight;
-        dest = new Rectangle(p3.X, h - p3.Y, ax.Length(), ay.Length());
+        dest = new ScreenRect(p3.X, h - p3.Y, ax.Length(), ay.Length());
         rotation = -angle;
     }
 
@@ -120,12 +97,11 @@ public static class UIRenderer
     {
         var col = img.drawColor;
         if (col.a <= 0f) return;
-        var rc = ToRaylib(col);
         var m = img.transform.localToWorldMatrix;
         var sprite = img.sprite;
         if (img.type == Image.Type.Filled && img.fillMethod == Image.FillMethod.Radial360)
         {
-            DrawRadial(img, m, rc);
+            DrawRadial(img, m, col);
             return;
         }
         var local = img.type == Image.Type.Filled ? img.GetFilledRect() : img.GetDrawingRect();
@@ -133,16 +109,15 @@ public static class UIRenderer
         ToScreen(m, local, out var dest, out float rot);
         if (sprite == null)
         {
-            Raylib.DrawRectanglePro(dest, Vector2.Zero, rot, rc);
+            ScreenDraw.Rectangle(dest, rot, col);
             return;
         }
         var tex = GetTexture(sprite.texture);
-        var src = new Rectangle(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
+        var src = new ScreenRect(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
         if (img.type == Image.Type.Sliced && sprite.border != Vector4.Zero)
         {
             var b = sprite.border;
-            var info = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
-            Raylib.DrawTextureNPatch(tex, info, dest, Vector2.Zero, rot, rc);
+            ScreenDraw.NinePatch(tex, src, (int)b.X, (int)b.Y, (int)b.Z, (int)b.W, dest, rot, col);
             return;
         }
         if (img.type == Image.Type.Filled)
@@ -151,12 +126,12 @@ public static class UIRenderer
             var full = img.GetDrawingRect();
             float fx = (local.xMin - full.xMin) / full.width, fw = local.width / full.width;
             float fyTop = (full.yMax - local.yMax) / full.height, fh = local.height / full.height;
-            src = new Rectangle(src.X + src.Width * fx, src.Y + src.Height * fyTop, src.Width * fw, src.Height * fh);
+            src = new ScreenRect(src.X + src.Width * fx, src.Y + src.Height * fyTop, src.Width * fw, src.Height * fh);
         }
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, rot, rc);
+        ScreenDraw.Texture(tex, src, dest, rot, col);
     }
 
-    private static void DrawRadial(Image img, Matrix4x4 m, Color rc)
+    private static void DrawRadial(Image img, Matrix4x4 m, UColor col)
     {
         const int segments = 48;
         var r = img.GetDrawingRect();
@@ -167,16 +142,16 @@ public static class UIRenderer
         float start = img.fillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f } * (MathF.PI / 180f);
         float sweep = amount * MathF.PI * 2f * (img.fillClockwise ? -1f : 1f);
         var sprite = img.sprite;
-        Rectangle src = sprite != null ? new Rectangle(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height) : default;
+        ScreenRect src = sprite != null ? new ScreenRect(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height) : default;
         float tw = 1, th = 1;
+        ScreenTexture? texture = null;
         if (sprite != null)
         {
             var tex = GetTexture(sprite.texture);
             tw = tex.Width; th = tex.Height;
-            Rlgl.SetTexture(tex.Id);
+            texture = tex;
         }
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        ScreenDraw.BeginTriangles(texture, col);
         var c = r.center;
         for (int i = 0; i < segments; i++)
         {
@@ -186,8 +161,7 @@ public static class UIRenderer
             if (sweep < 0) { Vertex(c.X + MathF.Cos(a1) * r.width, c.Y + MathF.Sin(a1) * r.height, true); Vertex(c.X + MathF.Cos(a0) * r.width, c.Y + MathF.Sin(a0) * r.height, true); }
             else { Vertex(c.X + MathF.Cos(a0) * r.width, c.Y + MathF.Sin(a0) * r.height, true); Vertex(c.X + MathF.Cos(a1) * r.width, c.Y + MathF.Sin(a1) * r.height, true); }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        ScreenDraw.EndTriangles();
 
         void Vertex(float x, float y, bool clampToRect = false)
         {
@@ -204,10 +178,10 @@ public static class UIRenderer
             {
                 float u = (src.X + (x - r.xMin) / r.width * src.Width) / tw;
                 float v = (src.Y + (r.yMax - y) / r.height * src.Height) / th;
-                Rlgl.TexCoord2f(u, v);
+                ScreenDraw.TexCoord(u, v);
             }
             var p = Vector3.Transform(new Vector3(x, y, 0), m);
-            Rlgl.Vertex2f(p.X, h - p.Y);
+            ScreenDraw.Vertex(p.X, h - p.Y);
         }
     }
 
@@ -221,20 +195,20 @@ public static class UIRenderer
         for (int i = 0; i < glyphs.Count; i++)
         {
             var gl = glyphs[i];
-            var gc = ToRaylib(gl.color * col);
+            var gc = gl.color * col;
             var f = gl.font;
             if (f.isFallback)
             {
                 var p = Vector3.Transform(new Vector3(gl.penX, gl.rect.y + gl.size, 0), m);
                 float scale = Vector3.TransformNormal(Vector3.UnitY, m).Length();
-                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), gl.codepoint, new Vector2(p.X, App.screenHeight - p.Y), gl.size * scale, gc);
+                ScreenDraw.BuiltInGlyph(gl.codepoint, new Vector2(p.X, App.screenHeight - p.Y), gl.size * scale, gc);
                 continue;
             }
             if (gl.rect.width <= 0f || f.atlas == null) continue;
             var g = f.GetGlyph(gl.codepoint);
             var tex = GetTexture(f.atlas);
             ToScreen(m, gl.rect, out var dest, out float rot);
-            Raylib.DrawTexturePro(tex, new Rectangle(g.atlasRect.x, g.atlasRect.y, g.atlasRect.width, g.atlasRect.height), dest, Vector2.Zero, rot, gc);
+            ScreenDraw.Texture(tex, new ScreenRect(g.atlasRect.x, g.atlasRect.y, g.atlasRect.width, g.atlasRect.height), dest, rot, gc);
         }
         var sprites = info.sprites;
         for (int i = 0; i < sprites.Count; i++)
@@ -246,7 +220,7 @@ public static class UIRenderer
             var sc = s.tint;
             sc.a *= col.a;
             var sr = s.sprite.rect;
-            Raylib.DrawTexturePro(tex, new Rectangle(sr.x, sr.y, sr.width, sr.height), dest, Vector2.Zero, rot, ToRaylib(sc));
+            ScreenDraw.Texture(tex, new ScreenRect(sr.x, sr.y, sr.width, sr.height), dest, rot, sc);
         }
         if (txt.showCaret && ((int)(Time.unscaledTime * 2f) & 1) == 0)
         {
@@ -255,7 +229,7 @@ public static class UIRenderer
             float lineH = txt.fontSize * txt.font.lineHeightScale;
             float top = info.glyphs.Count > 0 ? info.glyphs[^1].rect.yMin + txt.fontSize * 1.05f : r.yMax;
             ToScreen(m, new Rect(x + 1, top - lineH * 0.9f, MathF.Max(2f, txt.fontSize * 0.06f), lineH * 0.85f), out var dest, out float rot);
-            Raylib.DrawRectanglePro(dest, Vector2.Zero, rot, ToRaylib(col));
+            ScreenDraw.Rectangle(dest, rot, col);
         }
     }
 }

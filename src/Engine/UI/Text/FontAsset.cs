@@ -1,5 +1,5 @@
 using Engine.Core;
-using Raylib_cs;
+using Engine.Rendering.Backend;
 
 namespace Engine.UI;
 
@@ -56,7 +56,7 @@ public sealed class FontAsset : DataAsset
     private static FontAsset CreateFallback()
     {
         var f = new FontAsset { name = "Fallback", isFallback = true, baseSize = 20, source = "built-in" };
-        // raylib's built-in font draws about 0.6 of its size wide per character at size 20 with spacing 1.
+        // The renderer's built-in font draws about 0.6 of its size wide per character at size 20 with spacing 1.
         foreach (var c in DefaultCodepoints())
             f._glyphs[c] = new GlyphMetrics(c, c == ' ' ? 8f : 12f, 0f, 0f, default);
         f._missing = new GlyphMetrics('?', 12f, 0f, 0f, default);
@@ -96,40 +96,30 @@ public sealed class FontAsset : DataAsset
     }
 
     /// <summary>Rasterises TTF bytes; null when they are not a font.</summary>
-    public static unsafe FontAsset? FromBytes(byte[] ttf, string assetName, int baseSize = 48, int[]? codepoints = null)
+    public static FontAsset? FromBytes(byte[] ttf, string assetName, int baseSize = 48, int[]? codepoints = null)
     {
         // stb_truetype reads past a bad header, so check the magic first: TrueType 0x00010000, or 'true'/'OTTO'.
         if (ttf.Length < 12) return null;
         uint magic = (uint)(ttf[0] << 24 | ttf[1] << 16 | ttf[2] << 8 | ttf[3]);
         if (magic != 0x00010000 && magic != 0x74727565 && magic != 0x4F54544F) return null;
         codepoints ??= DefaultCodepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* b = ttf)
-        fixed (int* cp = codepoints)
-            glyphs = Raylib.LoadFontData(b, ttf.Length, baseSize, cp, codepoints.Length, FontType.Default);
+        var glyphs = FontRasterizer.Rasterize(ttf, baseSize, codepoints);
         if (glyphs == null) return null;
-        try
-        {
-            var f = new FontAsset { name = assetName, baseSize = baseSize, source = "memory" };
-            f.Pack(glyphs, codepoints.Length);
-            return f._glyphs.Count == 0 ? null : f;
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-        }
+        var f = new FontAsset { name = assetName, baseSize = baseSize, source = "memory" };
+        f.Pack(glyphs);
+        return f._glyphs.Count == 0 ? null : f;
     }
 
-    private unsafe void Pack(GlyphInfo* glyphs, int count)
+    private void Pack(RasterGlyph[] glyphs)
     {
         const int width = 1024, pad = 2;
+        int count = glyphs.Length;
         // Shelf packing: rows of glyphs in codepoint order.
         int x = pad, y = pad, rowH = 0;
         var places = new (int x, int y)[count];
         for (int i = 0; i < count; i++)
         {
-            var img = glyphs[i].Image;
-            int w = img.Width, h = img.Height;
+            int w = glyphs[i].Width, h = glyphs[i].Height;
             if (x + w + pad > width) { x = pad; y += rowH + pad; rowH = 0; }
             places[i] = (x, y);
             x += w + pad;
@@ -142,21 +132,19 @@ public sealed class FontAsset : DataAsset
         for (int i = 0; i < count; i++)
         {
             var g = glyphs[i];
-            var img = g.Image;
             var (gx, gy) = places[i];
-            if (img.Data != null && img.Width > 0 && img.Height > 0 && img.Format == PixelFormat.UncompressedGrayscale)
+            if (g.Coverage is { } src)
             {
-                var src = (byte*)img.Data;
-                for (int yy = 0; yy < img.Height; yy++)
-                    for (int xx = 0; xx < img.Width; xx++)
+                for (int yy = 0; yy < g.Height; yy++)
+                    for (int xx = 0; xx < g.Width; xx++)
                     {
                         int o = ((gy + yy) * width + gx + xx) * 4;
                         px[o] = px[o + 1] = px[o + 2] = 255;
-                        px[o + 3] = src[yy * img.Width + xx];
+                        px[o + 3] = src[yy * g.Width + xx];
                     }
             }
-            float adv = g.AdvanceX > 0 ? g.AdvanceX : img.Width;
-            _glyphs[g.Value] = new GlyphMetrics(g.Value, adv, g.OffsetX, g.OffsetY, new Rect(gx, gy, img.Width, img.Height));
+            float adv = g.AdvanceX > 0 ? g.AdvanceX : g.Width;
+            _glyphs[g.Codepoint] = new GlyphMetrics(g.Codepoint, adv, g.OffsetX, g.OffsetY, new Rect(gx, gy, g.Width, g.Height));
         }
         tex.Apply();
         atlas = tex;
