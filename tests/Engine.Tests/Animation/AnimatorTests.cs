@@ -5,11 +5,8 @@ using Engine.Core;
 namespace Engine.Tests.Animation;
 
 [Collection(EngineCollection.Name)]
-public sealed class AnimatorTests : IDisposable
+public sealed class AnimatorTests : FrameTest
 {
-    public AnimatorTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private const float Dt = 1f / 60f;
 
     [Theory]
@@ -519,11 +516,8 @@ public sealed class AnimatorTests : IDisposable
 }
 
 [Collection(EngineCollection.Name)]
-public sealed class AnimatorAllocationTests : IDisposable
+public sealed class AnimatorAllocationTests : FrameTest
 {
-    public AnimatorAllocationTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private sealed class Feet : Component
     {
         public int Count;

@@ -9,18 +9,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
-public sealed class CameraRigTests : IDisposable
+public sealed class CameraRigTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public CameraRigTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(Frame);
-    }
-
     private static CameraBrain MainCamera(float blend)
     {
         var go = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };

@@ -5,14 +5,8 @@ using Engine.Input;
 namespace Engine.Tests.Input;
 
 [Collection(EngineCollection.Name)]
-public sealed class ActionTests : IDisposable
+public sealed class ActionTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public ActionTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     internal const string AssetJson = """
     {
       "name": "Test", "version": 1,
@@ -63,8 +57,6 @@ public sealed class ActionTests : IDisposable
         a.canceled += c => log.Add($"canceled@{Time.frameCount}");
         return log;
     }
-
-    private static void Tick(int frames = 1) { for (int i = 0; i < frames; i++) FrameLoop.Tick(Frame); }
 
     [Fact]
     public void Button_StartsAndPerformsOnPress_CancelsOnRelease()

@@ -5,14 +5,8 @@ using Engine.Input;
 namespace Engine.Tests.Input;
 
 [Collection(EngineCollection.Name)]
-public sealed class DeviceTests : IDisposable
+public sealed class DeviceTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public DeviceTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void Key_IsPressedForOneFrame_HeldUntilReleased_ReleasedForOneFrame()
     {

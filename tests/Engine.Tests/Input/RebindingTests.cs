@@ -4,14 +4,9 @@ using Engine.Input;
 namespace Engine.Tests.Input;
 
 [Collection(EngineCollection.Name)]
-public sealed class RebindingTests : IDisposable
+public sealed class RebindingTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
     private readonly InputActionAsset _asset = InputActionAsset.FromJson(ActionTests.AssetJson);
-
-    public RebindingTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private RebindingOperation Rebind(string action, int index, out List<string> log, params string[] accepted)
     {

@@ -6,13 +6,8 @@ namespace Engine.Tests.Physics;
 
 /// <summary>Bodies falling, resting, pushed and sleeping, and the contact and trigger reports they cause.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class PhysicsSimulationTests : IDisposable
+public sealed class PhysicsSimulationTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public PhysicsSimulationTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     /// <summary>Writes every contact and trigger callback it gets as "Enter other", "Exit other", ...</summary>
     private sealed class Recorder : Component, ICollisionListener, ITriggerListener
     {
@@ -41,11 +36,6 @@ public sealed class PhysicsSimulationTests : IDisposable
         return (b, rb);
     }
 
-    private static void Run(float seconds)
-    {
-        for (int i = 0, n = (int)MathF.Round(seconds / Frame); i < n; i++) FrameLoop.Tick(Frame);
-    }
-
     [Fact]
     public void DroppedCrate_LandsOnTheGroundOnceAndRests()
     {
@@ -53,7 +43,7 @@ public sealed class PhysicsSimulationTests : IDisposable
         var groundEvents = ground.gameObject.AddComponent<Recorder>();
         var (crate, rb) = Crate("crate", new Vector3(0, 3.5f, 0));
         var events = crate.gameObject.AddComponent<Recorder>();
-        Run(3f);
+        Wait(3f);
         Assert.Equal(0.5f, crate.transform.position.Y, 0.03f);
         Assert.Equal(["Enter ground"], events.Events);
         Assert.Equal(["Enter crate"], groundEvents.Events);
@@ -79,10 +69,10 @@ public sealed class PhysicsSimulationTests : IDisposable
         var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var groundEvents = ground.gameObject.AddComponent<Recorder>();
         var (crate, _) = Crate("crate", new Vector3(0, 0.6f, 0));
-        Run(1f);
+        Wait(1f);
         Assert.Equal(["Enter crate"], groundEvents.Events);
         end(crate, ground);
-        Run(0.5f);
+        Wait(0.5f);
         if (!EngineObject.Exists(groundEvents)) return;   // the ground itself was destroyed: nothing left to tell
         var events = groundEvents.Events.Where(e => !e.StartsWith("Trigger", StringComparison.Ordinal)).ToList();
         Assert.True(new[] { "Enter crate", "Exit crate" }.SequenceEqual(events), $"{name}: {string.Join(", ", events)}");
@@ -119,7 +109,7 @@ public sealed class PhysicsSimulationTests : IDisposable
         var zoneEvents = trigger.gameObject.AddComponent<Recorder>();
         var (crate, _) = Crate("crate", new Vector3(0, 6, 0));
         var crateEvents = crate.gameObject.AddComponent<Recorder>();
-        Run(2f);
+        Wait(2f);
         Assert.Equal(["TriggerEnter crate", "TriggerExit crate"], zoneEvents.Events);
         Assert.Equal(["TriggerEnter zone", "TriggerExit zone"], crateEvents.Events);
         Assert.True(crate.transform.position.Y < 0f, "a trigger never blocks");
@@ -136,12 +126,12 @@ public sealed class PhysicsSimulationTests : IDisposable
         var zoneEvents = trigger.gameObject.AddComponent<Recorder>();
         var (crate, rb) = Crate("crate", new Vector3(0, 1, 0));
         rb.isKinematic = true;
-        Run(0.2f);
+        Wait(0.2f);
         Assert.Equal(["TriggerEnter crate"], zoneEvents.Events);
         if (how == "disabled") crate.enabled = false;
         else if (how == "destroyed") EngineObject.Destroy(crate.gameObject);
         else crate.gameObject.layer = 6;
-        Run(0.2f);
+        Wait(0.2f);
         Assert.Equal(["TriggerEnter crate", "TriggerExit crate"], zoneEvents.Events);
     }
 
@@ -152,7 +142,7 @@ public sealed class PhysicsSimulationTests : IDisposable
         var trigger = Box("zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), layer: 8);
         trigger.isTrigger = true;
         var zoneEvents = trigger.gameObject.AddComponent<Recorder>();
-        Run(0.5f);
+        Wait(0.5f);
         Assert.Empty(zoneEvents.Events);
     }
 
@@ -165,7 +155,7 @@ public sealed class PhysicsSimulationTests : IDisposable
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var (crate, _) = Crate("crate", new Vector3(0, 1.5f, 0), layer: layer);
-        Run(1f);
+        Wait(1f);
         if (expectedTopY > 0f) Assert.Equal(expectedTopY, crate.transform.position.Y, 0.05f);
         else Assert.True(crate.transform.position.Y < expectedTopY);
     }
@@ -202,7 +192,7 @@ public sealed class PhysicsSimulationTests : IDisposable
         rb.mass = 4f;
         Assert.Same(rb, left.attachedRigidbody);
         Assert.Same(rb, right.attachedRigidbody);
-        Run(2f);
+        Wait(2f);
         Assert.Equal(0.25f, left.transform.position.Y, 0.03f);
         Assert.Equal(0.25f, right.transform.position.Y, 0.03f);
         Assert.Equal(2f, Vector3.Distance(left.transform.position, right.transform.position), 0.01f);
@@ -218,14 +208,14 @@ public sealed class PhysicsSimulationTests : IDisposable
     public void KinematicSwitch_HoldsTheBodyAndLettingGoDropsIt()
     {
         var (crate, rb) = Crate("crate", new Vector3(0, 5, 0));
-        Run(0.2f);
+        Wait(0.2f);
         rb.isKinematic = true;
         float held = crate.transform.position.Y;
-        Run(0.5f);
+        Wait(0.5f);
         Assert.Equal(held, crate.transform.position.Y, 1e-4f);
         rb.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);   // ignored while kinematic
         rb.isKinematic = false;
-        Run(0.3f);
+        Wait(0.3f);
         Assert.True(crate.transform.position.Y < held - 0.3f);
     }
 
@@ -266,10 +256,10 @@ public sealed class PhysicsSimulationTests : IDisposable
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var (_, rb) = Crate("crate", new Vector3(0, 0.55f, 0));
-        Run(4f);
+        Wait(4f);
         Assert.True(rb.IsSleeping());
         rb.AddForce(new Vector3(0, 50, 0), ForceMode.Impulse);
-        Run(0.1f);
+        Wait(0.1f);
         Assert.False(rb.IsSleeping());
         Assert.True(rb.transform.position.Y > 0.6f);
     }

@@ -7,11 +7,8 @@ using PhysicsApi = Engine.Physics.Physics;
 namespace Engine.Tests.Ragdoll;
 
 [Collection(EngineCollection.Name)]
-public sealed class RagdollAnimatorTests : IDisposable
+public sealed class RagdollAnimatorTests : FrameTest
 {
-    public RagdollAnimatorTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static void Fall(TestHumanoid h)
     {
         h.SetLayer(PhysicsApi.CharacterLayer);

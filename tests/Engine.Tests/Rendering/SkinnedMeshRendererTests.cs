@@ -5,11 +5,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 [Collection(EngineCollection.Name)]
-public sealed class SkinnedMeshRendererTests : IDisposable
+public sealed class SkinnedMeshRendererTests : FrameTest
 {
-    public SkinnedMeshRendererTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     /// <summary>A 2 m rod along y: bottom vertices on the root bone, the tip on a joint bone at y = 1.</summary>
     private static (SkinnedMeshRenderer smr, Transform joint, Transform owner) Rod()
     {

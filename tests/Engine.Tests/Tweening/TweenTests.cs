@@ -7,18 +7,8 @@ using Color = Engine.Mathematics.Color;
 namespace Engine.Tests.Tweening;
 
 [Collection(EngineCollection.Name)]
-public sealed class TweenTests : IDisposable
+public sealed class TweenTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public TweenTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Ticks(int n)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(Frame);
-    }
-
     public static TheoryData<int> AllEases()
     {
         var d = new TheoryData<int>();
@@ -62,15 +52,15 @@ public sealed class TweenTests : IDisposable
         var values = new List<float>();
         int completed = 0;
         var h = Tween.Float(2f, 12f, 0.5f, values.Add).OnComplete(() => completed++);
-        Ticks(1);
+        Tick(1);
         Assert.Equal(2f, values[0]);
-        Ticks(29);
+        Tick(29);
         Assert.True(h.isActive || completed == 1);
-        Ticks(2);
+        Tick(2);
         Assert.Equal(12f, values[^1]);
         Assert.Equal(1, completed);
         Assert.False(h.isActive);
-        Ticks(10);
+        Tick(10);
         Assert.Equal(1, completed);
     }
 
@@ -79,9 +69,9 @@ public sealed class TweenTests : IDisposable
     {
         var values = new List<float>();
         Tween.Float(0f, 1f, 0.2f, values.Add).SetDelay(0.5f);
-        Ticks(29);
+        Tick(29);
         Assert.Empty(values);
-        Ticks(3);
+        Tick(3);
         Assert.NotEmpty(values);
         Assert.True(values[0] < 0.2f);
     }
@@ -96,7 +86,7 @@ public sealed class TweenTests : IDisposable
         float last = float.NaN;
         int completed = 0;
         Tween.Float(0f, 10f, 0.25f, v => last = v).SetLoops(loops, type).OnComplete(() => completed++);
-        Ticks(15 * loops + 3);
+        Tick(15 * loops + 3);
         Assert.Equal(end, last, 4);
         Assert.Equal(1, completed);
     }
@@ -106,7 +96,7 @@ public sealed class TweenTests : IDisposable
     {
         float last = 0f;
         var h = Tween.Float(0f, 1f, 0.1f, v => last = v).SetLoops(-1, LoopType.Yoyo);
-        Ticks(200);
+        Tick(200);
         Assert.True(h.isActive);
         h.Complete();
         Assert.Equal(1f, last);
@@ -118,10 +108,10 @@ public sealed class TweenTests : IDisposable
     {
         int steps = 0, completed = 0;
         var h = Tween.Float(0f, 1f, 1f, _ => steps++).OnComplete(() => completed++);
-        Ticks(5);
+        Tick(5);
         h.Cancel();
         int at = steps;
-        Ticks(100);
+        Tick(100);
         Assert.Equal(at, steps);
         Assert.Equal(0, completed);
         h.Cancel();
@@ -135,7 +125,7 @@ public sealed class TweenTests : IDisposable
         var v = Vector3.Zero;
         bool done = false;
         var h = Tween.Vector3(Vector3.Zero, new Vector3(1, 2, 3), 5f, x => v = x).OnComplete(() => done = true);
-        Ticks(2);
+        Tick(2);
         h.Complete();
         Assert.Equal(new Vector3(1, 2, 3), v);
         Assert.True(done);
@@ -150,7 +140,7 @@ public sealed class TweenTests : IDisposable
         int value = 0;
         bool done = false;
         Tween.Int(0, 7, duration, x => value = x).OnComplete(() => done = true);
-        Ticks(1);
+        Tick(1);
         Assert.Equal(7, value);
         Assert.True(done);
     }
@@ -159,11 +149,11 @@ public sealed class TweenTests : IDisposable
     public void HandleReuse_AfterCompletion_DoesNotTouchTheNewTween()
     {
         var first = Tween.Float(0f, 1f, 0f, _ => { });
-        Ticks(1);
+        Tick(1);
         float second = -1f;
         var h2 = Tween.Float(5f, 6f, 1f, v => second = v);
         first.Cancel();   // stale handle: must not cancel the pooled tween now running as h2
-        Ticks(2);
+        Tick(2);
         Assert.True(h2.isActive);
         Assert.True(second >= 5f);
     }
@@ -177,7 +167,7 @@ public sealed class TweenTests : IDisposable
         Tween.Rotation(Quaternion.Identity, Quaternion.Euler(0, 90, 0), 1f, x => q = x);
         Tween.Color(Color.black, Color.white, 1f, x => c = x);
         Tween.Int(0, 10, 1f, x => i = x);
-        Ticks(31);
+        Tick(31);
         Assert.Equal(45f, Quaternion.Angle(Quaternion.Identity, q), 0);
         Assert.Equal(0.5f, c.r, 1);
         Assert.InRange(i, 4, 6);
@@ -190,7 +180,7 @@ public sealed class TweenTests : IDisposable
         Tween.Float(0f, 1f, 1f, v => scaled = v);
         Tween.Float(0f, 1f, 1f, v => real = v).SetIgnoreTimeScale();
         Time.timeScale = 0.5f;
-        Ticks(31);
+        Tick(31);
         Assert.Equal(0.25f, scaled, 0.01f);
         Assert.Equal(0.5f, real, 0.01f);
     }
@@ -203,7 +193,7 @@ public sealed class TweenTests : IDisposable
         float maxOffset = 0f;
         var h = Tween.ShakePosition(o.transform, 0.5f, new Vector3(0.3f, 0.3f, 0f)).OnUpdate(
             () => maxOffset = MathF.Max(maxOffset, Vector3.Distance(o.transform.localPosition, new Vector3(1, 2, 3))));
-        Ticks(40);
+        Tick(40);
         Assert.False(h.isActive);
         Assert.Equal(new Vector3(1, 2, 3), o.transform.localPosition);
         Assert.InRange(maxOffset, 0.05f, 0.43f);
@@ -213,7 +203,7 @@ public sealed class TweenTests : IDisposable
     public void AwaitingAHandle_ResumesOnCompletion()
     {
         var o = new SceneObject("waiter").AddComponent<AwaitsTween>();
-        Ticks(9);
+        Tick(9);
         Assert.True(o.After);
         Assert.True(o.Running!.IsCompletedSuccessfully);
     }
@@ -235,11 +225,11 @@ public sealed class TweenTests : IDisposable
     {
         float v = 0f;
         Tween.Float(0f, 10f, 1f, x => v = x).SetEase(AnimationCurve.Linear(0f, 0f, 1f, 0.5f));
-        Ticks(61);
+        Tick(61);
         Assert.Equal(5f, v, 0.001f);   // the curve decides where it ends
         float mid = 0f;
         Tween.Float(0f, 10f, 1f, x => mid = x).SetEase(AnimationCurve.Constant(0f, 1f, 0.3f));
-        Ticks(30);
+        Tick(30);
         Assert.Equal(3f, mid, 3);
     }
 }

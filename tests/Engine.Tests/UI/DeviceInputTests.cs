@@ -7,11 +7,8 @@ namespace Engine.Tests.UI;
 
 /// <summary>The event system fed by the engine's devices (the default input), driven through scripted devices.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DeviceInputTests : IDisposable
+public sealed class DeviceInputTests : FrameTest
 {
-    public DeviceInputTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static (Button button, List<string> clicks) Scene()
     {
         App.SetScreenSize(1280, 720);
@@ -28,19 +25,14 @@ public sealed class DeviceInputTests : IDisposable
         return (a, clicks);
     }
 
-    private static void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
-    }
-
     [Fact]
     public void ScriptedFinger_ClicksTheButtonItLiftsFrom()
     {
         var (_, clicks) = Scene();
         ScriptedInput.TouchDown(7, new Vector2(840, 360));
-        Frames(2);
+        Tick(2);
         ScriptedInput.TouchUp(7);
-        Frames(2);
+        Tick(2);
         Assert.Equal(new[] { "B" }, clicks);
     }
 
@@ -49,11 +41,11 @@ public sealed class DeviceInputTests : IDisposable
     {
         var (_, clicks) = Scene();
         ScriptedInput.SetMousePosition(new Vector2(440, 360));
-        Frames();
+        Tick();
         ScriptedInput.Press(MouseButton.Left);
-        Frames();
+        Tick();
         ScriptedInput.Release(MouseButton.Left);
-        Frames();
+        Tick();
         Assert.Equal(new[] { "A" }, clicks);
     }
 
@@ -63,12 +55,12 @@ public sealed class DeviceInputTests : IDisposable
         var (a, clicks) = Scene();
         EventSystem.current!.SetSelectedGameObject(a.gameObject);
         ScriptedInput.Press(Key.RightArrow);
-        Frames();
+        Tick();
         ScriptedInput.Release(Key.RightArrow);
         ScriptedInput.Press(Key.Enter);
-        Frames();
+        Tick();
         ScriptedInput.Release(Key.Enter);
-        Frames();
+        Tick();
         Assert.Equal("B", EventSystem.current.currentSelectedGameObject?.name);
         Assert.Equal(new[] { "B" }, clicks);
     }
@@ -79,11 +71,11 @@ public sealed class DeviceInputTests : IDisposable
         var (a, clicks) = Scene();
         EventSystem.current!.SetSelectedGameObject(a.gameObject);
         InputDevices.SetVirtualButton(GamepadButton.South, 1f);
-        Frames(2);
+        Tick(2);
         Assert.Empty(clicks);
         var pad = ScriptedInput.AddGamepad("Wireless Controller");
         ScriptedInput.Press(pad, GamepadButton.South);
-        Frames();
+        Tick();
         Assert.Equal(new[] { "A" }, clicks);
     }
 
@@ -94,10 +86,10 @@ public sealed class DeviceInputTests : IDisposable
         MouseAsTouch.Enabled = true;
         ScriptedInput.SetMousePosition(new Vector2(840, 360));
         ScriptedInput.Press(MouseButton.Left);
-        Frames(2);
+        Tick(2);
         Assert.Equal(1, InputDevices.Touchscreen.touchCount);
         ScriptedInput.Release(MouseButton.Left);
-        Frames(2);
+        Tick(2);
         Assert.Equal(0, InputDevices.Touchscreen.touchCount);
         Assert.Equal(new[] { "B" }, clicks);
     }

@@ -6,12 +6,9 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(EngineCollection.Name)]
-public sealed class EventRoutingTests : IDisposable
+public sealed class EventRoutingTests : FrameTest
 {
     private readonly List<string> _log = new();
-
-    public EventRoutingTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
 
     private Image Target(string name, Transform parent, Vector2 pos, Vector2? size = null)
     {

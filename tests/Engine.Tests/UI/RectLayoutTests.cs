@@ -5,11 +5,8 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(EngineCollection.Name)]
-public sealed class RectLayoutTests : IDisposable
+public sealed class RectLayoutTests : FrameTest
 {
-    public RectLayoutTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition, canvas scale -> screen rectangle (x0, y0, x1, y1).
     public static TheoryData<float[], float, float[]> Layouts => new()
     {

@@ -6,14 +6,11 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(EngineCollection.Name)]
-public sealed class RichTextTests : IDisposable
+public sealed class RichTextTests : FrameTest
 {
     private static readonly Lazy<FontAsset> Font = new(() =>
         FontAsset.TryLoad(Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", "DejaVuSans.ttf"), "Regular")
         ?? throw new InvalidOperationException("The shipped font did not load."));
-
-    public RichTextTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static SpriteAtlas Atlas()
     {

@@ -5,11 +5,8 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 [Collection(EngineCollection.Name)]
-public sealed class WidgetTests : IDisposable
+public sealed class WidgetTests : FrameTest
 {
-    public WidgetTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     // min, max, whole numbers, start, set -> value, changes raised
     [Theory]
     [InlineData(0f, 100f, false, 50f, 150f, 100f, 1)]

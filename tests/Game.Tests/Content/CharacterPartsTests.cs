@@ -9,11 +9,8 @@ using Engine.Rendering;
 namespace Game.Tests.Content;
 
 [Collection(GameCollection.Name)]
-public sealed class CharacterPartsTests : IDisposable
+public sealed class CharacterPartsTests : FrameTest
 {
-    public CharacterPartsTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void ShippedModel_WithFacadeAndFace_PlaysActionsToTheirEnd_AndItsFaceClipsMoveTheFace()
     {

@@ -8,11 +8,8 @@ using Game.Tests.Modules.Core.Game;
 namespace Game.Tests.Content;
 
 [Collection(GameCollection.Name)]
-public sealed class FactionAssetsTests : IDisposable
+public sealed class FactionAssetsTests : FrameTest
 {
-    public FactionAssetsTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void Civilians_TurnOnTheSeenPlayer_AndDefendEachOther_ButNotThePlayer()
     {

@@ -11,11 +11,8 @@ namespace Game.Tests.Content;
 
 /// <summary>The shipped character (rig, controller, clips) with the humanoid ragdoll, driven as the ragdoll states drive it.</summary>
 [Collection(GameCollection.Name)]
-public sealed class HumanoidRagdollTests : IDisposable
+public sealed class HumanoidRagdollTests : FrameTest
 {
-    public HumanoidRagdollTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static (SceneObject root, Ragdoller driver, AnimatorUpdater facade) Character(Vector3 at)
     {
         SceneObject root;

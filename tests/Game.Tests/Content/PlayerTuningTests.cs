@@ -6,11 +6,8 @@ using Engine.Core;
 namespace Game.Tests.Content;
 
 [Collection(GameCollection.Name)]
-public sealed class PlayerTuningTests : IDisposable
+public sealed class PlayerTuningTests : FrameTest
 {
-    public PlayerTuningTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void Tricks_CoverEveryDirectionAndButtonOnce_WithTheirThreeAnimatorStates()
     {

@@ -4,12 +4,8 @@ using Engine.Input;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class DoSomethingOnInputTests : IDisposable
+public sealed class DoSomethingOnInputTests : FrameTest
 {
-    public DoSomethingOnInputTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void RaisesItsEventOnEachPerform_AndNothingWhileDisabled()
     {
@@ -23,11 +19,11 @@ public sealed class DoSomethingOnInputTests : IDisposable
 
         for (int i = 0; i < 2; i++)
         {
-            ScriptedInput.Press(Key.G); RouterFixture.Tick();
-            ScriptedInput.Release(Key.G); RouterFixture.Tick();
+            ScriptedInput.Press(Key.G); Tick();
+            ScriptedInput.Release(Key.G); Tick();
         }
         c.enabled = false;
-        ScriptedInput.Press(Key.G); RouterFixture.Tick();
+        ScriptedInput.Press(Key.G); Tick();
         Assert.Equal(2, n);
         Assert.False(c.Input.enabled);
     }

@@ -6,21 +6,15 @@ using Engine.Input;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class FreeCameraInputTests : IDisposable
+public sealed class FreeCameraInputTests : FrameTest
 {
-    public FreeCameraInputTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     public static TheoryData<string> Devices() => new() { "keyboard", "gamepad", "touch" };
 
     [Theory]
     [MemberData(nameof(Devices))]
     public void CityFreeCamera_MovesAndTurns_FromEachDevice(string device)
     {
-        GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
-        RouterFixture.Tick(5);
+        using var play = new CityPlay();
         var cam = SceneObject.Find("Main Camera")!.transform;
         var start = cam.position;
         var startForward = cam.forward;
@@ -43,7 +37,7 @@ public sealed class FreeCameraInputTests : IDisposable
                     touch.RaiseTouchDelta(new Vector2(20, 0));
                     break;
             }
-            RouterFixture.Tick();
+            Tick();
         }
 
         float forwardTravel = Vector3.Dot(cam.position - start, startForward);

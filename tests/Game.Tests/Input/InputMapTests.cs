@@ -7,22 +7,14 @@ using Engine.Storage;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class InputMapTests : IDisposable
+public sealed class InputMapTests : FrameTest
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "inputmap-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousDataDir = App.dataFolder;
+    private readonly TempDataDir _data = new();
 
-    public InputMapTests()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
-        App.dataFolder = _dataDir;
-    }
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        App.dataFolder = _previousDataDir;
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        base.Dispose();
+        _data.Dispose();
     }
 
     [Fact]
@@ -74,7 +66,7 @@ public sealed class InputMapTests : IDisposable
         var asset = InputManager.GetAsset();
         Assert.Same(asset, InputManager.GetAsset());
         var shared = InputManager.InputActions;
-        _ = new RouterFixture();
+        _ = CityPlay.RouterAlone();
         Assert.Same(shared, InputManager.InputActions);
     }
 

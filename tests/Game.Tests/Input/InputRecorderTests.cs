@@ -7,19 +7,15 @@ using Engine.Input;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class InputRecorderTests : IDisposable
+public sealed class InputRecorderTests : FrameTest
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "recorder-tests-" + Guid.NewGuid().ToString("N"));
 
-    public InputRecorderTests()
-    {
-        FrameLoop.ResetAll();
-        Directory.CreateDirectory(_dir);
-    }
+    public InputRecorderTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -32,8 +28,6 @@ public sealed class InputRecorderTests : IDisposable
         go.SetActive(true);
         return r;
     }
-
-    private static void Tick(int n = 1) => RouterFixture.Tick(n);
 
     [Theory]
     [InlineData("Assets/Traces/run.trace", "Traces/run.trace")]
@@ -54,25 +48,25 @@ public sealed class InputRecorderTests : IDisposable
             .Stick(pad, GamepadStick.Left, new Vector2(0, 1), 0.45f, 0.6f)
             .Hold(pad, GamepadButton.West, 0.5f, 0.55f);
         var recorder = NewRecorder();
-        var first = new RouterFixture();
+        var first = CityPlay.RouterAlone();
         recorder.StartCapture();
         ScriptedInput.Play(script);
         Tick(45);
         recorder.StopCapture();
         string file = Path.Combine(_dir, "play.trace");
         recorder.SaveCaptureToFile(file);
-        var live = first.Character.Pushes.Select(p => p.payload).ToList();
+        var live = first.CharacterPushes.Pushes.Select(p => p.payload).ToList();
 
         FrameLoop.ResetAll();
         var player = NewRecorder();
         player.LoadCaptureFromFile(file);
         Assert.True(player.eventCount > 0);
-        var second = new RouterFixture();
+        var second = CityPlay.RouterAlone();
         var changes = new List<InputRecorder.Change>();
         player.changeEvent.AddListener(changes.Add);
         player.StartReplay();
         Tick(45);
-        var replayed = second.Character.Pushes.Select(p => p.payload).ToList();
+        var replayed = second.CharacterPushes.Pushes.Select(p => p.payload).ToList();
 
         Assert.Contains(live, p => p.LightAttackRequested);
         Assert.Equal(live, replayed);

@@ -6,12 +6,8 @@ using Engine.Input;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class PlayerInputRigTests : IDisposable
+public sealed class PlayerInputRigTests : FrameTest
 {
-    public PlayerInputRigTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void Rig_ListensToTheSharedMap_AndFollowsTheSchemeInUse()
     {
@@ -24,7 +20,7 @@ public sealed class PlayerInputRigTests : IDisposable
 
         var pad = ScriptedInput.AddGamepad("Test Controller");
         ScriptedInput.Press(pad, GamepadButton.South);
-        RouterFixture.Tick();
+        Tick();
         Assert.True(character.Last.JumpButtonBeingHeld);
         Assert.Equal("Gamepad", schemes.currentControlScheme);
     }
@@ -32,16 +28,14 @@ public sealed class PlayerInputRigTests : IDisposable
     [Fact]
     public void CityScene_RouterHearsTheOnScreenControlsManager()
     {
-        Brenvik.Content.GameContent.Register();
-        SceneManager.LoadSceneNow(Brenvik.Content.GameContent.FirstScene);
+        using var play = new CityPlay(settleFrames: 0);
         var managers = new List<MobileInputManager>();
         SceneObject.FindObjectsOfType(managers);
         Assert.Single(managers);
-        var router = SceneObject.FindObjectOfType<Brenvik.Core.Global.Player>()!;
         var character = new PushRecorder();
-        router.PlayerCharacter = character;
+        play.Router.PlayerCharacter = character;
         managers[0].TrickToggle!.Click();
-        RouterFixture.Tick();
+        Tick();
         Assert.True(character.Last.TrickModeBeingHeld);
     }
 }

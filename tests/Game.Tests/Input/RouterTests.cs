@@ -7,12 +7,8 @@ using Engine.Input;
 namespace Game.Tests.Input;
 
 [Collection(GameCollection.Name)]
-public sealed class RouterTests : IDisposable
+public sealed class RouterTests : FrameTest
 {
-    public RouterTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static Gamepad Pad => InputDevices.Gamepads.Count > 0 ? InputDevices.Gamepads[0] : ScriptedInput.AddGamepad("Test Controller");
 
     // How each row drives the devices: a press held for a while, then released, so taps, holds and releases all happen.
@@ -84,13 +80,13 @@ public sealed class RouterTests : IDisposable
     [MemberData(nameof(OnFootRows))]
     public void EachOnFootAction_SetsItsPayloadField(Row row)
     {
-        var f = new RouterFixture();
-        RouterFixture.Tick();
+        var f = CityPlay.RouterAlone();
+        Tick();
         row.Press();
-        RouterFixture.Wait(MathF.Max(row.HoldSeconds, 1f / 60f));
+        Wait(MathF.Max(row.HoldSeconds, 1f / 60f));
         row.Release();
-        RouterFixture.Tick(3);
-        Assert.Contains(f.Character.Pushes, p => row.Shows(p.payload));
+        Tick(3);
+        Assert.Contains(f.CharacterPushes.Pushes, p => row.Shows(p.payload));
     }
 
     [Theory]
@@ -99,45 +95,45 @@ public sealed class RouterTests : IDisposable
     [InlineData(2.0f, true, true)]
     public void TouchJoystick_SetsSprintAndFocusByDistance(float distance, bool sprint, bool focus)
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         f.Touch.RaiseJoystickMove(new Vector2(0, 1), distance);
-        RouterFixture.Tick();
-        Assert.Equal((new Vector2(0, 1), sprint, focus), (f.Character.Last.MovementInputDirection, f.Character.Last.SprintBeingHeld, f.Character.Last.FocusBeingHeld));
+        Tick();
+        Assert.Equal((new Vector2(0, 1), sprint, focus), (f.CharacterPushes.Last.MovementInputDirection, f.CharacterPushes.Last.SprintBeingHeld, f.CharacterPushes.Last.FocusBeingHeld));
     }
 
     [Fact]
     public void TouchLookAndTrickToggle_ReachThePayload()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         f.Touch.RaiseTouchDelta(new Vector2(3, -1));
-        f.TrickToggle.Click();
-        RouterFixture.Tick();
-        Assert.Equal(new Vector2(3, -1), f.Camera.Pushes[0].payload.LookInputDirection);
-        Assert.Equal(2, f.Character.Last.CurrentDevice);
-        Assert.True(f.Character.Last.TrickModeBeingHeld);
+        f.Touch.TrickToggle!.Click();
+        Tick();
+        Assert.Equal(new Vector2(3, -1), f.CameraPushes.Pushes[0].payload.LookInputDirection);
+        Assert.Equal(2, f.CharacterPushes.Last.CurrentDevice);
+        Assert.True(f.CharacterPushes.Last.TrickModeBeingHeld);
     }
 
     [Fact]
     public void LightAttackTap_OnePushWithTheRequest_ThenOneWithoutAtTheEndOfTheFrame()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         ScriptedInput.Press(MouseButton.Left);
-        RouterFixture.Tick(3);
+        Tick(3);
         ScriptedInput.Release(MouseButton.Left);
-        RouterFixture.Tick();
-        var frame = f.Character.InFrame(Time.frameCount).ToList();
+        Tick();
+        var frame = f.CharacterPushes.InFrame(Time.frameCount).ToList();
         Assert.Equal(new[] { true, false }, frame.Select(p => p.LightAttackRequested));
-        RouterFixture.Tick();
-        Assert.False(f.Character.Last.LightAttackRequested);
+        Tick();
+        Assert.False(f.CharacterPushes.Last.LightAttackRequested);
     }
 
     [Fact]
     public void SpacePress_DrivesJumpAndTrickAInOnePush_AndTheRequestIsClearedOnce()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         ScriptedInput.Press(Key.Space);
-        RouterFixture.Tick();
-        var frame = f.Character.InFrame(Time.frameCount).ToList();
+        Tick();
+        var frame = f.CharacterPushes.InFrame(Time.frameCount).ToList();
         Assert.Equal(2, frame.Count);
         Assert.True(frame[0].JumpButtonPressed && frame[0].A_TrickBeingHeld);
         Assert.False(frame[1].JumpButtonPressed);
@@ -147,107 +143,107 @@ public sealed class RouterTests : IDisposable
     [Fact]
     public void Dodge_HeldThenRequestedOnRelease_ThenCleared()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         ScriptedInput.Press(Key.LeftCtrl);
-        RouterFixture.Tick();
-        Assert.True(f.Character.Last.DodgeBeingHeld);
-        Assert.False(f.Character.Last.DodgeRequested);
+        Tick();
+        Assert.True(f.CharacterPushes.Last.DodgeBeingHeld);
+        Assert.False(f.CharacterPushes.Last.DodgeRequested);
         ScriptedInput.Release(Key.LeftCtrl);
-        RouterFixture.Tick();
-        var frame = f.Character.InFrame(Time.frameCount).ToList();
+        Tick();
+        var frame = f.CharacterPushes.InFrame(Time.frameCount).ToList();
         Assert.Equal(new[] { (false, true), (false, false) }, frame.Select(p => (p.DodgeBeingHeld, p.DodgeRequested)));
     }
 
     [Fact]
     public void JumpRelease_ClearsBothFlags()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         ScriptedInput.Press(Key.Space);
-        RouterFixture.Tick();
+        Tick();
         ScriptedInput.Release(Key.Space);
-        RouterFixture.Tick();
-        Assert.False(f.Character.Last.JumpButtonPressed);
-        Assert.False(f.Character.Last.JumpButtonBeingHeld);
+        Tick();
+        Assert.False(f.CharacterPushes.Last.JumpButtonPressed);
+        Assert.False(f.CharacterPushes.Last.JumpButtonBeingHeld);
     }
 
     [Fact]
     public void LookDevice_MouseZero_PadOne_TouchTwo_AndAContinuingLookKeepsIt()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         var pad = ScriptedInput.AddGamepad("Test Controller");
-        ScriptedInput.MoveMouse(new Vector2(4, 0)); RouterFixture.Tick();
-        Assert.Equal(0, f.Camera.Last.CurrentDevice);
-        RouterFixture.Tick();
-        ScriptedInput.SetStick(pad, GamepadStick.Right, new Vector2(0.8f, 0)); RouterFixture.Tick();
-        ScriptedInput.MoveMouse(new Vector2(4, 0)); RouterFixture.Tick();   // the stick still drives the look
-        Assert.Equal(1, f.Camera.Last.CurrentDevice);
-        ScriptedInput.SetStick(pad, GamepadStick.Right, Vector2.Zero); RouterFixture.Tick();
-        f.Touch.RaiseTouchDelta(new Vector2(1, 1)); RouterFixture.Tick();
-        Assert.Equal(2, f.Camera.Last.CurrentDevice);
+        ScriptedInput.MoveMouse(new Vector2(4, 0)); Tick();
+        Assert.Equal(0, f.CameraPushes.Last.CurrentDevice);
+        Tick();
+        ScriptedInput.SetStick(pad, GamepadStick.Right, new Vector2(0.8f, 0)); Tick();
+        ScriptedInput.MoveMouse(new Vector2(4, 0)); Tick();   // the stick still drives the look
+        Assert.Equal(1, f.CameraPushes.Last.CurrentDevice);
+        ScriptedInput.SetStick(pad, GamepadStick.Right, Vector2.Zero); Tick();
+        f.Touch.RaiseTouchDelta(new Vector2(1, 1)); Tick();
+        Assert.Equal(2, f.CameraPushes.Last.CurrentDevice);
     }
 
     [Fact]
     public void LookThatStops_SendsAZeroLook_ForMouseAndForARestingFinger()
     {
-        var f = new RouterFixture();
-        ScriptedInput.MoveMouse(new Vector2(6, 1)); RouterFixture.Tick();
-        RouterFixture.Tick();
-        Assert.Equal(Vector2.Zero, f.Camera.Last.LookInputDirection);
-        f.Touch.RaiseTouchDelta(new Vector2(2, 2)); RouterFixture.Tick();
-        Assert.Equal(new Vector2(2, 2), f.Camera.Last.LookInputDirection);
-        RouterFixture.Tick();
-        Assert.Equal(Vector2.Zero, f.Camera.Last.LookInputDirection);
-        Assert.Equal(Vector2.Zero, f.Character.Last.LookInputDirection);
+        var f = CityPlay.RouterAlone();
+        ScriptedInput.MoveMouse(new Vector2(6, 1)); Tick();
+        Tick();
+        Assert.Equal(Vector2.Zero, f.CameraPushes.Last.LookInputDirection);
+        f.Touch.RaiseTouchDelta(new Vector2(2, 2)); Tick();
+        Assert.Equal(new Vector2(2, 2), f.CameraPushes.Last.LookInputDirection);
+        Tick();
+        Assert.Equal(Vector2.Zero, f.CameraPushes.Last.LookInputDirection);
+        Assert.Equal(Vector2.Zero, f.CharacterPushes.Last.LookInputDirection);
     }
 
     [Fact]
     public void DisablingInput_ZeroesAndReleasesEverything_AndInputReturns200msAfterEnabling()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         ScriptedInput.Press(Key.W); ScriptedInput.Press(Key.LeftShift); ScriptedInput.Press(MouseButton.Right);
         ScriptedInput.MoveMouse(new Vector2(3, 3));
-        RouterFixture.Tick();
-        Assert.True(f.Character.Last.SprintBeingHeld && f.Character.Last.FocusBeingHeld);
+        Tick();
+        Assert.True(f.CharacterPushes.Last.SprintBeingHeld && f.CharacterPushes.Last.FocusBeingHeld);
 
         f.Router.DisablePlayerInputs();
-        Assert.Equal(Vector2.Zero, f.Character.Last.MovementInputDirection);
-        Assert.Equal(Vector2.Zero, f.Camera.Last.LookInputDirection);
-        Assert.False(f.Character.Last.SprintBeingHeld || f.Character.Last.FocusBeingHeld);
+        Assert.Equal(Vector2.Zero, f.CharacterPushes.Last.MovementInputDirection);
+        Assert.Equal(Vector2.Zero, f.CameraPushes.Last.LookInputDirection);
+        Assert.False(f.CharacterPushes.Last.SprintBeingHeld || f.CharacterPushes.Last.FocusBeingHeld);
         Assert.False(f.Router.isInputsEnabled);
         Assert.False(f.Touch.canToggleOnScreenControls);
 
         ScriptedInput.Release(Key.W); ScriptedInput.Release(Key.LeftShift); ScriptedInput.Release(MouseButton.Right);
-        RouterFixture.Tick();
+        Tick();
         f.Router.EnablePlayerInputs();
         Assert.True(f.Router.isInputsEnabled);
         Assert.True(f.Touch.canToggleOnScreenControls);
-        ScriptedInput.Press(Key.Space); RouterFixture.Tick();
-        ScriptedInput.Release(Key.Space); RouterFixture.Wait(0.1f);
-        Assert.DoesNotContain(f.Character.Pushes, p => p.payload.JumpButtonPressed);
-        RouterFixture.Wait(0.15f);
-        ScriptedInput.Press(Key.Space); RouterFixture.Tick();
-        Assert.True(f.Character.Last.JumpButtonBeingHeld);
+        ScriptedInput.Press(Key.Space); Tick();
+        ScriptedInput.Release(Key.Space); Wait(0.1f);
+        Assert.DoesNotContain(f.CharacterPushes.Pushes, p => p.payload.JumpButtonPressed);
+        Wait(0.15f);
+        ScriptedInput.Press(Key.Space); Tick();
+        Assert.True(f.CharacterPushes.Last.JumpButtonBeingHeld);
     }
 
     [Fact]
     public void RouterDisabledWhileWaitingToListenAgain_StaysSilent_AndNeverListensTwice()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         f.Router.DisablePlayerInputs();
         f.Router.EnablePlayerInputs();
         f.Router.enabled = false;
-        RouterFixture.Wait(0.3f);
-        int before = f.Character.Pushes.Count;
-        ScriptedInput.Press(Key.Q); RouterFixture.Tick();
-        Assert.Equal(before, f.Character.Pushes.Count);
-        ScriptedInput.Release(Key.Q); RouterFixture.Tick();
+        Wait(0.3f);
+        int before = f.CharacterPushes.Pushes.Count;
+        ScriptedInput.Press(Key.Q); Tick();
+        Assert.Equal(before, f.CharacterPushes.Pushes.Count);
+        ScriptedInput.Release(Key.Q); Tick();
 
         f.Router.enabled = true;
         f.Router.EnablePlayerInputs(); // already listening: the later re-subscription must not add a second listener
-        RouterFixture.Wait(0.3f);
-        int start = f.Character.Pushes.Count;
-        ScriptedInput.Press(Key.Q); RouterFixture.Tick();
-        Assert.Equal(2, f.Character.Pushes.Count - start); // the bail, then its clear
+        Wait(0.3f);
+        int start = f.CharacterPushes.Pushes.Count;
+        ScriptedInput.Press(Key.Q); Tick();
+        Assert.Equal(2, f.CharacterPushes.Pushes.Count - start); // the bail, then its clear
     }
 
     [Fact]
@@ -255,7 +251,7 @@ public sealed class RouterTests : IDisposable
     {
         var existing = new InputMap();
         InputManager.InputActions = existing;
-        _ = new RouterFixture();
+        _ = CityPlay.RouterAlone();
         Assert.Same(existing, InputManager.InputActions);
         Assert.True(existing.OnFoot.enabled);
         Assert.False(existing.UI.enabled);
@@ -283,12 +279,12 @@ public sealed class RouterTests : IDisposable
     [Fact]
     public void RequestActsOnce_EvenWhenThePayloadIsPushedAgainInItsFrame()
     {
-        var f = new RouterFixture();
+        var f = CityPlay.RouterAlone();
         var receiver = new SceneObject("Character").AddComponent<Interactor>();
         receiver.Router = f.Router;
         f.Router.PlayerCharacter = receiver;
-        ScriptedInput.Press(Key.F); RouterFixture.Tick(2);
-        ScriptedInput.Release(Key.F); RouterFixture.Tick(2);
+        ScriptedInput.Press(Key.F); Tick(2);
+        ScriptedInput.Release(Key.F); Tick(2);
         Assert.Equal(1, receiver.Interacts);
         Assert.False(f.Router.isInputsEnabled);
         Assert.False(receiver.Last.InteractRequested);

@@ -7,19 +7,15 @@ namespace Game.Tests.Input;
 
 /// <summary>The game's trace option: a recorded trace replayed in the running game moves the camera; a damaged one is logged.</summary>
 [Collection(GameCollection.Name)]
-public sealed class TraceReplayInGameTests : IDisposable
+public sealed class TraceReplayInGameTests : FrameTest
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-trace-" + Guid.NewGuid().ToString("N"));
 
-    public TraceReplayInGameTests()
-    {
-        FrameLoop.ResetAll();
-        Directory.CreateDirectory(_dir);
-    }
+    public TraceReplayInGameTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -28,7 +24,7 @@ public sealed class TraceReplayInGameTests : IDisposable
         using var trace = new InputEventTrace();
         trace.Enable();
         ScriptedInput.Play(new InputScript().Hold(Key.W, 0f, 0.6f).MouseLook(new System.Numerics.Vector2(6, 0), 0f, 0.3f));
-        for (int i = 0; i < 45; i++) FrameLoop.Tick(1f / 60f);
+        Tick(45);
         trace.Disable();
         string file = Path.Combine(_dir, "flight.trace");
         Assert.True(trace.WriteTo(file));

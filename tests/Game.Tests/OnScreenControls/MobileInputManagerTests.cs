@@ -5,11 +5,8 @@ using Engine.Input;
 namespace Game.Tests.OnScreenControls;
 
 [Collection(GameCollection.Name)]
-public sealed class MobileInputManagerTests : IDisposable
+public sealed class MobileInputManagerTests : FrameTest
 {
-    public MobileInputManagerTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static readonly Vector2 Step = new(30, 10);
 
     [Fact]

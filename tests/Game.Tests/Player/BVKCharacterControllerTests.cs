@@ -10,11 +10,8 @@ namespace Game.Tests.Player;
 
 /// <summary>The controller's own rules on the city's player: states, jump charge, turn rate, attacker registry and hits.</summary>
 [Collection(GameCollection.Name)]
-public sealed class BVKCharacterControllerTests : IDisposable
+public sealed class BVKCharacterControllerTests : FrameTest
 {
-    public BVKCharacterControllerTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private sealed class Bot : IBotAttacker
     {
         public Vector3 At;
@@ -39,7 +36,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void TheControllerMakesItsThirteenStates_InOrder_AndStartsIdle()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         PCState[] states = { p.IdleState, p.DefaultState, p.InAirState, p.MantleState, p.WallRunState, p.SlidingState, p.RagdollState,
             p.VaultState, p.CrouchState, p.CombatState, p.SequenceState, p.TrickState, p.InteractionState };
         Assert.Equal(PCStateNames.All, states.Select(s => s.m_stateName));
@@ -54,7 +51,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [InlineData(0.01f, 0.01f, 0.6f)]
     public void JumpCharge_IsTheHeldTimeOverTheMaximum_AndItsSoundNeverWeakerThan06(float held, float charge, float reported)
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         float heard = -1f;
         p.PlayerAudioEventChannel!.OnJump += (_, strength) => heard = strength;
         p.jumpTime = held;
@@ -68,7 +65,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [InlineData(0f, 90f, -90f)]
     public void TheTurnBetweenTwoLocomotionUpdates_WrapsRoundNorth(float previousYaw, float yaw, float turn)
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         p.Motor.SetRotation(QuaternionMath.Euler(0f, yaw, 0f));
         p.prevYRot = previousYaw;
         p.DefaultAnimation();
@@ -78,7 +75,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void ABailWhileRagdolled_EntersTheRagdollAgain()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         var heard = new List<string>();
         p.OnStateChange.AddListener(heard.Add);
         p.RecieveInput(new PlayerInputPayload { Bail = true });
@@ -89,21 +86,21 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void AJumpPressUsedInTheAir_IsNotCarriedOver()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.Player.RecieveInput(new PlayerInputPayload { JumpButtonPressed = true, JumpButtonBeingHeld = true });
         f.Tick(2);
         f.Player.RecieveInput(new PlayerInputPayload());
-        f.TickUntil(() => f.State == PCStateNames.InAir, 20);
+        f.TickUntil(() => f.State == PCStateNames.InAir, 20, "the jump");
         f.Tick(2);
         Assert.False(f.Player._jumpRequested);
-        f.TickUntil(() => f.State != PCStateNames.InAir, 120);
+        f.TickUntil(() => f.State != PCStateNames.InAir, 120, "the landing");
         Assert.False(f.Player._jumpRequested);
     }
 
     [Fact]
     public void Attackers_AreGivenStandingRings_InTableOrder()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         var bots = Enumerable.Range(0, 7).Select(_ => new Bot()).ToList();
         foreach (var b in bots) p.RegisterAttacker(b);
         p.RegisterAttacker(bots[0]);
@@ -123,7 +120,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void ProximityPriority_ChoosesWhoStandsClosest()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         var low = new Bot { ProximityPriority = 0 };
         p.RegisterAttacker(low);
         p.RegisterAttacker(new Bot { ProximityPriority = 5 });
@@ -134,7 +131,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void SimultaneousTurns_GoToTheTwoNearestClearAttackers()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         Bot.JobOrder.Clear();
         var at = p.Position();
         Bot near = new() { At = at + new Vector3(2, 0, 0) }, far = new() { At = at + new Vector3(5, 0, 0) }, mid = new() { At = at + new Vector3(0, 0, 4) };
@@ -148,7 +145,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void ASingleTurn_WithNobodyClear_GivesNoJob()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         var before = new Bot { AttackPriority = 9 };
         p.CurrentAttacker = before;
         var blocked = new Bot { Clear = false, AttackPriority = 5 };
@@ -169,7 +166,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void AnIdleTurn_RerollsTheNextSpecialCost()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         for (int i = 0; i < 20; i++)
         {
             p.ChangeAttackerState(AttackersState.Idle);
@@ -183,7 +180,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [InlineData(false, PCStateNames.Combat)]
     public void AHit_PausesAttackers_AndFlingsOrReacts(bool fling, string state)
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         var heard = new List<string>();
         p.OnStateChange.AddListener(heard.Add);
         p.RecieveHit(0, Vector3.UnitZ, 5f, 2, fling, p);
@@ -194,7 +191,7 @@ public sealed class BVKCharacterControllerTests : IDisposable
     [Fact]
     public void TweenedMoves_CarryTheCharacter_AndEndWithTheirCallback_UnlessTheControllerIsSwitchedOff()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         var p = f.Player;
         var start = f.Position;
         bool done = false;

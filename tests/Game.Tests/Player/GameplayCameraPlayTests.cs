@@ -8,23 +8,14 @@ namespace Game.Tests.Player;
 
 /// <summary>The gameplay camera in the city: it keeps the character in sight and stays out of the buildings.</summary>
 [Collection(GameCollection.Name)]
-public sealed class GameplayCameraPlayTests : IDisposable
+public sealed class GameplayCameraPlayTests : FrameTest
 {
     private const int Level = 1 << 0;
-
-    public GameplayCameraPlayTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        ScriptedInput.Release(Key.W);
-        ScriptedInput.Release(Key.A);
-        FrameLoop.ResetAll();
-    }
 
     [Fact]
     public void WalkingRoundABuildingsCorner_TheCameraKeepsTheCharacterInView_AndNeverEntersTheWall()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         // The south-west block's east pavement, 1 m from the facades, heading north to the block's north-east corner.
         f.PlaceAt(new Vector3(-35f, 0.2f, -46f), Vector3.UnitZ);
         float facadeNorth = FacadeNorthOfCorner(f);
@@ -60,7 +51,7 @@ public sealed class GameplayCameraPlayTests : IDisposable
     }
 
     // The north face of the building on the corner, found by looking south from the north pavement.
-    private static float FacadeNorthOfCorner(CityPlayFixture f)
+    private static float FacadeNorthOfCorner(CityPlay f)
     {
         Assert.True(PhysicsApi.Raycast(new Vector3(-38f, 1.5f, -33f), -Vector3.UnitZ, out var hit, 10f, Level, QueryTriggerInteraction.Ignore),
             "no building on the block's north-east corner");

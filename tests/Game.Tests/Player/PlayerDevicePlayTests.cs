@@ -7,23 +7,15 @@ namespace Game.Tests.Player;
 
 /// <summary>Keyboard and mouse, a gamepad and the on-screen controls each move the player and turn the camera.</summary>
 [Collection(GameCollection.Name)]
-public sealed class PlayerDevicePlayTests : IDisposable
+public sealed class PlayerDevicePlayTests : FrameTest
 {
-    public PlayerDevicePlayTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        ScriptedInput.Release(Key.W);
-        FrameLoop.ResetAll();
-    }
-
     public static TheoryData<string> Devices() => new() { "keyboard and mouse", "gamepad", "touch" };
 
     [Theory]
     [MemberData(nameof(Devices))]
     public void EachDevice_MovesThePlayerForward_AndTurnsTheCamera(string device)
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         var start = f.Position;
         float startYaw = f.Camera.GetOrientation().Y;
         var startForward = f.MainCamera.forward with { Y = 0f };

@@ -8,26 +8,15 @@ namespace Game.Tests.Player;
 
 /// <summary>Landings off the plaza's 2 m platform and the session marker, in the city with scripted input.</summary>
 [Collection(GameCollection.Name)]
-public sealed class PlayerLandingAndMarkerPlayTests : IDisposable
+public sealed class PlayerLandingAndMarkerPlayTests : FrameTest
 {
     // On the plaza's platform (top 2.15 m), 3 m short of its east edge.
     private static readonly Vector3 OnPlatform = new(10f, 2.15f, -8f);
     private readonly List<int> _tutorial = new();
 
-    public PlayerLandingAndMarkerPlayTests()
+    private CityPlay Start()
     {
-        FrameLoop.ResetAll();
-    }
-
-    public void Dispose()
-    {
-        foreach (var k in new[] { Key.W, Key.D, Key.LeftCtrl, Key.T }) ScriptedInput.Release(k);
-        FrameLoop.ResetAll();
-    }
-
-    private CityPlayFixture Start()
-    {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         GameChannels.TutorialProgress.OnEventRaised += _tutorial.Add;
         return f;
     }
@@ -40,8 +29,7 @@ public sealed class PlayerLandingAndMarkerPlayTests : IDisposable
         var f = Start();
         f.PlaceAt(OnPlatform, Vector3.UnitX);
         ScriptedInput.Press(Key.W);
-        int frames = f.TickUntil(() => f.State == PCStateNames.InAir, 90);
-        Assert.True(frames >= 0, "never left the platform");
+        f.TickUntil(() => f.State == PCStateNames.InAir, 90, "the player to run off the platform");
         f.Tick(6);
         if (dodge)
         {

@@ -10,21 +10,12 @@ namespace Game.Tests.Player;
 
 /// <summary>The player in the city, moved by scripted keyboard and gamepad input, as a player would see it move.</summary>
 [Collection(GameCollection.Name)]
-public sealed class PlayerLocomotionPlayTests : IDisposable
+public sealed class PlayerLocomotionPlayTests : FrameTest
 {
     // The street running north from the start: open for 100 m.
     private static readonly Vector3 StreetStart = new(-25f, 0f, -30f);
 
-    public PlayerLocomotionPlayTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D, Key.RightShift, Key.LeftAlt, Key.Space, Key.LeftCtrl, Key.T })
-            ScriptedInput.Release(k);
-        FrameLoop.ResetAll();
-    }
-
-    private static float PlanarSpeed(CityPlayFixture f)
+    private static float PlanarSpeed(CityPlay f)
     {
         var v = f.Player.Motor.BaseVelocity;
         return new Vector2(v.X, v.Z).Length();
@@ -41,7 +32,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
     [MemberData(nameof(Gaits))]
     public void HoldingForward_ReachesTheGaitsSpeed_AndStopsWhenReleased(string gait, float expected)
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.PlaceAt(StreetStart, Vector3.UnitZ);
         if (gait == "walk") ScriptedInput.Press(Key.LeftAlt);
         if (gait == "sprint") ScriptedInput.Press(Key.RightShift);
@@ -54,8 +45,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
         Assert.True(v.Z > 0.99f, $"moving along {v}");
 
         ScriptedInput.Release(Key.W);
-        int frames = f.TickUntil(() => f.State == PCStateNames.Idle, 120);
-        Assert.True(frames >= 0, $"still {f.State} at {PlanarSpeed(f)} m/s");
+        f.TickUntil(() => f.State == PCStateNames.Idle, 120, "idle once the key is released");
         f.Tick(30);
         Assert.True(PlanarSpeed(f) < 0.05f, $"still sliding at {PlanarSpeed(f)} m/s");
     }
@@ -63,15 +53,14 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
     [Fact]
     public void AShortFlickBehind_ReturnsToIdle_AndTurnsInPlaceToFaceIt()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.PlaceAt(StreetStart, Vector3.UnitZ);
         var pad = ScriptedInput.AddGamepad("Test Controller");
         var start = f.Position;
         ScriptedInput.SetStick(pad, GamepadStick.Left, new Vector2(0.7f, -0.7f));
         f.Tick(6);
         ScriptedInput.SetStick(pad, GamepadStick.Left, Vector2.Zero);
-        int frames = f.TickUntil(() => f.State == PCStateNames.Idle, 60);
-        Assert.True(frames >= 0, $"stayed {f.State}");
+        int frames = f.TickUntil(() => f.State == PCStateNames.Idle, 60, "idle after the flick");
         Assert.True(f.Player.IdleState.TurnInPlace, $"no turn in place started: frames {frames} timer {f.Player.IdleState.movementInputTimer} fwd {f.Player.Motor.CharacterForward} last {f.Player.IdleState.lastMoveInput}");
         var turn = f.Player.Animator!;
         Assert.True(turn.IsCurrentState("Turn Right", 0) || turn.IsCurrentState("Turn Back Right", 0) || turn.animator!.IsInTransition(0),
@@ -85,7 +74,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
         Assert.Equal(PCStateNames.Idle, f.State);
     }
 
-    private static float JumpApex(CityPlayFixture f, int holdFrames)
+    private static float JumpApex(CityPlay f, int holdFrames)
     {
         float ground = f.Position.Y;
         ScriptedInput.Press(Key.Space);
@@ -104,7 +93,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
     [Fact]
     public void AChargedJump_GoesHigherThanATap()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.PlaceAt(StreetStart, Vector3.UnitZ);
         float tap = JumpApex(f, 1);
         f.Tick(30);
@@ -116,7 +105,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
     [Fact]
     public void HeldJump_GoesOffOnRelease_NotOnPress()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.PlaceAt(StreetStart, Vector3.UnitZ);
         float ground = f.Position.Y;
         ScriptedInput.Press(Key.Space);
@@ -131,7 +120,7 @@ public sealed class PlayerLocomotionPlayTests : IDisposable
     [Fact]
     public void HoldingTheStick_WhileTheCameraTurns_RunsWhereTheCameraNowLooks()
     {
-        var f = new CityPlayFixture();
+        var f = new CityPlay();
         f.PlaceAt(StreetStart, Vector3.UnitZ);
         var pad = ScriptedInput.AddGamepad("Test Controller");
         ScriptedInput.SetStick(pad, GamepadStick.Left, new Vector2(0f, 1f));

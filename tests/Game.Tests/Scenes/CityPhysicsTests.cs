@@ -9,11 +9,8 @@ namespace Game.Tests.Scenes;
 
 /// <summary>The city's level pieces are solid: each has a box collider the size of its mesh.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CityPhysicsTests : IDisposable
+public sealed class CityPhysicsTests : FrameTest
 {
-    public CityPhysicsTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void CityPieces_AreSolidWhereTheyAreDrawn()
     {

@@ -8,11 +8,8 @@ using Engine.Rendering;
 namespace Game.Tests.Scenes;
 
 [Collection(GameCollection.Name)]
-public sealed class CitySceneTests : IDisposable
+public sealed class CitySceneTests : FrameTest
 {
-    public CitySceneTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void CityScene_LoadsAndRunsHeadless()
     {

@@ -8,11 +8,8 @@ using Engine.UI;
 namespace Game.Tests.UI;
 
 [Collection(GameCollection.Name)]
-public sealed class ThemeAndTouchWidgetTests : IDisposable
+public sealed class ThemeAndTouchWidgetTests : FrameTest
 {
-    public ThemeAndTouchWidgetTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Theory]
     [InlineData(0, 1f, 1f, 1f)]
     [InlineData(1, 0f, 1f, 1f)]

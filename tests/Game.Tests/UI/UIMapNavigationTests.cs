@@ -8,11 +8,8 @@ namespace Game.Tests.UI;
 
 /// <summary>Interface navigation fed by the input map's "UI" actions instead of the raw devices.</summary>
 [Collection(GameCollection.Name)]
-public sealed class UIMapNavigationTests : IDisposable
+public sealed class UIMapNavigationTests : FrameTest
 {
-    public UIMapNavigationTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
 
     [Fact]

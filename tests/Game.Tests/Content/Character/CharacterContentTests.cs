@@ -7,13 +7,12 @@ using Engine.Core;
 namespace Game.Tests.Content.Character;
 
 [Collection(GameCollection.Name)]
-public sealed class CharacterContentTests : IDisposable
+public sealed class CharacterContentTests : FrameTest
 {
-    public CharacterContentTests() => FrameLoop.ResetAll();
-    public void Dispose()
+    public override void Dispose()
     {
         CharacterAnimator.Behaviours = null!;
-        FrameLoop.ResetAll();
+        base.Dispose();
     }
 
     private static readonly string[] RequiredBones =
@@ -362,11 +361,8 @@ public sealed class CharacterContentTests : IDisposable
 }
 
 [Collection(GameCollection.Name)]
-public sealed class CameraShotTests : IDisposable
+public sealed class CameraShotTests : FrameTest
 {
-    public CameraShotTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Theory]
     [InlineData("Cam_TD_Front")]
     [InlineData("Cam_TD_Behind")]

@@ -11,11 +11,8 @@ using Engine.Rendering;
 namespace Game.Tests.Content.Cosmetics;
 
 [Collection(GameCollection.Name)]
-public sealed class CosmeticCatalogueTests : IDisposable
+public sealed class CosmeticCatalogueTests : FrameTest
 {
-    public CosmeticCatalogueTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void EverySlotAndSplatKind_HasSeveralItems_WithAStateEach()
     {

@@ -5,11 +5,8 @@ using Engine.Core;
 namespace Game.Tests.Modules.Events;
 
 [Collection(GameCollection.Name)]
-public sealed class EventChannelTests : IDisposable
+public sealed class EventChannelTests : FrameTest
 {
-    public EventChannelTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static (IntEventListener listener, List<int> heard) MakeListener(IntEventChannelSO channel, ListeningMode mode)
     {
         var heard = new List<int>();

@@ -8,15 +8,11 @@ namespace Game.Tests.Player.Parkour;
 
 /// <summary>Falls, bails and air tricks on the city's parkour course.</summary>
 [Collection(GameCollection.Name)]
-public sealed class FallPlayTests : IDisposable
+public sealed class FallPlayTests : FrameTest
 {
-    public FallPlayTests() => FrameLoop.ResetAll();
-
-    public void Dispose() => FrameLoop.ResetAll();
-
     private const float TowerX = -22f, TowerBackZ = 43f, TowerHeight = 16f;
 
-    private static CourseRun OnTowerEdge() => new(new Vector3(TowerX, TowerHeight, TowerBackZ - 1.2f));
+    private static CityPlay OnTowerEdge() => CityPlay.OnCourse(new Vector3(TowerX, TowerHeight, TowerBackZ - 1.2f));
 
     [Theory]
     [InlineData(false)]
@@ -30,21 +26,21 @@ public sealed class FallPlayTests : IDisposable
         try
         {
             run.Held.MovementInputDirection = new Vector2(0f, 1f);
-            Assert.True(run.RunUntilState(PCStateNames.InAir, 2f), "never fell: " + run.Story);
+            run.TickUntilState(PCStateNames.InAir, FramesIn(2f), "the fall");
             if (dodge)
             {
-                Assert.True(run.RunUntil(() => run.Position.Y < 5f, 3f), "never came down: " + run.Story);
+                run.TickUntil(() => run.CoursePosition.Y < 5f, FramesIn(3f), "the fall to come down");
                 run.Tick(i => { i.DodgeRequested = true; return i; });
             }
             bool rolled = false;
-            Assert.True(run.RunUntil(() =>
+            run.TickUntil(() =>
             {
                 rolled |= run.Player.DefaultState.isRolling;
                 return run.State != PCStateNames.InAir;
-            }, 3f), "never landed: " + run.Story);
+            }, FramesIn(3f), "the landing");
             Assert.Equal(PCStateNames.Default, run.State);
             run.Wait(0.2f);
-            Assert.True(MathF.Abs(run.Position.Y) < 0.1f, "not at the foot of the tower: " + run.Story);
+            Assert.True(MathF.Abs(run.CoursePosition.Y) < 0.1f, "not at the foot of the tower: " + run.Story);
             Assert.Equal(dodge, rolled || run.Player.DefaultState.isRolling);
             Assert.Equal(dodge ? 0 : 1, landings);
         }
@@ -57,10 +53,10 @@ public sealed class FallPlayTests : IDisposable
     [Fact]
     public void Bail_RagdollsThePlayer_WhoGetsUp()
     {
-        using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+        using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
         run.Tick(i => { i.Bail = true; return i; });
         Assert.Equal(PCStateNames.Ragdoll, run.State);
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.Ragdoll, 12f), "never got up: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.Ragdoll, FramesIn(12f), "getting up");
         Assert.Equal(PCStateNames.Default, run.States[run.States.LastIndexOf(PCStateNames.Ragdoll) + 1]);
         Assert.Contains(6, run.Tutorial);
         Assert.Equal(Brenvik.Core.Shared.TargetState.Default, run.Player.TargetState);
@@ -69,7 +65,7 @@ public sealed class FallPlayTests : IDisposable
     [Fact]
     public void BailAtASprint_CameraFollowsTheBody_ThenTheStandingCharacter()
     {
-        using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+        using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
         var p = run.Player;
         var follow = p.CameraController!.FollowTarget!;
         var rest = follow.localPosition;
@@ -84,7 +80,7 @@ public sealed class FallPlayTests : IDisposable
         // the body has flown on from where the character bailed, and the camera's point went with it
         Assert.True(Vector3.Distance(body, p.transform.position) > 1.5f, $"body {body} stayed at the root {p.transform.position}");
         Assert.True(Vector3.Distance(follow.position, body + Vector3.UnitY * 0.5f) < 0.05f, $"follow point {follow.position}, body {body}");
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.Ragdoll, 12f), "never got up: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.Ragdoll, FramesIn(12f), "getting up");
         run.Tick();
         Assert.Equal(rest, follow.localPosition);
     }
@@ -92,14 +88,14 @@ public sealed class FallPlayTests : IDisposable
     [Fact]
     public void BailAgainWhileDown_DoesNotCountAsGettingUp()
     {
-        using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+        using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
         run.Tick(i => { i.Bail = true; return i; });
         run.Wait(0.3f);
         run.Tick(i => { i.Bail = true; return i; });
         Assert.Equal(PCStateNames.Ragdoll, run.State);
         Assert.DoesNotContain(6, run.Tutorial);
         Assert.Equal(Brenvik.Core.Shared.TargetState.Fallen, run.Player.TargetState);
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.Ragdoll, 12f), "never got up: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.Ragdoll, FramesIn(12f), "getting up");
         Assert.Single(run.Tutorial, 6);
     }
 
@@ -108,22 +104,22 @@ public sealed class FallPlayTests : IDisposable
     {
         using var run = OnTowerEdge();
         run.Held.MovementInputDirection = new Vector2(0f, 1f);
-        Assert.True(run.RunUntil(() => run.Position.Z > TowerBackZ - 0.5f, 2f), "never reached the edge: " + run.Story);
+        run.TickUntil(() => run.CoursePosition.Z > TowerBackZ - 0.5f, FramesIn(2f), "the edge");
         run.Tick(i => { i.JumpButtonPressed = true; i.JumpButtonBeingHeld = true; return i; });
         run.Tick();   // released: the jump
-        Assert.True(run.RunUntilState(PCStateNames.InAir, 0.5f), "never took off: " + run.Story);
+        run.TickUntilState(PCStateNames.InAir, FramesIn(0.5f), "the take-off");
         run.Held.TrickModeBeingHeld = true;
         run.Held.Y_TrickBeingHeld = true;
-        Assert.True(run.RunUntilState(PCStateNames.Tricking, 0.5f), "no trick: " + run.Story);
+        run.TickUntilState(PCStateNames.Tricking, FramesIn(0.5f), "a trick");
         // let go as soon as the loop may end
         var p = run.Player;
-        Assert.True(run.RunUntil(() => p.TrickState.state == Brenvik.Player.States.PCTrickState.State.Running
-            && p.Animator!.AnimatorBool(p.Animator.L1_IsFree), 1f), "the trick never looped: " + run.Story);
+        run.TickUntil(() => p.TrickState.state == Brenvik.Player.States.PCTrickState.State.Running
+            && p.Animator!.AnimatorBool(p.Animator.L1_IsFree), FramesIn(1f), "the trick to loop");
         run.Held = default;
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.Tricking, 2f), "the trick never ended: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.Tricking, FramesIn(2f), "the trick to end");
         Assert.Equal(PCStateNames.InAir, run.State);
         Assert.Contains(11, run.Tutorial);
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.InAir, 2f), "never landed: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.InAir, FramesIn(2f), "the landing");
         Assert.Equal(PCStateNames.Default, run.State);
     }
 
@@ -132,11 +128,11 @@ public sealed class FallPlayTests : IDisposable
     {
         using var run = OnTowerEdge();
         run.Held.MovementInputDirection = new Vector2(0f, 1f);
-        Assert.True(run.RunUntilState(PCStateNames.InAir, 2f), "never fell: " + run.Story);
+        run.TickUntilState(PCStateNames.InAir, FramesIn(2f), "the fall");
         run.Held.TrickModeBeingHeld = true;
         run.Held.Y_TrickBeingHeld = true;
-        Assert.True(run.RunUntilState(PCStateNames.Tricking, 0.5f), "no trick: " + run.Story);
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.Tricking, 2f), "the trick never ended: " + run.Story);
+        run.TickUntilState(PCStateNames.Tricking, FramesIn(0.5f), "a trick");
+        run.TickUntil(() => run.State != PCStateNames.Tricking, FramesIn(2f), "the trick to end");
         Assert.Equal(PCStateNames.Ragdoll, run.State);
         Assert.DoesNotContain(11, run.Tutorial);
     }

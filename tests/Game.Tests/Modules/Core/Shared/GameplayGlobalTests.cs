@@ -8,11 +8,8 @@ using Color = Engine.Mathematics.Color;
 namespace Game.Tests.Modules.Core.Shared;
 
 [Collection(GameCollection.Name)]
-public sealed class GameplayGlobalTests : IDisposable
+public sealed class GameplayGlobalTests : FrameTest
 {
-    public GameplayGlobalTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void DebugSphere_IsASmallColouredMarkerWithoutCollider()
     {

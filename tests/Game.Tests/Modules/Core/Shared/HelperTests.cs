@@ -4,11 +4,8 @@ using Engine.Core;
 namespace Game.Tests.Modules.Core.Shared;
 
 [Collection(GameCollection.Name)]
-public sealed class HelperTests : IDisposable
+public sealed class HelperTests : FrameTest
 {
-    public HelperTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private sealed class Owner : Component
     {
         public int Calls;

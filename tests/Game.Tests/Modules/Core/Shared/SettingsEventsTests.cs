@@ -4,12 +4,9 @@ using Engine.Core;
 namespace Game.Tests.Modules.Core.Shared;
 
 [Collection(GameCollection.Name)]
-public sealed class SettingsEventsTests : IDisposable
+public sealed class SettingsEventsTests : FrameTest
 {
     private int _calls;
-
-    public SettingsEventsTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
 
     private void Heard() => _calls++;
 

@@ -6,11 +6,8 @@ using Engine.Physics;
 namespace Game.Tests.Modules.Core.Global.Scripts;
 
 [Collection(GameCollection.Name)]
-public sealed class TriggerTests : IDisposable
+public sealed class TriggerTests : FrameTest
 {
-    public TriggerTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static (Trigger trigger, List<string> events) Zone(int mask, string tag)
     {
         var o = new SceneObject("zone") { layer = 8 };

@@ -10,11 +10,8 @@ using Engine.Mathematics;
 namespace Game.Tests.Modules.Core.Shared.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class CustomizationSystemEventChannelTests : IDisposable
+public sealed class CustomizationSystemEventChannelTests : FrameTest
 {
-    public CustomizationSystemEventChannelTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static CustomizationSystemEventChannel Channel()
     {
         var c = DataAsset.CreateInstance<CustomizationSystemEventChannel>("customization");

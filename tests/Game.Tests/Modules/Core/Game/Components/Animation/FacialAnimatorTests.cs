@@ -9,11 +9,8 @@ using Engine.Rendering;
 namespace Game.Tests.Modules.Core.Game.Components.Animation;
 
 [Collection(GameCollection.Name)]
-public sealed class FacialAnimatorTests : IDisposable
+public sealed class FacialAnimatorTests : FrameTest
 {
-    public FacialAnimatorTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static readonly int Look = Shader.PropertyToID("_Look");
     private static readonly int UpperLeft = Shader.PropertyToID("_U_Left");
 

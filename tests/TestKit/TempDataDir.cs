@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Engine.Tests;
+namespace TestKit;
 
 /// <summary>A fresh data folder for one test, deleted afterwards; the previous folder is restored.</summary>
 public sealed class TempDataDir : IDisposable

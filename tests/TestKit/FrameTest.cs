@@ -1,0 +1,61 @@
+using Engine.Core;
+
+namespace TestKit;
+
+/// <summary>
+/// The base of every test that touches the engine's process-wide state: a clean world (objects, scenes, time,
+/// devices, services) before and after each test, and the one way tests step frames. A step is one fixed 60 Hz
+/// frame through the real frame loop, so every phase runs as it does in the game.
+/// </summary>
+/// <remarks>
+/// xunit reads a test class's <c>[Collection]</c> from the class itself, so each test still names its project's
+/// collection; a test that keeps more (a temp folder, a changed setting) overrides <see cref="Dispose"/> and calls
+/// the base, usually first, so the world is gone before the rest is put back.
+/// </remarks>
+public abstract class FrameTest : IDisposable
+{
+    /// <summary>One frame at 60 Hz.</summary>
+    public const float Frame = 1f / 60f;
+
+    protected FrameTest() => FrameLoop.ResetAll();
+
+    public virtual void Dispose()
+    {
+        FrameLoop.ResetAll();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="Frame"/>.</summary>
+    public static void Tick(int frames = 1) => Tick(frames, Frame);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    public static void Tick(int frames, float seconds)
+    {
+        for (int i = 0; i < frames; i++) FrameLoop.Tick(seconds);
+    }
+
+    /// <summary>How many 60 Hz frames make <paramref name="seconds"/>.</summary>
+    public static int FramesIn(float seconds) => (int)MathF.Round(seconds * 60f);
+
+    /// <summary>Runs <paramref name="seconds"/> of 60 Hz frames.</summary>
+    public static void Wait(float seconds) => Tick(FramesIn(seconds));
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> times, and returns the
+    /// frames it took (0 when it already held). When it never holds the test fails, saying what it waited for and,
+    /// if given, <paramref name="story"/>: what went on instead. <paramref name="step"/> replaces the plain frame.
+    /// </summary>
+    public static int TickUntil(Func<bool> condition, int maxFrames, string waitingFor, Action? step = null, Func<string>? story = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            if (step != null) step();
+            else FrameLoop.Tick(Frame);
+        }
+        if (condition()) return maxFrames;
+        string said = $"gave up after {maxFrames} frames waiting for {waitingFor}";
+        Assert.Fail(story == null ? said : said + ": " + story());
+        return -1;
+    }
+}
