@@ -4,46 +4,14 @@ using Engine.Core;
 namespace Brenvik.Events;
 
 /// <summary>Connects an integer channel to a scene-bound event with the raised value.</summary>
-public sealed class IntEventListener : Component
+public sealed class IntEventListener : EventListener<IntEventChannelSO>
 {
-    /// <summary>Required; the scene must set it.</summary>
-    public IntEventChannelSO? _channel;
-    public ListeningMode _listeningMode = ListeningMode.OnEnableDisable;
     public BoundEvent<int> OnEventRaised = new();
-    public bool _isListening;
 
     private Action<int>? _respond;
 
-    protected override void OnEnable() => StartListening();
-
-    protected override void OnDisable()
-    {
-        if (_listeningMode == ListeningMode.OnEnableDisable) StopListening();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listeningMode == ListeningMode.OnEnableDestroy) StopListening();
-    }
-
-    public void StartListening()
-    {
-        if (_isListening) return;
-        if (_channel == null)
-        {
-            Log.Error($"IntEventListener on '{name}' has no channel set; it hears nothing.");
-            return;
-        }
-        _channel.OnEventRaised += _respond ??= Respond;
-        _isListening = true;
-    }
-
-    public void StopListening()
-    {
-        if (!_isListening) return;
-        if (_channel != null) _channel.OnEventRaised -= _respond;
-        _isListening = false;
-    }
+    protected override void Subscribe(IntEventChannelSO channel) => channel.OnEventRaised += _respond ??= Respond;
+    protected override void Unsubscribe(IntEventChannelSO channel) => channel.OnEventRaised -= _respond;
 
     public void Respond(int value) => OnEventRaised.Invoke(value);
 }

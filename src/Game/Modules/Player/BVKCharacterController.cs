@@ -318,19 +318,13 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         if (planar == Vector3.Zero) planar = Planar(Vector3.Transform(Vector3.UnitY, camRot), up);
         _moveInputVector = Vector3.Transform(new Vector3(move.X, 0f, move.Y), Quaternion.LookRotation(planar, up));
         if (_moveInputVector.LengthSquared() >= 1e-10f) IdleState.lastMoveInput = _moveInputVector;
-        _lookInputVector = Data.OrientationMethod == OrientationMethod.TowardsCamera ? planar : SafeNormal(_moveInputVector);
+        _lookInputVector = Data.OrientationMethod == OrientationMethod.TowardsCamera ? planar : VectorMath.Normalized(_moveInputVector);
     }
 
     private static Vector3 Planar(Vector3 v, Vector3 up)
     {
         v -= up * Vector3.Dot(v, up);
-        return SafeNormal(v);
-    }
-
-    internal static Vector3 SafeNormal(Vector3 v)
-    {
-        float l = v.Length();
-        return l > 1e-5f ? v / l : Vector3.Zero;
+        return VectorMath.Normalized(v);
     }
 
     // ---- announcements and development keys ----

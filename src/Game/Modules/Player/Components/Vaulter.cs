@@ -2,6 +2,7 @@ using System.Numerics;
 using Brenvik.Player.DataAssets;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.Components;
 
@@ -167,12 +168,12 @@ public class Vaulter : Component
 
     /// <summary>Probe length at this speed, metres.</summary>
     public float GetObstacleCheckDistance(float speed)
-        => MinObstacleCheckDistance + Clamp01(speed / FullSpeed) * (MaxObstacleCheckDistance - MinObstacleCheckDistance);
+        => MinObstacleCheckDistance + Mathf.Clamp01(speed / FullSpeed) * (MaxObstacleCheckDistance - MinObstacleCheckDistance);
 
     private bool DistanceCheck()
     {
         var t = Transform!;
-        float s = Clamp01(playerMovementMagnitude / FullSpeed);
+        float s = Mathf.Clamp01(playerMovementMagnitude / FullSpeed);
         allowedVaultDepth = MinVaultDepth + (MaxVaultDepth - MinVaultDepth) * s;
         allowedVaultHeight = 1f + (MaxVaultHeight - 1f) * s;
         float length = MinObstacleCheckDistance + (MaxObstacleCheckDistance - MinObstacleCheckDistance) * s;
@@ -410,6 +411,4 @@ public class Vaulter : Component
         if (_hasFarEdge) m = (m + _farEdgePoint) * 0.5f;
         return isExitPointClear ? m : heightHitPoint;
     }
-
-    private static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Mathematics;
 
 namespace Brenvik.Core.Global;
 
@@ -10,14 +11,9 @@ public static class MathUtils
     /// <paramref name="threshold"/>. A zero or vertical direction flattens to zero, so its dot product is 0.
     /// </summary>
     public static bool IsDirectionFacingTarget(Vector3 inputDirection, Vector3 targetDirection, float threshold)
-        => Vector3.Dot(FlatNormal(inputDirection), FlatNormal(targetDirection)) >= threshold;
+        => Vector3.Dot(VectorMath.Normalized(Flat(inputDirection)), VectorMath.Normalized(Flat(targetDirection))) >= threshold;
 
-    private static Vector3 FlatNormal(Vector3 v)
-    {
-        v.Y = 0f;
-        float length = v.Length();
-        return length > 0.00001f ? v / length : Vector3.Zero;
-    }
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>
     /// Brings an angle (degrees) back by one turn when it lies beyond -360 or 360 (once only, so inputs beyond

@@ -153,8 +153,8 @@ public class PCDefaultState : PCState
     {
         var g = Player.Motor.GroundingStatus;
         var n = g.GroundNormal;
-        var downhill = BVKCharacterController.SafeNormal(Vector3.UnitY * -1f - n * Vector3.Dot(-Vector3.UnitY, n));
-        var v = BVKCharacterController.SafeNormal(Player.Motor.BaseVelocity);
+        var downhill = VectorMath.Normalized(Vector3.UnitY * -1f - n * Vector3.Dot(-Vector3.UnitY, n));
+        var v = VectorMath.Normalized(Player.Motor.BaseVelocity);
         if (Vector3.Dot(downhill, v) >= 0f) return true;
         return Vector3.Angle(n, Vector3.UnitY) <= Player.Data.MaxSlideEntryAngle;
     }
@@ -186,7 +186,7 @@ public class PCDefaultState : PCState
         var p = Player;
         if (p._lookInputVector == Vector3.Zero || p.Data.OrientationSharpness <= 0f || !p.ShouldRotateToInput) return;
         var forward = p.Motor.CharacterForward;
-        var smoothed = BVKCharacterController.SafeNormal(Vector3.SlerpDirection(forward, p._lookInputVector, 1f - MathF.Exp(-p._currentOrientationSpeed * deltaTime)));
+        var smoothed = VectorMath.Normalized(Vector3.SlerpDirection(forward, p._lookInputVector, 1f - MathF.Exp(-p._currentOrientationSpeed * deltaTime)));
         if (smoothed != Vector3.Zero) currentRotation = Quaternion.LookRotation(smoothed, p.Motor.CharacterUp);
     }
 
@@ -200,7 +200,7 @@ public class PCDefaultState : PCState
             bool free = p.AnimatorFree;
             float s = free ? p._currentMovementSpeed : p.Animator!.GetAnimatorFloat(p.Animator.yMovement);
             var d = p._moveInputVector;
-            if (PCGroundRules.NoMoveInput(p) || Vector3.Dot(d, BVKCharacterController.SafeNormal(currentVelocity)) < -0.5f)
+            if (PCGroundRules.NoMoveInput(p) || Vector3.Dot(d, VectorMath.Normalized(currentVelocity)) < -0.5f)
             {
                 if (isRolling)
                 {
@@ -233,8 +233,8 @@ public class PCDefaultState : PCState
         if (!(p.movementMagnitude > p.Data.MinMovementForCollisionRagdoll) || Vector3.Angle(hitNormal, p.Motor.CharacterUp) <= 80f) return;
         var fwd = p.Motor.CharacterForward; fwd.Y = 0f;
         var to = hitPoint - p.Motor.transform.position; to.Y = 0f;
-        fwd = BVKCharacterController.SafeNormal(fwd);
-        to = BVKCharacterController.SafeNormal(to);
+        fwd = VectorMath.Normalized(fwd);
+        to = VectorMath.Normalized(to);
         float angle = fwd == Vector3.Zero || to == Vector3.Zero ? 0f : Vector3.Angle(fwd, to);
         if (angle > p.Data.MinAngleForCollisionRagdoll) return;
         var rb = hitCollider.attachedRigidbody;

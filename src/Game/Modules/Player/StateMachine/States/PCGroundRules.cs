@@ -2,6 +2,7 @@ using System.Numerics;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.States;
 
@@ -46,7 +47,7 @@ public static class PCGroundRules
 
     public static bool InputAgainstVelocity(BVKCharacterController p)
     {
-        var v = BVKCharacterController.SafeNormal(p.Motor.BaseVelocity);
+        var v = VectorMath.Normalized(p.Motor.BaseVelocity);
         return Vector3.Dot(p._moveInputVector, v) < -0.5f;
     }
 
@@ -63,7 +64,7 @@ public static class PCGroundRules
         var normal = motor.GroundingStatus.GroundNormal;
         velocity = motor.GetDirectionTangentToSurface(velocity, normal) * velocity.Length();
         var right = Vector3.Cross(input, motor.CharacterUp);
-        var reoriented = BVKCharacterController.SafeNormal(Vector3.Cross(normal, right)) * input.Length();
+        var reoriented = VectorMath.Normalized(Vector3.Cross(normal, right)) * input.Length();
         var target = reoriented * speed;
         velocity += (target - velocity) * Math.Clamp(1f - MathF.Exp(-sharpness * deltaTime), 0f, 1f);
     }
@@ -85,12 +86,12 @@ public static class PCGroundRules
             }
             else if (Vector3.Dot(planar, added) > 0f)
             {
-                var n = BVKCharacterController.SafeNormal(planar);
+                var n = VectorMath.Normalized(planar);
                 added -= n * Vector3.Dot(added, n);
             }
             if (motor.GroundingStatus.FoundAnyGround && Vector3.Dot(velocity + added, added) > 0f)
             {
-                var obstruction = BVKCharacterController.SafeNormal(Vector3.Cross(Vector3.Cross(up, motor.GroundingStatus.GroundNormal), up));
+                var obstruction = VectorMath.Normalized(Vector3.Cross(Vector3.Cross(up, motor.GroundingStatus.GroundNormal), up));
                 added -= obstruction * Vector3.Dot(added, obstruction);
             }
             velocity += added;

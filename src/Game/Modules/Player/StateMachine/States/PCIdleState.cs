@@ -23,7 +23,7 @@ public class PCIdleState : PCState
     {
         hasKilledMovement = false;
         if (movementInputTimer > 0.3f) return;
-        var target = BVKCharacterController.SafeNormal(lastMoveInput);
+        var target = VectorMath.Normalized(lastMoveInput);
         var forward = Player.Motor.CharacterForward;
         if (AngleOrZero(forward, target) > 45f)
         {
@@ -81,7 +81,7 @@ public class PCIdleState : PCState
     public override void UpdateRotation(ref Quaternion currentRotation, float deltaTime)
     {
         if (!TurnInPlace) return;
-        var look = BVKCharacterController.SafeNormal(new Vector3(lastMoveInput.X, 0f, lastMoveInput.Z));
+        var look = VectorMath.Normalized(new Vector3(lastMoveInput.X, 0f, lastMoveInput.Z));
         if (look == Vector3.Zero) return;
         var target = Quaternion.LookRotation(look, Vector3.UnitY);
         currentRotation = Quaternion.Angle(currentRotation, target) < 0.01f ? target

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Characters;
 using Engine.Physics;
 using static Brenvik.Player.States.PCParkourRules;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.States;
 
@@ -85,7 +86,7 @@ public class PCInAirState : PCState
         }
 
         // 2. speed blends
-        float k = Clamp01(d.Sprint_Walk_Speed * dt);
+        float k = Mathf.Clamp01(d.Sprint_Walk_Speed * dt);
         if (p.IsSprinting())
         {
             p._currentMovementSharpness += (d.SprintMovementSharpness - p._currentMovementSharpness) * k;
@@ -95,7 +96,7 @@ public class PCInAirState : PCState
         else
         {
             p._currentMovementSharpness += (d.StableMovementSharpness - p._currentMovementSharpness) * k;
-            p._currentMovementSpeed += (d.BaseMoveSpeed - p._currentMovementSpeed) * Clamp01(d.MinAirSpeed * dt);
+            p._currentMovementSpeed += (d.BaseMoveSpeed - p._currentMovementSpeed) * Mathf.Clamp01(d.MinAirSpeed * dt);
             p._currentOrientationSpeed += (d.OrientationSharpness - p._currentOrientationSpeed) * k;
         }
 
@@ -240,7 +241,7 @@ public class PCInAirState : PCState
                     currentRotation = LookRotation(Slerp(m.CharacterForward, p._lookInputVector, f), m.CharacterUp);
                 if (p.CanParkour() && p.WallRunMotor != null)
                 {
-                    var aid = p.WallRunMotor.GetWallRunAidVector(NormalizeOrZero(p._moveInputVector), out bool valid);
+                    var aid = p.WallRunMotor.GetWallRunAidVector(VectorMath.Normalized(p._moveInputVector), out bool valid);
                     if (valid) currentRotation = LookRotation(Slerp(m.CharacterForward, aid, f), m.CharacterUp);
                 }
                 break;
@@ -285,7 +286,7 @@ public class PCInAirState : PCState
             }
             if (ground.FoundAnyGround && Vector3.Dot(currentVelocity + added, added) > 0f)
             {
-                var obstruction = NormalizeOrZero(Vector3.Cross(Vector3.Cross(up, ground.GroundNormal), up));
+                var obstruction = VectorMath.Normalized(Vector3.Cross(Vector3.Cross(up, ground.GroundNormal), up));
                 added -= Vector3.Dot(added, obstruction) * obstruction;
             }
             currentVelocity += added;
@@ -302,7 +303,7 @@ public class PCInAirState : PCState
                 slide.forcedSlide = true;
                 var down = -Vector3.UnitY;
                 var n = ground.GroundNormal;
-                currentVelocity = NormalizeOrZero(down - Vector3.Dot(down, n) * n) * (d.MinSpeedToExitSlide + d.ForcedSlideFowardSpeedBoost);
+                currentVelocity = VectorMath.Normalized(down - Vector3.Dot(down, n) * n) * (d.MinSpeedToExitSlide + d.ForcedSlideFowardSpeedBoost);
                 slideTime = 0f;
                 StateMachine.ChangeState(slide);
                 return;

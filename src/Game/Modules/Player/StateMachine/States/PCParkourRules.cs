@@ -50,7 +50,7 @@ internal static class PCParkourRules
         var normal = m.GroundingStatus.GroundNormal;
         velocity = m.GetDirectionTangentToSurface(velocity, normal) * velocity.Length();
         var target = InputOnPlane(c, normal) * speed;
-        velocity += (target - velocity) * Clamp01(1f - MathF.Exp(-sharpness * deltaTime));
+        velocity += (target - velocity) * Mathf.Clamp01(1f - MathF.Exp(-sharpness * deltaTime));
     }
 
     /// <summary>The move input turned into the plane with this normal, its length kept.</summary>
@@ -58,7 +58,7 @@ internal static class PCParkourRules
     {
         var input = c._moveInputVector;
         var right = Vector3.Cross(input, c.Motor.CharacterUp);
-        return NormalizeOrZero(Vector3.Cross(normal, right)) * input.Length();
+        return VectorMath.Normalized(Vector3.Cross(normal, right)) * input.Length();
     }
 
     /// <summary>Adds the controller's pending velocity once.</summary>
@@ -116,16 +116,8 @@ internal static class PCParkourRules
 
     public static float PlanarSpeed(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
-    public static Vector3 NormalizeOrZero(Vector3 v)
-    {
-        float l = v.Length();
-        return l > 1e-5f ? v / l : Vector3.Zero;
-    }
-
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
-
     /// <summary>Spherical interpolation between two directions by t, normalised.</summary>
-    public static Vector3 Slerp(Vector3 from, Vector3 to, float t) => NormalizeOrZero(VectorMath.Slerp(from, to, t));
+    public static Vector3 Slerp(Vector3 from, Vector3 to, float t) => VectorMath.Normalized(VectorMath.Slerp(from, to, t));
 
     /// <summary>A rotation looking along <paramref name="forward"/> with <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up) => QuaternionMath.LookRotation(forward, up);

@@ -7,6 +7,7 @@ using Engine.Characters;
 using Engine.Physics;
 using Engine.Tweening;
 using static Brenvik.Player.States.PCParkourRules;
+using Engine.Mathematics;
 
 /// <summary>
 /// "SLIDING": a fast slide on the small capsule whose speed follows the slope, steered a little by the stick;
@@ -136,14 +137,14 @@ public class PCSlidingState : PCState
         var n = ground.GroundNormal;
         float alpha = Angle(n, Vector3.UnitY);
         float threshold = d.FlatGroundAngleThreshold;
-        float e = alpha >= threshold && 60f - threshold > 1e-5f ? Clamp01((alpha - threshold) / (60f - threshold)) : 0f;
+        float e = alpha >= threshold && 60f - threshold > 1e-5f ? Mathf.Clamp01((alpha - threshold) / (60f - threshold)) : 0f;
 
         // 3. directions
         currentVelocity = m.GetDirectionTangentToSurface(currentVelocity, n) * currentVelocity.Length();
-        var c = NormalizeOrZero(currentVelocity);
-        var v = NormalizeOrZero(Vector3.Cross(n, Vector3.Cross(p._moveInputVector, m.CharacterUp)));
+        var c = VectorMath.Normalized(currentVelocity);
+        var v = VectorMath.Normalized(Vector3.Cross(n, Vector3.Cross(p._moveInputVector, m.CharacterUp)));
         var down = -Vector3.UnitY;
-        var h = NormalizeOrZero(down - Vector3.Dot(down, n) * n);
+        var h = VectorMath.Normalized(down - Vector3.Dot(down, n) * n);
 
         // 4., 5. forward speed
         float s0 = SlidingFowardSpeed;
@@ -160,7 +161,7 @@ public class PCSlidingState : PCState
 
         // 6., 7. steer toward the target
         var target = c * s0 + v * p._moveInputVector.LengthSquared();
-        currentVelocity += (target - currentVelocity) * Clamp01(1f - MathF.Exp(-d.SlideTurningSharpness * deltaTime));
+        currentVelocity += (target - currentVelocity) * Mathf.Clamp01(1f - MathF.Exp(-d.SlideTurningSharpness * deltaTime));
 
         // 8. tilt the model along the ground
         var model = p.ModelTransform;
@@ -169,7 +170,7 @@ public class PCSlidingState : PCState
             var fwd = m.CharacterForward;
             var along = fwd - Vector3.Dot(fwd, n) * n;
             if (along.LengthSquared() > 1e-10f)
-                model.rotation = Quaternion.Slerp(model.rotation, LookRotation(along, n), Clamp01(d.SprintOrientationSharpness * deltaTime));
+                model.rotation = Quaternion.Slerp(model.rotation, LookRotation(along, n), Mathf.Clamp01(d.SprintOrientationSharpness * deltaTime));
         }
 
         // 9.

@@ -7,6 +7,7 @@ using Engine.Characters;
 using Engine.Physics;
 using Engine.Tweening;
 using static Brenvik.Player.States.PCParkourRules;
+using Engine.Mathematics;
 
 namespace Brenvik.Player;
 
@@ -168,7 +169,7 @@ public class PCVaultState : PCState
             if (!hasVaultLaunched) return;
             currentVelocity.Y = 0f;
             float boost = d.MinVaultLaunchBoost + (d.MaxVaultLaunchBoost - d.MinVaultLaunchBoost)
-                * Clamp01(d.SprintSpeed > 0f ? VaultData.AttemptSpeed / d.SprintSpeed : 0f);
+                * Mathf.Clamp01(d.SprintSpeed > 0f ? VaultData.AttemptSpeed / d.SprintSpeed : 0f);
             currentVelocity += Vector3.UnitY * boost;
             p.PlayerAudioEventChannel?.OnJump?.Invoke(m.gameObject, 1f);
             m.ForceUnground(0.1f);
@@ -184,8 +185,8 @@ public class PCVaultState : PCState
         {
             hasInitializedVault = true;
             float maxHeight = p.VaultMotor != null && p.VaultMotor.MaxObstacleHeight > 0f ? p.VaultMotor.MaxObstacleHeight : 1f;
-            float s = d.MinVaultStrenght + (d.MaxVaultStrength - d.MinVaultStrenght) * Clamp01(VaultData.VaultHeight / maxHeight);
-            currentVelocity = NormalizeOrZero(centre - position) * currentVelocity.Length()
+            float s = d.MinVaultStrenght + (d.MaxVaultStrength - d.MinVaultStrenght) * Mathf.Clamp01(VaultData.VaultHeight / maxHeight);
+            currentVelocity = VectorMath.Normalized(centre - position) * currentVelocity.Length()
                 + m.CharacterUp * VaultData.VaultHeight * s;
         }
 
@@ -206,7 +207,7 @@ public class PCVaultState : PCState
             }
         }
 
-        if (!hasClearedObstacle && Vector3.Dot(NormalizeOrZero(position - VaultData.VaultDepthPoint), playerForward) >= -0.5f)
+        if (!hasClearedObstacle && Vector3.Dot(VectorMath.Normalized(position - VaultData.VaultDepthPoint), playerForward) >= -0.5f)
             hasClearedObstacle = true;
 
         if (hasClearedObstacle && !hasResetVaultCrouch)

@@ -4,6 +4,7 @@ using Brenvik.Player.StateMachine;
 using Engine.Characters;
 using Engine.Physics;
 using static Brenvik.Player.States.PCParkourRules;
+using Engine.Mathematics;
 
 namespace Brenvik.Player.States;
 
@@ -68,7 +69,7 @@ public class PCWallRunState : PCState
     {
         if (!WallRunData.IsValid || newForward.LengthSquared() < 1e-10f) return;
         var target = LookRotation(newForward, Vector3.UnitY);
-        currentRotation = Quaternion.Slerp(currentRotation, target, Clamp01(Player.Data.WallRunOrientationSharpness * deltaTime));
+        currentRotation = Quaternion.Slerp(currentRotation, target, Mathf.Clamp01(Player.Data.WallRunOrientationSharpness * deltaTime));
     }
 
     public override void UpdateVelocity(ref Vector3 currentVelocity, float deltaTime)
@@ -83,7 +84,7 @@ public class PCWallRunState : PCState
         timeSpentWallRunning += deltaTime;
 
         // 2. along the wall, forward on either side
-        var t = NormalizeOrZero(Vector3.Cross(WallRunData.WallAverageNormal, Vector3.UnitY));
+        var t = VectorMath.Normalized(Vector3.Cross(WallRunData.WallAverageNormal, Vector3.UnitY));
         if (t != Vector3.Zero) newForward = WallRunData.WallDirection == -1 ? t : -t;
 
         // 3. run, hugging the wall
@@ -128,13 +129,13 @@ public class PCWallRunState : PCState
         // 8. wall jump
         if (p._ChargedjumpRequested && timeSpentWallRunning >= d.minTimeBeforeWallJump)
         {
-            float v = Clamp01(d.WallVerticalJump);
+            float v = Mathf.Clamp01(d.WallVerticalJump);
             var away = -m.CharacterRight * WallRunData.WallDirection;
-            var dir = NormalizeOrZero(away + (m.CharacterUp - away) * v);
+            var dir = VectorMath.Normalized(away + (m.CharacterUp - away) * v);
             float charge = p.GetNormalizedJumpCharge();
             m.ForceUnground(0.1f);
             currentVelocity.Y = 0f;
-            float c = Clamp01(charge);
+            float c = Mathf.Clamp01(charge);
             float speed = d.WallJumpSpeed + c * (d.MaxJumpUpSpeed - d.WallJumpSpeed);
             var up = m.CharacterUp;
             currentVelocity = currentVelocity + dir * speed - Vector3.Dot(currentVelocity, up) * up;
