@@ -16,6 +16,8 @@ public partial class BVKCharacterController
     private readonly Action<Quaternion> _writeRotation, _writeModelRotation;
 
     // ---- jumps ----
+    // The jump timers run in two places only: the grounding timer after each motor step (JumpHandling), the request
+    // and cool-down timers in TryChargedJump, which every state that can start a jump calls once per velocity step.
 
     private void JumpHandling(float deltaTime)
     {
@@ -27,6 +29,30 @@ public partial class BVKCharacterController
             _timeSinceLastAbleToJump = 0f;
         }
         else _timeSinceLastAbleToJump += deltaTime;
+    }
+
+    /// <summary>
+    /// The charged jump at the end of a velocity step: a new step begins (<see cref="_jumpedThisFrame"/> clears),
+    /// the request timer and, when <paramref name="coolDownRuns"/>, the cool-down timer grow by the step; then a
+    /// released charge that the <paramref name="gate"/> lets through leaves the ground: direction, charge, 0.1 s
+    /// of forced ungrounding, the jump force and the bookkeeping. True when it jumped.
+    /// </summary>
+    /// <param name="coolDownRuns">False in the air: the cool-down only counts on the ground and in a slide.</param>
+    /// <param name="gate">The slide has its own gate; every other state uses <see cref="CanJump"/>.</param>
+    public bool TryChargedJump(ref Vector3 velocity, float deltaTime, bool coolDownRuns = true, JumpGate gate = JumpGate.Controller)
+    {
+        _jumpedThisFrame = false;
+        _timeSinceJumpRequested += deltaTime;
+        if (coolDownRuns) jumpCoolDownTimer += deltaTime;
+        if (!_ChargedjumpRequested) return false;
+        bool open = gate == JumpGate.Slide ? SlidingState.CanJump() : CanJump();
+        if (!open) return false;
+        var dir = CalculateJumpDirection();
+        float charge = GetNormalizedJumpCharge();
+        Motor.ForceUnground(0.1f);
+        ApplyJumpForce(ref velocity, dir, charge);
+        ResetJumpState();
+        return true;
     }
 
     public bool CanJump()

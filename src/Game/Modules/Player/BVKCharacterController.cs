@@ -66,37 +66,77 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     public Transform? syncJoint;
 
     // ---- shared working fields ----
+    // Beside each field: who writes it (w) and who reads it (r). States by name; "controller" is this class and
+    // its partial files, "ground rules" are PCGroundRules (IDLE and DEFAULT), "parkour rules" PCParkourRules (the
+    // airborne and low-profile states). A new state that touches one of these adds itself here.
+
+    /// <summary>w: DEFAULT, CROUCHING, WALL RUNNING. r: INAIR.</summary>
     public bool CanWallRun;
+    /// <summary>w: AddVelocity; cleared by MANTLING, VAULTING, WALL RUNNING. r (added once, then cleared): ground
+    /// rules, INAIR, SLIDING, CROUCHING, TRICKING; RAGDOLL turns it into an impulse.</summary>
     public Vector3 _internalVelocityAdd;
+    /// <summary>w: INAIR, TRICKING, VAULTING (the landing-roll window). r: the same.</summary>
     public float timeSinceLastDodgeInput;
+    /// <summary>w: ground rules (IDLE, DEFAULT). r: nobody yet (the combat targets' clearing).</summary>
     public float timePastWithoutFighting;
+    /// <summary>shouldLandRoll w: INAIR, TRICKING, VAULTING; cleared by DEFAULT. r: INAIR, VAULTING.
+    /// shouldStumble w: VAULTING; cleared by DEFAULT. r: DEFAULT, INAIR, VAULTING.</summary>
     public bool shouldLandRoll, shouldStumble;
+    /// <summary>w: controller (gathered each frame, cleared after each motor step). r: MANTLING.</summary>
     public Vector3 _rootMotionPositionDelta;
+    /// <summary>w: controller, as the position delta. r: nobody yet.</summary>
     public Quaternion _rootMotionRotationDelta = Quaternion.Identity;
+    /// <summary>w: controller (each pushed snapshot). r: every state.</summary>
     public PlayerInputPayload Input;
+    /// <summary>w: controller (each frame and snapshot). r: IDLE, DEFAULT, INAIR, SLIDING, MANTLING, WALL RUNNING, the rules.</summary>
     public Vector3 _moveInputVector;
+    /// <summary>w: controller. r: DEFAULT, CROUCHING, INAIR.</summary>
     public Vector3 _lookInputVector;
+    /// <summary>w: controller (first press). r and cleared: INAIR (arms its ledge probe).</summary>
     public bool _jumpRequested;
+    /// <summary>w: controller (jump released; expired by JumpHandling, used by TryChargedJump); cleared by CROUCHING,
+    /// MANTLING, RAGDOLL, TRICKING, VAULTING, WALL RUNNING. r: CROUCHING, WALL RUNNING (the wall jump).</summary>
     public bool _ChargedjumpRequested;
+    /// <summary>w: controller (ResetJumpState, JumpHandling). r: controller (CanJump), SLIDING (its own gate).</summary>
     public bool _jumpConsumed;
+    /// <summary>w: controller (TryChargedJump, ResetJumpState). r: controller (JumpHandling).</summary>
     public bool _jumpedThisFrame;
+    /// <summary>w: controller (start), ground rules, DEFAULT, INAIR. r: IDLE, SLIDING, WALL RUNNING.</summary>
     public float _currentMovementSpeed, _currentOrientationSpeed, _currentMovementSharpness;
+    /// <summary>w: controller (creation). r: parkour rules (the normal capsule), DEFAULT, TRICKING.</summary>
     public float NormalCapsulehieght, NormaalCapsuleRadius;
+    /// <summary>w and r: controller.</summary>
     public float dodgeHeldTime;
+    /// <summary>w: controller. r: DEFAULT, CROUCHING.</summary>
     public bool ShouldRotateToInput = true;
+    /// <summary>w: controller (press, release; grows in TryChargedJump). r: controller (JumpHandling).</summary>
     public float _timeSinceJumpRequested = float.PositiveInfinity;
+    /// <summary>w: controller (JumpHandling). r: controller (CanJump), SLIDING (its own gate).</summary>
     public float _timeSinceLastAbleToJump;
+    /// <summary>w: controller (grows in TryChargedJump, except in the air; ResetJumpState). r: controller (CanJump), SLIDING.</summary>
     public float jumpCoolDownTimer;
+    /// <summary>w: controller (jump held). r: DEFAULT, CROUCHING, INAIR, MANTLING, WALL RUNNING.</summary>
     public bool _shouldChargeJump;
+    /// <summary>w: controller (charges while held, ResetJumpState); cleared by INAIR, MANTLING, RAGDOLL, SLIDING,
+    /// VAULTING, WALL RUNNING. r: controller (GetNormalizedJumpCharge), DEFAULT, CROUCHING.</summary>
     public float jumpTime;
+    /// <summary>w: controller (DefaultAnimation), INAIR (on a hit). r: DEFAULT, INAIR, SLIDING, VAULTING, parkour
+    /// rules, the camera distance.</summary>
     public float movementMagnitude;
+    /// <summary>w and r: controller (DefaultAnimation).</summary>
     public float rotDelta, prevYRot;
+    /// <summary>w: COMBAT. r: controller (as a target).</summary>
     public IAttacker? AttackerToDodge, SecondAttackerToDodge;
+    /// <summary>Scratch for the overlap tests of the parkour rules (CROUCHING, SLIDING, TRICKING).</summary>
     public readonly Collider[] _probedColliders = new Collider[5];
+    /// <summary>w: controller (MoveTo, LookAt and the model moves); SLIDING tweens the model back upright. MANTLING
+    /// cancels the position tween.</summary>
     public TweenHandle _positionTween, _rotationTween, _modelRotationTween, _modelPositionTween;
+    /// <summary>w and r: controller (the session marker).</summary>
     public Vector3 sessionPos;
     public Quaternion sessionRot = Quaternion.Identity;
     public Vector2 sessionCam;
+    /// <summary>Scratch for the states' casts.</summary>
     public readonly RaycastHit[] _hits = new RaycastHit[4];
 
     private readonly Action<char> _onKey;

@@ -117,11 +117,7 @@ public class PCCrouchState : PCState
         ConsumeVelocityAdd(p, ref currentVelocity);
     }
 
-    public override void OnHitByRagdoll(Vector3 force)
-    {
-        StateMachine.ChangeState(Player.RagdollState);
-        Player.Ragdoller?.AddForce(force, ForceMode.Force, 0.2f);
-    }
+    public override void OnHitByRagdoll(Vector3 force) => PCSharedReactions.HitByRagdoll(Player, force);
 
     public override bool IsColliderValidForCollisions(Collider coll) => NotIgnored(Player, coll);
 }

@@ -100,29 +100,14 @@ public static class PCGroundRules
         velocity *= 1f / (1f + d.Drag * deltaTime);
     }
 
-    /// <summary>End of every grounded velocity step: the queued velocity add, the jump timers and a pending charged jump.</summary>
+    /// <summary>End of every grounded velocity step: the queued velocity add, then the charged jump.</summary>
     public static void VelocityAddAndJump(BVKCharacterController p, ref Vector3 velocity, float deltaTime)
     {
-        if (p._internalVelocityAdd.LengthSquared() > 0f)
-        {
-            velocity += p._internalVelocityAdd;
-            p._internalVelocityAdd = Vector3.Zero;
-        }
-        p._jumpedThisFrame = false;
-        p._timeSinceJumpRequested += deltaTime;
-        p.jumpCoolDownTimer += deltaTime;
-        if (p._ChargedjumpRequested && p.CanJump())
-        {
-            var dir = p.CalculateJumpDirection();
-            float charge = p.GetNormalizedJumpCharge();
-            p.Motor.ForceUnground(0.1f);
-            p.ApplyJumpForce(ref velocity, dir, charge);
-            p.ResetJumpState();
-        }
+        PCParkourRules.ConsumeVelocityAdd(p, ref velocity);
+        p.TryChargedJump(ref velocity, deltaTime);
     }
 
     public static void TargetClearing(BVKCharacterController p, float deltaTime) => p.timePastWithoutFighting += deltaTime;
 
-    public static bool ColliderFilter(BVKCharacterController p, Collider coll)
-        => p.IgnoredColliders.Count == 0 || !p.IgnoredColliders.Contains(coll);
+    public static bool ColliderFilter(BVKCharacterController p, Collider coll) => PCParkourRules.NotIgnored(p, coll);
 }

@@ -319,24 +319,15 @@ public class PCInAirState : PCState
         ConsumeVelocityAdd(p, ref currentVelocity);
         _currentVelocity = currentVelocity;
 
-        // 8. a jump the grace times still allow (just off an edge, or landing with a buffered release)
-        p._jumpedThisFrame = false;
-        p._timeSinceJumpRequested += deltaTime;
-        if (p._ChargedjumpRequested && p.CanJump())
-        {
-            var dir = p.CalculateJumpDirection();
-            float charge = p.GetNormalizedJumpCharge();
-            m.ForceUnground(0.1f);
-            p.ApplyJumpForce(ref currentVelocity, dir, charge);
-            p.ResetJumpState();
-            _currentVelocity = currentVelocity;
-        }
+        // 8. a jump the grace times still allow (just off an edge, or landing with a buffered release); the
+        // cool-down does not run in the air, so a jump off an edge still waits for the one it follows.
+        if (p.TryChargedJump(ref currentVelocity, deltaTime, coolDownRuns: false)) _currentVelocity = currentVelocity;
     }
 
+    /// <summary>Just after a wall jump or an aerial sequence (restricted, under 0.3 s of fall) ragdolls pass through.</summary>
     public override void OnHitByRagdoll(Vector3 force)
     {
         if (DontAutoAnimTransitionToFall && fallTime < 0.3f) return;
-        StateMachine.ChangeState(Player.RagdollState);
-        Player.Ragdoller?.AddForce(force, ForceMode.Force, 0.2f);
+        PCSharedReactions.HitByRagdoll(Player, force);
     }
 }

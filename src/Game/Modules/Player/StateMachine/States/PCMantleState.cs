@@ -177,9 +177,5 @@ public class PCMantleState : PCState
 
     public override bool IsColliderValidForCollisions(Collider coll) => false;
 
-    public override void OnHitByRagdoll(Vector3 force)
-    {
-        StateMachine.ChangeState(Player.RagdollState);
-        Player.Ragdoller?.AddForce(force, ForceMode.Force, 0.2f);
-    }
+    public override void OnHitByRagdoll(Vector3 force) => PCSharedReactions.HitByRagdoll(Player, force);
 }

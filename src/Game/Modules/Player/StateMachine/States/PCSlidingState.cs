@@ -177,19 +177,8 @@ public class PCSlidingState : PCState
         ConsumeVelocityAdd(p, ref currentVelocity);
         _currentVelocity = currentVelocity;
 
-        // 10. jump out of the slide
-        p._jumpedThisFrame = false;
-        p._timeSinceJumpRequested += deltaTime;
-        p.jumpCoolDownTimer += deltaTime;
-        if (p._ChargedjumpRequested && CanJump())
-        {
-            var dir = p.CalculateJumpDirection();
-            float charge = p.GetNormalizedJumpCharge();
-            m.ForceUnground(0.1f);
-            p.ApplyJumpForce(ref currentVelocity, dir, charge);
-            p.ResetJumpState();
-            _currentVelocity = currentVelocity;
-        }
+        // 10. jump out of the slide, through the slide's own gate
+        if (p.TryChargedJump(ref currentVelocity, deltaTime, gate: JumpGate.Slide)) _currentVelocity = currentVelocity;
     }
 
     /// <summary>The slide's own jump gate: allowed while crouch is held and whatever the landing roll.</summary>
@@ -199,9 +188,5 @@ public class PCSlidingState : PCState
         return !p._jumpConsumed && p._timeSinceLastAbleToJump <= p.Data.JumpPostGroundingGraceTime && p.jumpCoolDownTimer >= p.Data.JumpCoolDown;
     }
 
-    public override void OnHitByRagdoll(Vector3 force)
-    {
-        StateMachine.ChangeState(Player.RagdollState);
-        Player.Ragdoller?.AddForce(force, ForceMode.Force, 0.2f);
-    }
+    public override void OnHitByRagdoll(Vector3 force) => PCSharedReactions.HitByRagdoll(Player, force);
 }

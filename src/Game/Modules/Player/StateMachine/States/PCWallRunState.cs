@@ -170,9 +170,5 @@ public class PCWallRunState : PCState
         else StateMachine.ChangeState(p.RagdollState);
     }
 
-    public override void OnHitByRagdoll(Vector3 force)
-    {
-        StateMachine.ChangeState(Player.RagdollState);
-        Player.Ragdoller?.AddForce(force, ForceMode.Force, 0.2f);
-    }
+    public override void OnHitByRagdoll(Vector3 force) => PCSharedReactions.HitByRagdoll(Player, force);
 }
