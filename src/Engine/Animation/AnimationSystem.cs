@@ -22,7 +22,7 @@ public static class AnimationSystem
     {
         if (_hooked) return;
         _hooked = true;
-        FrameLoop.AddHook(FramePhase.Animation, _evaluate);
+        FrameLoop.AddHook(FramePhase.Animation, _evaluate, FrameHookOrder.Animators);
         FrameLoop.Resetting -= _reset;
         FrameLoop.Resetting += _reset;
     }

@@ -165,7 +165,7 @@ internal static class LegacyAnimationSystem
         if (!_hooked)
         {
             _hooked = true;
-            FrameLoop.AddHook(FramePhase.Animation, _tick, -10);
+            FrameLoop.AddHook(FramePhase.Animation, _tick, FrameHookOrder.LegacyClips);
             FrameLoop.Resetting += _reset;
         }
         if (!_players.Contains(p)) _players.Add(p);

@@ -43,9 +43,9 @@ public static class GameTask
     {
         if (_hooked) return;
         _hooked = true;
-        FrameLoop.AddHook(FramePhase.AfterUpdate, _afterUpdate, -1000);
-        FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, -1000);
-        FrameLoop.AddHook(FramePhase.FixedEnd, _fixedEnd, -1000);
+        FrameLoop.AddHook(FramePhase.AfterUpdate, _afterUpdate, FrameHookOrder.FrameAwaits);
+        FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, FrameHookOrder.EndOfFrameAwaits);
+        FrameLoop.AddHook(FramePhase.FixedEnd, _fixedEnd, FrameHookOrder.StepAwaits);
     }
 
     /// <summary>Waits <paramref name="seconds"/> of game time (scaled; stops while the time scale is 0).</summary>

@@ -34,7 +34,7 @@ public static class AudioSystem
     static AudioSystem() => FrameLoop.Resetting += Reset;
 
     /// <summary>Order of the mix in the frame's after-late-update phase: after the camera brain.</summary>
-    public const int HookOrder = 1000;
+    public const int HookOrder = FrameHookOrder.Audio;
 
     /// <summary>Most voices mixed at once; further playing sources are left out, least important first.</summary>
     public static int maxVoices

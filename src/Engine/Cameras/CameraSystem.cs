@@ -31,7 +31,7 @@ public static class CameraSystem
     {
         if (_hooked) return;
         _hooked = true;
-        FrameLoop.AddHook(FramePhase.AfterLateUpdate, _tick, 0);
+        FrameLoop.AddHook(FramePhase.AfterLateUpdate, _tick, FrameHookOrder.CameraBrain);
     }
 
     internal static void Register(VirtualCamera cam)

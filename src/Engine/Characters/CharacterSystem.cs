@@ -17,8 +17,8 @@ internal static class CharacterSystem
 
     internal static void Register(KinematicCharacterMotor m)
     {
-        FrameLoop.AddHook(FramePhase.FixedMotors, _stepHook);
-        FrameLoop.AddHook(FramePhase.AfterUpdate, _interpolateHook, order: -1000);
+        FrameLoop.AddHook(FramePhase.FixedMotors, _stepHook, FrameHookOrder.CharacterMotors);
+        FrameLoop.AddHook(FramePhase.AfterUpdate, _interpolateHook, FrameHookOrder.MotorInterpolation);
         if (!_motors.Contains(m)) _motors.Add(m);
     }
 

@@ -100,7 +100,7 @@ public static class AssetCatalog
     {
         if (_hooked) return;
         _hooked = true;
-        FrameLoop.AddHook(FramePhase.Input, _completePending, -500);
+        FrameLoop.AddHook(FramePhase.Input, _completePending, FrameHookOrder.AssetLoads);
     }
 
     private static void CompletePending()

@@ -28,6 +28,59 @@ public enum FramePhase
 }
 
 /// <summary>
+/// The order of every service's hook inside its phase, in one table: lower runs first, and equal numbers run in
+/// the order the hooks were added. Services take their number from here, so the whole frame reads in one place.
+/// <code>
+/// phase              order  hook
+/// Input               -500  AssetLoads            finished background loads hand over before anything reads them
+/// Input               -150  MouseAsFinger         the mouse's finger is fed before the devices read their events
+/// Input               -100  Devices               devices are polled, action callbacks run
+/// Input                100  CanvasLayout          canvases lay out before the event system reads pointers
+/// Input                100  PlayerInput           the input router sends what the phase gathered
+/// FixedMotors            0  CharacterMotors       the kinematic motors move their capsules
+/// FixedPhysics           0  PhysicsStep           the physics world steps
+/// FixedContacts          0  Contacts              contact and trigger callbacks
+/// FixedEnd           -1000  StepAwaits            next-physics-step awaits resume
+/// AfterUpdate        -1000  FrameAwaits           delays and next-frame awaits resume
+/// AfterUpdate        -1000  MotorInterpolation    motors place their transforms between the last two steps
+/// AfterUpdate            0  Tweens                tweens advance
+/// Animation            -10  LegacyClips           legacy clips (camera shots) play
+/// Animation              0  Animators             animators evaluate
+/// AfterLateUpdate        0  CameraBrain           the camera brain blends and places the camera
+/// AfterLateUpdate     1000  CanvasLayoutLate      canvases lay out again just before drawing
+/// AfterLateUpdate     1000  Audio                 the voices are mixed, after the camera brain placed the listener
+/// Render                 0  Scene                 the window draws the render world
+/// Render              1000  Interface             the canvases are drawn over the scene
+/// EndOfFrame         -1000  EndOfFrameAwaits      end-of-frame awaits resume
+/// EndOfFrame           100  PlayerInputEnd        the input router clears this frame's one-shot requests
+/// </code>
+/// </summary>
+public static class FrameHookOrder
+{
+    public const int AssetLoads = -500;
+    public const int MouseAsFinger = -150;
+    public const int Devices = -100;
+    public const int CanvasLayout = 100;
+    public const int PlayerInput = 100;
+    public const int CharacterMotors = 0;
+    public const int PhysicsStep = 0;
+    public const int Contacts = 0;
+    public const int StepAwaits = -1000;
+    public const int FrameAwaits = -1000;
+    public const int MotorInterpolation = -1000;
+    public const int Tweens = 0;
+    public const int LegacyClips = -10;
+    public const int Animators = 0;
+    public const int CameraBrain = 0;
+    public const int CanvasLayoutLate = 1000;
+    public const int Audio = 1000;
+    public const int Scene = 0;
+    public const int Interface = 1000;
+    public const int EndOfFrameAwaits = -1000;
+    public const int PlayerInputEnd = 100;
+}
+
+/// <summary>
 /// One frame of the game in the fixed order every service and test relies on:
 /// input; zero or more 0.02 s fixed steps (FixedUpdate, motors, physics, ragdolls, contacts, step awaits);
 /// Start then Update; delays and tweens; animation; LateUpdate and the camera brain; rendering; end-of-frame

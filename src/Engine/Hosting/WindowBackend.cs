@@ -60,7 +60,7 @@ public sealed class WindowBackend : IHostBackend
         App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
         _renderer = new RaylibRenderer();
         _render = _renderer.RenderFrame;
-        FrameLoop.AddHook(FramePhase.Render, _render, 0);
+        FrameLoop.AddHook(FramePhase.Render, _render, FrameHookOrder.Scene);
         Engine.Audio.AudioSystem.OpenDevice();
         return true;
     }

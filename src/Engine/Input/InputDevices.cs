@@ -22,7 +22,7 @@ public static class InputDevices
         Keyboard = Add(new Keyboard());
         Mouse = Add(new Mouse());
         Touchscreen = Add(new Touchscreen());
-        FrameLoop.AddHook(FramePhase.Input, Update, -100);
+        FrameLoop.AddHook(FramePhase.Input, Update, FrameHookOrder.Devices);
         FrameLoop.Resetting += Reset;
     }
 

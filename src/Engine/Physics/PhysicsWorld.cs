@@ -43,8 +43,8 @@ internal static class PhysicsWorld
         {
             if (_world != null) return _world;
             _world = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new LayerFilter(), Gravity = Physics.gravity };
-            FrameLoop.AddHook(FramePhase.FixedPhysics, _stepHook);
-            FrameLoop.AddHook(FramePhase.FixedContacts, _contactsHook);
+            FrameLoop.AddHook(FramePhase.FixedPhysics, _stepHook, FrameHookOrder.PhysicsStep);
+            FrameLoop.AddHook(FramePhase.FixedContacts, _contactsHook, FrameHookOrder.Contacts);
             return _world;
         }
     }

@@ -134,7 +134,7 @@ public static class Tween
         if (!_hooked)
         {
             _hooked = true;
-            FrameLoop.AddHook(FramePhase.AfterUpdate, _advance, 0);
+            FrameLoop.AddHook(FramePhase.AfterUpdate, _advance, FrameHookOrder.Tweens);
         }
         var s = _free.Count > 0 ? _free.Pop() : new TweenState();
         s.Init(kind, from, to, float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f, onStep);

@@ -82,8 +82,8 @@ public sealed class Canvas : UIBehaviour
         if (s_HooksAdded) return;
         s_HooksAdded = true;
         // Before the event system reads pointers (input phase, after devices) and again just before drawing.
-        FrameLoop.AddHook(FramePhase.Input, ForceUpdateCanvases, 100);
-        FrameLoop.AddHook(FramePhase.AfterLateUpdate, ForceUpdateCanvases, 1000);
+        FrameLoop.AddHook(FramePhase.Input, ForceUpdateCanvases, FrameHookOrder.CanvasLayout);
+        FrameLoop.AddHook(FramePhase.AfterLateUpdate, ForceUpdateCanvases, FrameHookOrder.CanvasLayoutLate);
         FrameLoop.Resetting += () => s_Roots.Clear();
     }
 

@@ -12,7 +12,7 @@ namespace Engine.UI;
 public static class UIRenderer
 {
     /// <summary>Render-phase order: after the scene and its post effects.</summary>
-    public const int RenderOrder = 1000;
+    public const int RenderOrder = FrameHookOrder.Interface;
 
     private static bool s_Hooked;
     private static readonly Dictionary<SpriteTexture, (ScreenTexture tex, int version)> s_Textures = new(ReferenceEqualityComparer.Instance);

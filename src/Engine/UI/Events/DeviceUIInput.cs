@@ -160,7 +160,7 @@ public static class MouseAsTouch
             {
                 s_Hooked = true;
                 // Before the devices read their events, so the finger lands in the same input phase.
-                FrameLoop.AddHook(FramePhase.Input, Step, -150);
+                FrameLoop.AddHook(FramePhase.Input, Step, FrameHookOrder.MouseAsFinger);
                 FrameLoop.Resetting += () => { s_Enabled = false; s_Down = false; };
             }
             if (!value && s_Down) { ScriptedInput.TouchUp(FingerId); s_Down = false; }

@@ -109,8 +109,8 @@ public class Player : Component
     {
         InputManager.InputActions ??= new InputMap();
         // Pushes gathered during the input phase go out once at its end; requests are cleared at the end of the frame.
-        FrameLoop.AddHook(FramePhase.Input, _flush, 100);
-        FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, 100);
+        FrameLoop.AddHook(FramePhase.Input, _flush, FrameHookOrder.PlayerInput);
+        FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, FrameHookOrder.PlayerInputEnd);
     }
 
     protected override void OnEnable()
