@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brenvik.Core.Global;
 using Brenvik.Player;
-using Engine.Core;
 
 namespace Game.Tests.Player;
 
@@ -10,17 +9,14 @@ namespace Game.Tests.Player;
 /// and the slide's gate lets a jump through with crouch held or in a landing roll.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class ChargedJumpTests : IDisposable
+public sealed class ChargedJumpTests : FrameTest
 {
     private const float Step = 0.02f;
-
-    public ChargedJumpTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
 
     /// <summary>The player on the ground with a released charge waiting and nothing else in the way.</summary>
     private static BVKCharacterController ReadyToJump()
     {
-        var p = new CityPlayFixture().Player;
+        var p = new CityPlay().Player;
         p._ChargedjumpRequested = true;
         p._jumpConsumed = false;
         p._timeSinceLastAbleToJump = 0f;
