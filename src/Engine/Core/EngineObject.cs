@@ -47,5 +47,24 @@ public abstract class EngineObject
     public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         => template.Instantiate(position, rotation, parent);
 
+    /// <summary>
+    /// A copy of an object built from a template: the template is built again under <paramref name="parent"/>
+    /// (keeping the original's local pose). Objects not built from a template cannot be copied (null, logged).
+    /// </summary>
+    public static SceneObject? Instantiate(SceneObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.SourceTemplate == null)
+        {
+            Log.Error($"'{original.name}' was not built from a template and cannot be copied.");
+            return null;
+        }
+        var copy = original.SourceTemplate.Instantiate(parent);
+        copy.transform.localPosition = original.transform.localPosition;
+        copy.transform.localRotation = original.transform.localRotation;
+        copy.transform.localScale = original.transform.localScale;
+        return copy;
+    }
+
     public override string ToString() => $"{name} ({GetType().Name})";
 }

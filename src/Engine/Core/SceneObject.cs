@@ -31,6 +31,8 @@ public sealed class SceneObject : EngineObject
     }
 
     public Transform transform { get; }
+    /// <summary>The template this object was built from (its root only), or null.</summary>
+    public Template? SourceTemplate { get; internal set; }
     public SceneObject gameObject => this;
     public Scene? Scene => _scene;
 

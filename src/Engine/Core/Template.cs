@@ -23,7 +23,7 @@ public sealed class Template
         SceneObject root;
         using (Lifecycle.BeginConstruction())
         {
-            root = new SceneObject(Name);
+            root = new SceneObject(Name) { SourceTemplate = this };
             if (parent != null) root.transform.SetParent(parent, false);
             _build(root);
         }
@@ -35,7 +35,7 @@ public sealed class Template
         SceneObject root;
         using (Lifecycle.BeginConstruction())
         {
-            root = new SceneObject(Name);
+            root = new SceneObject(Name) { SourceTemplate = this };
             if (parent != null) root.transform.SetParent(parent, false);
             _build(root);
             root.transform.SetPositionAndRotation(position, rotation);

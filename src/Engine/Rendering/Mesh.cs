@@ -24,8 +24,14 @@ public sealed class Mesh : EngineObject
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    // Texture-coordinate channels 1 to 7 (channel 0 is _uv); null where a channel is not set.
+    private readonly Vector2[]?[] _uvChannels = new Vector2[]?[MaxUVChannels];
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private readonly List<BlendShape> _blendShapes = new();
+
+    /// <summary>Texture-coordinate channels a mesh can carry (0 to 7).</summary>
+    public const int MaxUVChannels = 8;
 
     public Mesh(string name = "Mesh") => this.name = name;
 
@@ -44,20 +50,71 @@ public sealed class Mesh : EngineObject
     public Vector3[] normals { get => (Vector3[])_normals.Clone(); set { _normals = Copy(value); Version++; } }
     public Vector2[] uv { get => (Vector2[])_uv.Clone(); set { _uv = Copy(value); Version++; } }
     public Color[] colors { get => (Color[])_colors.Clone(); set { _colors = Copy(value); Version++; } }
+    /// <summary>Tangents (xyz, w the bitangent sign), one per vertex or none.</summary>
+    public Vector4[] tangents { get => (Vector4[])_tangents.Clone(); set { _tangents = Copy(value); Version++; } }
+
+    /// <summary>The vertex colours as bytes (a copy).</summary>
+    public Color32[] colors32
+    {
+        get
+        {
+            var c = new Color32[_colors.Length];
+            for (int i = 0; i < c.Length; i++) c[i] = _colors[i];
+            return c;
+        }
+        set
+        {
+            var c = new Color[value?.Length ?? 0];
+            for (int i = 0; i < c.Length; i++) c[i] = value![i];
+            _colors = c;
+            Version++;
+        }
+    }
+
+    /// <summary>True when the texture-coordinate channel (0 to 7) holds one entry per vertex.</summary>
+    public bool HasUVs(int channel)
+    {
+        if (channel == 0) return _uv.Length > 0;
+        return (uint)channel < MaxUVChannels && _uvChannels[channel] is { Length: > 0 };
+    }
+
+    /// <summary>Sets a texture-coordinate channel (0 to 7); null or empty clears it.</summary>
+    public void SetUVs(int channel, Vector2[]? uvs)
+    {
+        if ((uint)channel >= MaxUVChannels) throw new ArgumentOutOfRangeException(nameof(channel), $"Mesh '{name}': UV channel {channel} is not 0 to 7.");
+        if (channel == 0) _uv = Copy(uvs);
+        else _uvChannels[channel] = uvs is { Length: > 0 } ? (Vector2[])uvs.Clone() : null;
+        Version++;
+    }
+
+    /// <summary>A copy of a texture-coordinate channel, empty when it is not set.</summary>
+    public Vector2[] GetUVs(int channel)
+    {
+        if (channel == 0) return (Vector2[])_uv.Clone();
+        if ((uint)channel >= MaxUVChannels) return Array.Empty<Vector2>();
+        return _uvChannels[channel] is { } a ? (Vector2[])a.Clone() : Array.Empty<Vector2>();
+    }
 
     /// <summary>Read-only views for the renderer and bakers (no copy).</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
     public ReadOnlySpan<Vector3> Normals => _normals;
     public ReadOnlySpan<Vector2> UVs => _uv;
     public ReadOnlySpan<Color> Colors => _colors;
+    public ReadOnlySpan<Vector4> Tangents => _tangents;
 
     /// <summary>Writable positions for in-place updates (call <see cref="MarkModified"/> afterwards).</summary>
     public Span<Vector3> VerticesWritable => _vertices;
     public Span<Vector3> NormalsWritable => _normals;
 
-    public BoneWeight[] boneWeights { get; set; } = Array.Empty<BoneWeight>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+
+    /// <summary>Four bones per vertex (a copy; assign to replace).</summary>
+    public BoneWeight[] boneWeights { get => (BoneWeight[])_boneWeights.Clone(); set { _boneWeights = Copy(value); Version++; } }
+    public ReadOnlySpan<BoneWeight> BoneWeights => _boneWeights;
     /// <summary>Per bone, the inverse of its bind pose relative to the mesh (System.Numerics row-vector matrices).</summary>
-    public Matrix4x4[] bindposes { get; set; } = Array.Empty<Matrix4x4>();
+    public Matrix4x4[] bindposes { get => (Matrix4x4[])_bindposes.Clone(); set { _bindposes = Copy(value); Version++; } }
+    public ReadOnlySpan<Matrix4x4> BindPoses => _bindposes;
 
     public int subMeshCount
     {
@@ -130,6 +187,55 @@ public sealed class Mesh : EngineObject
         bounds = Bounds.FromMinMax(lo, hi);
     }
 
+    /// <summary>
+    /// Tangents from the positions, normals and UV channel 0 (per triangle, summed per vertex); a vertex whose
+    /// UVs give no direction gets one at right angles to its normal.
+    /// </summary>
+    public void RecalculateTangents()
+    {
+        int n = _vertices.Length;
+        var tan = new Vector3[n];
+        var bit = new Vector3[n];
+        bool uvs = _uv.Length == n;
+        if (uvs)
+        {
+            foreach (var tris in _subMeshes)
+            {
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                    var e1 = _vertices[b] - _vertices[a];
+                    var e2 = _vertices[c] - _vertices[a];
+                    var d1 = _uv[b] - _uv[a];
+                    var d2 = _uv[c] - _uv[a];
+                    float det = d1.X * d2.Y - d2.X * d1.Y;
+                    if (MathF.Abs(det) < 1e-12f) continue;
+                    float r = 1f / det;
+                    var t = (e1 * d2.Y - e2 * d1.Y) * r;
+                    var bt = (e2 * d1.X - e1 * d2.X) * r;
+                    tan[a] += t; tan[b] += t; tan[c] += t;
+                    bit[a] += bt; bit[b] += bt; bit[c] += bt;
+                }
+            }
+        }
+        var result = new Vector4[n];
+        for (int i = 0; i < n; i++)
+        {
+            var nrm = i < _normals.Length ? _normals[i] : Vector3.UnitY;
+            var t = tan[i] - nrm * Vector3.Dot(nrm, tan[i]);
+            if (t.LengthSquared() < 1e-12f)
+            {
+                t = Vector3.Cross(MathF.Abs(nrm.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, nrm);
+                if (t.LengthSquared() < 1e-12f) t = Vector3.UnitX;
+            }
+            t = Vector3.Normalize(t);
+            float w = Vector3.Dot(Vector3.Cross(nrm, t), bit[i]) < 0f ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        _tangents = result;
+        Version++;
+    }
+
     /// <summary>Removes every vertex, triangle and blend shape.</summary>
     public void Clear()
     {
@@ -137,10 +243,12 @@ public sealed class Mesh : EngineObject
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
+        _tangents = Array.Empty<Vector4>();
+        Array.Clear(_uvChannels);
         _subMeshes.Clear();
         _subMeshes.Add(Array.Empty<int>());
         _blendShapes.Clear();
-        boneWeights = Array.Empty<BoneWeight>();
+        _boneWeights = Array.Empty<BoneWeight>();
         Version++;
     }
 
@@ -149,19 +257,26 @@ public sealed class Mesh : EngineObject
     private sealed class BlendShape
     {
         public required string Name;
-        public readonly List<(float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals)> Frames = new();
+        public readonly List<(float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)> Frames = new();
     }
 
     public int blendShapeCount => _blendShapes.Count;
 
     /// <summary>Adds a frame of a blend shape (creating the shape on its first frame). Weights go 0 to 100.</summary>
-    public void AddBlendShapeFrame(string shapeName, float frameWeight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null)
+    public void AddBlendShapeFrame(string shapeName, float frameWeight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
     {
         if (deltaVertices.Length != _vertices.Length)
             throw new ArgumentException($"Mesh '{name}': blend shape '{shapeName}' has {deltaVertices.Length} deltas for {_vertices.Length} vertices.", nameof(deltaVertices));
         var s = _blendShapes.Find(b => b.Name == shapeName);
         if (s == null) { s = new BlendShape { Name = shapeName }; _blendShapes.Add(s); }
-        s.Frames.Add((frameWeight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone()));
+        s.Frames.Add((frameWeight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone()));
+        Version++;
+    }
+
+    /// <summary>Removes every blend shape (vertices stay as they are).</summary>
+    public void ClearBlendShapes()
+    {
+        _blendShapes.Clear();
         Version++;
     }
 
@@ -174,7 +289,7 @@ public sealed class Mesh : EngineObject
     public float GetBlendShapeFrameWeight(int shapeIndex, int frame) => _blendShapes[shapeIndex].Frames[frame].weight;
 
     /// <summary>Copies a frame's vertex (and normal) deltas into caller buffers.</summary>
-    public void GetBlendShapeFrameVertices(int shapeIndex, int frame, Vector3[] deltaVertices, Vector3[]? deltaNormals = null)
+    public void GetBlendShapeFrameVertices(int shapeIndex, int frame, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
     {
         var f = _blendShapes[shapeIndex].Frames[frame];
         f.deltaVertices.CopyTo(deltaVertices, 0);
@@ -182,6 +297,11 @@ public sealed class Mesh : EngineObject
         {
             if (f.deltaNormals != null) f.deltaNormals.CopyTo(deltaNormals, 0);
             else Array.Clear(deltaNormals);
+        }
+        if (deltaTangents != null)
+        {
+            if (f.deltaTangents != null) f.deltaTangents.CopyTo(deltaTangents, 0);
+            else Array.Clear(deltaTangents);
         }
     }
 
@@ -194,16 +314,18 @@ public sealed class Mesh : EngineObject
             _normals = (Vector3[])_normals.Clone(),
             _uv = (Vector2[])_uv.Clone(),
             _colors = (Color[])_colors.Clone(),
-            boneWeights = (BoneWeight[])boneWeights.Clone(),
-            bindposes = (Matrix4x4[])bindposes.Clone(),
+            _tangents = (Vector4[])_tangents.Clone(),
+            _boneWeights = (BoneWeight[])_boneWeights.Clone(),
+            _bindposes = (Matrix4x4[])_bindposes.Clone(),
             bounds = bounds,
         };
+        for (int c = 1; c < MaxUVChannels; c++) m._uvChannels[c] = (Vector2[]?)_uvChannels[c]?.Clone();
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
         foreach (var b in _blendShapes)
         {
             var c = new BlendShape { Name = b.Name };
-            foreach (var f in b.Frames) c.Frames.Add((f.weight, (Vector3[])f.deltaVertices.Clone(), (Vector3[]?)f.deltaNormals?.Clone()));
+            foreach (var f in b.Frames) c.Frames.Add((f.weight, (Vector3[])f.deltaVertices.Clone(), (Vector3[]?)f.deltaNormals?.Clone(), (Vector3[]?)f.deltaTangents?.Clone()));
             m._blendShapes.Add(c);
         }
         return m;

@@ -17,11 +17,42 @@ public sealed class Shader
 
     public string name { get; }
 
+    /// <summary>
+    /// Runs on the CPU in place of a fragment program: makes the texture a material draws with from its own
+    /// properties, and the tint it is multiplied by. Called at every draw of the material, so it must cache what
+    /// it makes (by <see cref="Material.Version"/>) and not allocate in a steady frame. Null for the built-in shaders.
+    /// </summary>
+    public SurfaceProgram? Surface { get; private set; }
+
+    /// <summary>For blit materials: fills the target from the source and the material's properties.</summary>
+    public BlitProgram? Blit { get; private set; }
+
+    /// <summary>Registers a lit shader whose surface is made on the CPU by <paramref name="surface"/>.</summary>
+    public static Shader RegisterSurface(string name, SurfaceProgram surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        var s = Register(name);
+        s.Surface = surface;
+        return s;
+    }
+
+    /// <summary>Registers a shader used by <see cref="Graphics.Blit(Texture2D?, RenderTexture, Material)"/>.</summary>
+    public static Shader RegisterBlit(string name, BlitProgram blit)
+    {
+        ArgumentNullException.ThrowIfNull(blit);
+        var s = Register(name);
+        s.Blit = blit;
+        return s;
+    }
+
     private static Shader Register(string name)
     {
-        var s = new Shader(name);
-        _shaders[name] = s;
-        return s;
+        lock (_shaders)
+        {
+            var s = new Shader(name);
+            _shaders[name] = s;
+            return s;
+        }
     }
 
     /// <summary>The shader with this name, or null (with a log line) when there is none.</summary>
@@ -53,6 +84,12 @@ public sealed class Shader
 
     public override string ToString() => $"Shader {name}";
 }
+
+/// <summary>What a <see cref="Shader.Surface"/> program gives for a material: its texture (or null for white) and tint.</summary>
+public delegate Texture2D? SurfaceProgram(Material material, out Engine.Mathematics.Color tint);
+
+/// <summary>A blit program: writes every pixel of <paramref name="target"/> from <paramref name="source"/> (may be null) and the material.</summary>
+public delegate void BlitProgram(Material material, Texture2D? source, RenderTexture target);
 
 /// <summary>Ids of the properties the built-in shaders read.</summary>
 public static class ShaderProperties

@@ -125,7 +125,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (_paletteFrame == Time.frameCount && Time.frameCount != 0) return _palette;
         _paletteFrame = Time.frameCount;
         Matrix4x4.Invert(transform.localToWorldMatrix, out var worldToLocal);
-        ComputePalette(_bones, _mesh!.bindposes, worldToLocal, _palette);
+        ComputePalette(_bones, _mesh!.BindPoses, worldToLocal, _palette);
         return _palette;
     }
 
@@ -195,6 +195,52 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (int s = 0; s < src.subMeshCount; s++) result.SetTriangles(src.GetTriangles(s), s);
         result.RecalculateBounds();
     }
+
+    /// <summary>
+    /// Folds bones that appear more than once (the same transform with the same bind pose) into one entry, and
+    /// points the shared mesh's weights at it; unused trailing entries go. Returns the bone count afterwards.
+    /// The shared mesh is changed in place: call it on a mesh this renderer owns (a merged mesh).
+    /// </summary>
+    public int MergeDuplicateBones()
+    {
+        var mesh = _mesh;
+        if (mesh == null) return _bones.Length;
+        var poses = mesh.BindPoses;
+        int n = Math.Min(_bones.Length, poses.Length);
+        var remap = new int[_bones.Length];
+        var keptBones = new List<Transform?>(n);
+        var keptPoses = new List<Matrix4x4>(n);
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            int found = -1;
+            if (i < n && _bones[i] != null)
+                for (int k = 0; k < keptBones.Count; k++)
+                    if (ReferenceEquals(keptBones[k], _bones[i]) && keptPoses[k] == poses[i]) { found = k; break; }
+            if (found < 0)
+            {
+                found = keptBones.Count;
+                keptBones.Add(_bones[i]);
+                keptPoses.Add(i < poses.Length ? poses[i] : Matrix4x4.Identity);
+            }
+            remap[i] = found;
+        }
+        if (keptBones.Count == _bones.Length) return _bones.Length;
+        var w = mesh.boneWeights;
+        for (int v = 0; v < w.Length; v++)
+        {
+            ref var x = ref w[v];
+            x.boneIndex0 = Remap(remap, x.boneIndex0);
+            x.boneIndex1 = Remap(remap, x.boneIndex1);
+            x.boneIndex2 = Remap(remap, x.boneIndex2);
+            x.boneIndex3 = Remap(remap, x.boneIndex3);
+        }
+        mesh.boneWeights = w;
+        mesh.bindposes = keptPoses.ToArray();
+        bones = keptBones.ToArray();
+        return keptBones.Count;
+    }
+
+    private static int Remap(int[] remap, int bone) => (uint)bone < (uint)remap.Length ? remap[bone] : 0;
 
     private static Matrix4x4 Scaled(ReadOnlySpan<Matrix4x4> pal, int bone, float w)
         => w == 0f || (uint)bone >= (uint)pal.Length ? default : pal[bone] * w;

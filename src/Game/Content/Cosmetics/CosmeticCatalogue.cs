@@ -11,8 +11,7 @@ namespace Brenvik.Content.Cosmetics;
 /// <summary>
 /// Every cosmetic the game ships, one asset each, with its state asset, registered in the asset catalogue under
 /// its asset name (the name the cache loads and the save writes). Item textures and splat masks are registered by
-/// key and generated when first loaded. The item templates are placeholder pieces until the character's
-/// clothing meshes exist. Built once on first use; a test's reset builds it anew.
+/// key and generated when first loaded. Each wearable item has a template with its mesh. Built once on first use; a test's reset builds it anew.
 /// </summary>
 public static class CosmeticCatalogue
 {
@@ -243,7 +242,7 @@ public static class CosmeticCatalogue
             c.DefaultSecondaryColor = secondary ?? primary;
             c.DefaultTertiaryColor = tertiary ?? primary;
             c.DefaultQuaternaryColor = quaternary ?? primary;
-            c.cosmeticItemRef = Piece(name);
+            c.cosmeticItemRef = Piece(name, dynamic);
             (c.TextureMapId, c.RHM_MapId) = ItemMaps(name, dynamic ? 0.8f : 0.6f);
         }
 
@@ -266,7 +265,7 @@ public static class CosmeticCatalogue
             a.DefaultSecondaryColor = secondary ?? primary;
             a.DefaultTertiaryColor = primary;
             a.DefaultQuaternaryColor = primary;
-            a.cosmeticItemRef = Piece(name);
+            a.cosmeticItemRef = Piece(name, false);
             (a.TextureMapId, a.RHM_MapId) = ItemMaps(name, 0.4f);
             return a;
         }
@@ -291,10 +290,10 @@ public static class CosmeticCatalogue
             return o;
         }
 
-        /// <summary>A placeholder piece: an empty object named after the item, until the clothing meshes exist.</summary>
-        private static Template Piece(string name)
+        /// <summary>The item's template (its mesh is modelled round the body), registered for the loader.</summary>
+        private static Template Piece(string name, bool dynamic)
         {
-            var template = new Template(name + "_Piece", root => root.CreateChild("Mesh"));
+            var template = CosmeticTemplates.Create(name, dynamic);
             AssetCatalog.RegisterTemplate(template.Name, template);
             return template;
         }

@@ -63,19 +63,25 @@ public sealed class CustomizationSessionTests : IDisposable
     {
         SaveManagerObject.Create();
         CustomizationObjects.CreateCosmeticDatabase();
-        var manager = CustomizationObjects.AddLookManager(new SceneObject("player"));
-        Frames(10);
+        var model = Brenvik.Content.Character.CharacterAnimator.BuildModel(new SceneObject("player").transform);
+        var manager = CustomizationObjects.AddLookManager(model);
+        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Frames(1); Thread.Sleep(1); }
 
-        var outfit = CosmeticCatalogue.WorkingOutfit;
         Assert.Same(manager, GameChannels.Customization.CustomizationManager);
-        Assert.Equal(NewGameLook.TopName, outfit.Top?.name);
-        Assert.Equal(NewGameLook.SplatName, Assert.Single(outfit.TextureSplats).name);
-        Assert.False(outfit.isLoading);
         Assert.Equal(new[] { "finish", "finish", "init" }, _heard);
+        // baked: the look lives in the saved values and the merged mesh, the working outfit is empty again
+        Assert.Equal(NewGameLook.TopName, GameChannels.Customization.CustomizedCosmeticValues["Top"]);
+        Assert.Equal(NewGameLook.SplatName, GameChannels.Customization.CustomizedCosmeticValues["TextureSplats"]);
+        Assert.Null(CosmeticCatalogue.WorkingOutfit.Top);
+        Assert.False(CosmeticCatalogue.WorkingOutfit.isLoading);
 
-        manager.AttachCosmetic(CosmeticCatalogue.Get<AccessorySO>("Head_Cap"), false);
+        var session = manager.ResetCustomization();
+        for (int i = 0; i < 300 && !session.IsCompleted; i++) { Frames(1); Thread.Sleep(1); }
+        Assert.Equal(NewGameLook.TopName, CosmeticCatalogue.WorkingOutfit.Top?.name);
+        var cap = manager.AttachCosmetic(CosmeticCatalogue.Get<AccessorySO>("Head_Cap"), false);
+        for (int i = 0; i < 300 && !cap.IsCompleted; i++) { Frames(1); Thread.Sleep(1); }
         manager.BakeCustomization();
-        WaitForWrites(() => SavedSlotValue("HeadAccessory") == "Head_Cap");
+        WaitForWrites(() => File.Exists(_folder.Slot()) && SavedSlotValue("HeadAccessory") == "Head_Cap");
         Assert.Equal("Head_Cap", SavedSlotValue("HeadAccessory"));
         Assert.Equal(NewGameLook.TopName, SavedSlotValue("Top"));
     }
@@ -86,11 +92,12 @@ public sealed class CustomizationSessionTests : IDisposable
         SaveManagerObject.Create();
         GameChannels.Customization.CustomizedCosmeticValues["Feet"] = "../Feet_Lost";
         CustomizationObjects.CreateCosmeticDatabase();
-        CustomizationObjects.AddLookManager(new SceneObject("player"));
-        Frames(10);
+        var model = Brenvik.Content.Character.CharacterAnimator.BuildModel(new SceneObject("player").transform);
+        CustomizationObjects.AddLookManager(model);
+        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Frames(1); Thread.Sleep(1); }
         Assert.Contains("[Error] Cosmetic ../Feet_Lost failed to load.", Log.Recent());
-        Assert.Null(CosmeticCatalogue.WorkingOutfit.Feet);
-        Assert.Equal(NewGameLook.BottomName, CosmeticCatalogue.WorkingOutfit.Bottom?.name);
+        Assert.Equal("", GameChannels.Customization.CustomizedCosmeticValues["Feet"]);
+        Assert.Equal(NewGameLook.BottomName, GameChannels.Customization.CustomizedCosmeticValues["Bottom"]);
     }
 
     [Fact]

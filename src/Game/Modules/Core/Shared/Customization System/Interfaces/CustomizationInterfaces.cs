@@ -40,6 +40,6 @@ public interface ICustomizationManager
     /// <summary>Sets the four current colours: primary, secondary, tertiary, quaternary.</summary>
     void SetColors(Color[] color);
 
-    /// <summary>The current colours of the item at <paramref name="target"/>.</summary>
-    Color[] GetColors(int target);
+    /// <summary>The current colours of the item at <paramref name="target"/>, or null for a target no slot or splat has.</summary>
+    Color[]? GetColors(int target);
 }

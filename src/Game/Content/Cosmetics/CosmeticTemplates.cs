@@ -1,0 +1,86 @@
+using System.Numerics;
+using Brenvik.Content.Character;
+using Brenvik.CustomizationSystem;
+using Engine.Cloth;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Brenvik.Content.Cosmetics;
+
+/// <summary>
+/// The template of each wearable cosmetic: one object with the skinned renderer and its <see cref="CosmeticItem"/>.
+/// Clothing is weighted against the body's bones (the look manager hands it the body's bone array); an over-top
+/// has its own hem bone on a cloth object that swings it; an accessory has one bone, the body bone it hangs
+/// under, so it moves with it and survives the bake; the belt at the character's root uses the body's bones.
+/// </summary>
+public static class CosmeticTemplates
+{
+    /// <summary>The placeholder material pieces carry until the look manager gives them their slot's.</summary>
+    private static Material? _authored;
+
+    static CosmeticTemplates() => FrameLoop.Resetting += () => _authored = null;
+
+    public static Template Create(string item, bool dynamic)
+        => new(item + "_Piece", root => Build(root, item, dynamic));
+
+    private static void Build(SceneObject root, string item, bool dynamic)
+    {
+        var mesh = CosmeticMeshes.For(item);
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        smr.sharedMesh = mesh;
+        _authored ??= CosmeticShaders.SlotMaterial("Cosmetic_Authored");
+        var mats = new Material?[mesh.subMeshCount];
+        Array.Fill(mats, _authored);
+        smr.sharedMaterials = mats;
+        var cosmetic = root.AddComponent<CosmeticItem>();
+        cosmetic.ClothItem = smr;
+        var parent = root.transform.parent;
+        var hips = FindUp(parent, HumanoidRig.Bone("Hips"));
+        smr.rootBone = hips ?? parent;
+
+        if (dynamic)
+        {
+            // Own bones come after the body's: null below the body's count, the hem bone at it.
+            int body = HumanoidRig.Avatar.BoneCount;
+            var clothObject = root.CreateChild("Cloth");
+            var hem = clothObject.CreateChild("Hem").transform;
+            var anchor = hips ?? root.transform;
+            var anchorRest = hips != null ? HumanoidRig.RestPosition(HumanoidRig.Bone("Hips")) : Vector3.Zero;
+            hem.position = anchor.TransformPoint(CosmeticMeshes.HemRest - anchorRest);
+            var bones = new Transform?[body + 1];
+            bones[body] = hem;
+            smr.bones = bones;
+            var cloth = clothObject.AddComponent<Cloth>();
+            cloth.AddParticle(hem, anchor, 0.35f);
+            cloth.damping = 0.12f;
+            cosmetic.ClothPhysics = cloth;
+            return;
+        }
+        if (mesh.BindPoses.Length == 1)
+        {
+            // a rigid accessory: its one bone is the body bone it hangs under
+            smr.bones = new[] { parent ?? root.transform };
+            return;
+        }
+        if (Accessories.BoneOf(item) == "Hips" && item == "Default_Belt")
+        {
+            var body = parent?.gameObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            if (body != null && body.sharedMesh != null && body.sharedMesh.BindPoses.Length == mesh.BindPoses.Length) smr.bones = body.bones;
+        }
+    }
+
+    private static Transform? FindUp(Transform? from, string boneName)
+    {
+        for (var t = from; t != null; t = t.parent)
+        {
+            if (t.gameObject.name == boneName) return t;
+            var rig = t.Find(HumanoidRig.RigRootName);
+            if (rig != null)
+            {
+                var hips = rig.Find(boneName);
+                if (hips != null) return hips;
+            }
+        }
+        return null;
+    }
+}
