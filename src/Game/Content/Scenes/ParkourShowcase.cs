@@ -36,15 +36,9 @@ public static class ParkourShowcase
         var body = new Material("Showcase Body") { color = BodyColor };
         if (player.ModelTransform != null)
         {
-            var renderers = new List<Renderer>();
-            player.ModelTransform.gameObject.GetComponentsInChildren(renderers);
-            foreach (var r in renderers)
-            {
-                var slots = r.sharedMaterials;
-                var painted = new Material?[slots.Length];
-                for (int i = 0; i < painted.Length; i++) painted[i] = body;
-                r.sharedMaterials = painted;
-            }
+            var paint = player.ModelTransform.gameObject.AddComponent<ParkourShowcasePaint>();
+            paint.Model = player.ModelTransform;
+            paint.Paint = body;
         }
 
         var camera = SceneObject.FindWithTag(Camera.MainCameraTag);
