@@ -123,7 +123,7 @@ public sealed class Cloth : Component
         if (!_hooked)
         {
             _hooked = true;
-            FrameLoop.AddHook(FramePhase.FixedAfterPhysics, _stepAll, 100);
+            FrameLoop.AddHook(FramePhase.FixedAfterPhysics, _stepAll, FrameHookOrder.Cloth);
         }
         foreach (var p in particles) p.Started = false;
         if (!_active.Contains(this)) _active.Add(this);

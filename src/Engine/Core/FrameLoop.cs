@@ -33,12 +33,14 @@ public enum FramePhase
 /// <code>
 /// phase              order  hook
 /// Input               -500  AssetLoads            finished background loads hand over before anything reads them
+/// Input               -400  JobPolls              finished jobs found at the start of the frame resume their waiters
 /// Input               -150  MouseAsFinger         the mouse's finger is fed before the devices read their events
 /// Input               -100  Devices               devices are polled, action callbacks run
 /// Input                100  CanvasLayout          canvases lay out before the event system reads pointers
 /// Input                100  PlayerInput           the input router sends what the phase gathered
 /// FixedMotors            0  CharacterMotors       the kinematic motors move their capsules
 /// FixedPhysics           0  PhysicsStep           the physics world steps
+/// FixedAfterPhysics    100  Cloth                 cloth particles swing and slide off their colliders
 /// FixedContacts          0  Contacts              contact and trigger callbacks
 /// FixedEnd           -1000  StepAwaits            next-physics-step awaits resume
 /// AfterUpdate        -1000  FrameAwaits           delays and next-frame awaits resume
@@ -58,12 +60,14 @@ public enum FramePhase
 public static class FrameHookOrder
 {
     public const int AssetLoads = -500;
+    public const int JobPolls = -400;
     public const int MouseAsFinger = -150;
     public const int Devices = -100;
     public const int CanvasLayout = 100;
     public const int PlayerInput = 100;
     public const int CharacterMotors = 0;
     public const int PhysicsStep = 0;
+    public const int Cloth = 100;
     public const int Contacts = 0;
     public const int StepAwaits = -1000;
     public const int FrameAwaits = -1000;

@@ -51,9 +51,6 @@ public static class JobService
     private static readonly Action _pollAll = PollAll;
     private static bool _hooked;
 
-    /// <summary>Order of the completion poll in the input phase (after devices and asset loads).</summary>
-    public const int PollOrder = -400;
-
     static JobService() => FrameLoop.Resetting += () => _polls.Clear();
 
     /// <summary>Starts <paramref name="job"/> on a worker thread.</summary>
@@ -96,7 +93,7 @@ public static class JobService
         if (!_hooked)
         {
             _hooked = true;
-            FrameLoop.AddHook(FramePhase.Input, _pollAll, PollOrder);
+            FrameLoop.AddHook(FramePhase.Input, _pollAll, FrameHookOrder.JobPolls);
         }
         var p = new Poll { Handle = handle, Token = cancellationToken };
         _polls.Add(p);
