@@ -7,5 +7,7 @@ public interface IBenchmark
     string Name { get; }
     /// <summary>True when it needs a display (skipped, saying so, without one).</summary>
     bool NeedsWindow { get; }
+    /// <summary>True when it runs only when named (a long run), not with all of them.</summary>
+    bool OnlyByName => false;
     void Run(TextWriter output);
 }

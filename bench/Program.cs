@@ -8,7 +8,7 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
-var wanted = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
+var wanted = args.Length == 0 ? all.Where(b => !b.OnlyByName).ToList() : all.Where(b => args.Contains(b.Name)).ToList();
 if (wanted.Count == 0)
 {
     Console.Error.WriteLine($"no benchmark named {string.Join(", ", args)}; have: {string.Join(", ", all.Select(b => b.Name))}");
