@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
@@ -32,6 +33,10 @@ public static class PlayerPrefs
     private static readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
+    // The damaged file could not be moved aside: it is never written over in this run.
+    private static bool _protected;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
     static PlayerPrefs() => FrameLoop.Resetting += Forget;
 
@@ -97,18 +102,20 @@ public static class PlayerPrefs
             };
         }
         string path = FilePath;
-        string temp = path + ".tmp";
+        if (_protected)
+        {
+            Log.Error($"Settings are not saved to '{path}': the damaged file there could not be kept aside, so it is not overwritten.");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, root.ToJsonString(Json.IndentedOptions));
-            File.Move(temp, path, overwrite: true);
+            DurableFile.ReplaceWith(path, StrictUtf8.GetBytes(root.ToJsonString(Json.IndentedOptions)));
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save settings to '{path}': {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -131,19 +138,25 @@ public static class PlayerPrefs
         _values.Clear();
         _dirty = false;
         _loadedFrom = path;
+        _protected = false;
         if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Any failure to read the file counts as damage: it is kept aside and the store starts from defaults, so
+        // nothing that reads a setting at start ever fails because of the file, and the quit save does not write
+        // over what the player had.
+        string? problem;
+        try
         {
-            Log.Error($"Could not read settings from '{path}': {e.Message}; using defaults.");
-            return;
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+            string text = StrictUtf8.GetString(bytes);
+            if (TryParse(text, out problem)) return;
         }
-        if (!TryParse(text, out string? problem))
+        catch (Exception e)
         {
-            _values.Clear();
-            KeepAside(path, problem!);
+            problem = e is DecoderFallbackException ? "it is not valid UTF-8 text" : e.Message;
         }
+        _values.Clear();
+        KeepAside(path, problem!);
     }
 
     private static bool TryParse(string text, out string? problem)
@@ -189,11 +202,13 @@ public static class PlayerPrefs
         try
         {
             File.Move(path, aside);
+            DurableFile.FlushFolderOf(path);
             Log.Warning($"The settings file '{path}' is damaged ({problem}); it was kept as '{Path.GetFileName(aside)}' and defaults are used.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Warning($"The settings file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); defaults are used.");
+            _protected = true;
+            Log.Warning($"The settings file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); defaults are used and it is not overwritten.");
         }
     }
 
@@ -203,5 +218,6 @@ public static class PlayerPrefs
         _values.Clear();
         _loadedFrom = null;
         _dirty = false;
+        _protected = false;
     }
 }

@@ -126,7 +126,7 @@ public sealed class FileDataHandlerTests : IDisposable
         Assert.Equal(0, data.CustomizedCharacterValues.Count);
         Assert.Equal(0, data.CosmeticItemsState.Count);
         Assert.Equal(0, Assert.Single(data.CurrentOutfitColorData).Count);
-        Assert.Contains(Log.Recent(), l => l.Contains("has no CustomizedCharacterValues", StringComparison.Ordinal));
+        Assert.Contains(Log.Recent(), l => l.Contains("CustomizedCharacterValues is null; it starts as empty", StringComparison.Ordinal));
     }
 
     [Fact]

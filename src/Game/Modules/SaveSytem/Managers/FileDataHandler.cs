@@ -80,21 +80,53 @@ public sealed class FileDataHandler
             Log.Warning("Save file not found at " + path);
             return null;
         }
+        byte[] original;
+        GameData data;
+        List<string> repairs;
         try
         {
-            byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+            original = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+            byte[] bytes = original;
             if (useCompression) bytes = await DecompressAsync(bytes).ConfigureAwait(false);
             if (useEncryption) bytes = EncryptDecrypt(bytes);
             string json = StrictUtf8.GetString(bytes);
-            var data = JsonSerializer.Deserialize<GameData>(json, JsonOptions) ?? throw new InvalidDataException("the file holds no game data");
-            CheckLoaded(data, path);
-            return data;
+            using var file = JsonDocument.Parse(json);
+            if (!SaveFileRepairs.HoldsGameData(file.RootElement)) throw new InvalidDataException("the file holds none of the game's data");
+            data = file.RootElement.Deserialize<GameData>(JsonOptions) ?? throw new InvalidDataException("the file holds no game data");
+            CheckLoaded(data);
+            SaveFileRepairs.DropNonFinite(data);
+            repairs = SaveFileRepairs.Compare(file.RootElement, JsonSerializer.SerializeToElement(data, JsonOptions));
         }
         catch (Exception e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Error loading data from file {0}: {1}", path, e.Message));
             KeepAside(path);
             return null;
+        }
+        if (repairs.Count > 0) KeepOriginalOfRepair(path, original, repairs);
+        return data;
+    }
+
+    /// <summary>
+    /// A save that loaded only after repairs: each repair is logged by name, and the file as it was read is kept
+    /// beside the slot before anything can be written over it. When it cannot be kept, the slot is not overwritten
+    /// this run.
+    /// </summary>
+    private void KeepOriginalOfRepair(string path, byte[] original, List<string> repairs)
+    {
+        foreach (var repair in repairs) Log.Warning($"Save file {path}: {repair}.");
+        try
+        {
+            string stamp = SaveFileRepairs.Stamp();
+            string aside = $"{path}.before-repair-{stamp}";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.before-repair-{stamp}-{n}";
+            DurableFile.CreateNew(aside, original);
+            Log.Warning($"Save file {path} was repaired on loading ({repairs.Count} {(repairs.Count == 1 ? "repair" : "repairs")}); the file as it was is kept as {aside}.");
+        }
+        catch (Exception e)
+        {
+            _protectedPath = path;
+            Log.Error($"Save file {path} was repaired on loading but could not be kept as it was ({e.Message}); it will not be overwritten.");
         }
     }
 
@@ -138,6 +170,7 @@ public sealed class FileDataHandler
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            DurableFile.FlushFolderOf(path);
             return true;
         }
         catch (Exception e)
@@ -198,15 +231,13 @@ public sealed class FileDataHandler
     });
 
     /// <summary>Fills collections a file lacks and refuses dictionaries whose key and value lists differ in length.</summary>
-    private static void CheckLoaded(GameData data, string path)
+    private static void CheckLoaded(GameData data)
     {
-        var missing = new List<string>();
-        data.CustomizedCharacterValues ??= Missing<SerializableDictionary<string, float>>(missing, nameof(GameData.CustomizedCharacterValues));
-        data.CustomizedCosmeticValues ??= Missing<SerializableDictionary<string, string>>(missing, nameof(GameData.CustomizedCosmeticValues));
-        data.CurrentOutfitColorData ??= Missing<List<SerializableDictionary<string, Color>>>(missing, nameof(GameData.CurrentOutfitColorData));
-        data.CurrentTextureSplatColors ??= Missing<List<Color>>(missing, nameof(GameData.CurrentTextureSplatColors));
-        data.CosmeticItemsState ??= Missing<SerializableDictionary<string, CosmeticSavedData>>(missing, nameof(GameData.CosmeticItemsState));
-        if (missing.Count > 0) Log.Warning($"Save file {path} has no {string.Join(", ", missing)}; they start empty.");
+        data.CustomizedCharacterValues ??= new();
+        data.CustomizedCosmeticValues ??= new();
+        data.CurrentOutfitColorData ??= new();
+        data.CurrentTextureSplatColors ??= new();
+        data.CosmeticItemsState ??= new();
 
         CheckInStep(data.CustomizedCharacterValues, nameof(GameData.CustomizedCharacterValues));
         CheckInStep(data.CustomizedCosmeticValues, nameof(GameData.CustomizedCosmeticValues));
@@ -214,16 +245,10 @@ public sealed class FileDataHandler
         var colours = data.CurrentOutfitColorData;
         for (int i = 0; i < colours.Count; i++)
         {
-            // A slot without an item may be stored as null; it reads back as no colours.
+            // A slot stored as null reads back as no colours.
             colours[i] ??= new SerializableDictionary<string, Color>();
             CheckInStep(colours[i], $"{nameof(GameData.CurrentOutfitColorData)}[{i}]");
         }
-    }
-
-    private static T Missing<T>(List<string> missing, string member) where T : new()
-    {
-        missing.Add(member);
-        return new T();
     }
 
     private static void CheckInStep<TKey, TValue>(SerializableDictionary<TKey, TValue> map, string member)
@@ -241,6 +266,7 @@ public sealed class FileDataHandler
             string aside = $"{path}.unreadable-{stamp}";
             for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
             File.Move(path, aside);
+            DurableFile.FlushFolderOf(path);
             Log.Warning($"The unreadable save file was kept as {aside}.");
         }
         catch (Exception e)
