@@ -17,7 +17,15 @@ public static class GameHost
     /// <summary>Runs the game and returns the process exit code.</summary>
     public static int Run(HostOptions options, string defaultScene)
     {
-        if (options.DataDir != null) App.dataFolder = options.DataDir;
+        if (options.DataDir != null)
+        {
+            try { App.dataFolder = options.DataDir; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
+            {
+                Log.Error($"The data folder '{options.DataDir}' cannot be used: {e.Message}");
+                return 6;
+            }
+        }
         App.isPlaying = true;
 
         Engine.Input.InputDevices.Install();
@@ -56,13 +64,20 @@ public static class GameHost
                 Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", SceneManager.SceneNames)}");
                 return 4;
             }
-            SceneManager.LoadSceneNow(scene);
+            Engine.Input.InputEventTrace? trace = null;
             if (options.Trace != null)
             {
                 // Traces are the player's own files: a relative path is taken from the application's folder.
-                string trace = Path.IsPathRooted(options.Trace) ? options.Trace : Path.Combine(App.dataPath, options.Trace);
-                Engine.Input.InputEventTrace.ReplayFile(trace);
+                string path = Path.IsPathRooted(options.Trace) ? options.Trace : Path.Combine(App.dataPath, options.Trace);
+                trace = Engine.Input.InputEventTrace.Load(path);
             }
+            // The run's random numbers: the command line's seed, else the recorded run's, else one from the clock.
+            // It is logged, so any run can be started again the same way with --seed.
+            int seed = options.Seed ?? trace?.seed ?? Environment.TickCount;
+            Engine.Mathematics.Random.InitState(seed);
+            Log.Info($"Random seed {seed}.");
+            SceneManager.LoadSceneNow(scene);
+            trace?.ReplayFromStart();
 
             int frames = 0;
             bool shotTaken = false;

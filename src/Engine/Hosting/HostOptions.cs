@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     /// <summary>An input trace to replay, relative to the application's data folder.</summary>
     public string? Trace { get; set; }
+    /// <summary>The seed of the shared random numbers (<c>--seed N</c>); null takes the trace's, or one from the clock.</summary>
+    public int? Seed { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Frame time used headless (and by tests): 60 Hz.</summary>
@@ -29,28 +31,54 @@ public sealed class HostOptions
             string a = args[i];
             string? Next()
             {
-                if (i + 1 >= args.Count) { err = $"{a} needs a value"; return null; }
+                // A missing value, or the next flag where the value should be, is the same mistake.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { err = $"{a} needs a value"; return null; }
                 return args[++i];
+            }
+            string? Text(string what)
+            {
+                var v = Next();
+                if (v == null) return null;
+                if (string.IsNullOrWhiteSpace(v) || v.Contains('\0', StringComparison.Ordinal)) { err = $"{a} takes {what}, not '{v}'"; return null; }
+                return v;
+            }
+            string? PathValue(string what)
+            {
+                var v = Text(what);
+                if (v == null) return null;
+                try { _ = Path.GetFullPath(v); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+                {
+                    err = $"{a} takes {what}, not '{v}'";
+                    return null;
+                }
+                return v;
             }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Next();
-                    if (f != null && (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
-                        err = $"--frames takes a whole number of frames, not '{f}'";
-                    else if (f != null) o.Frames = int.Parse(f, CultureInfo.InvariantCulture);
+                    if (f != null && int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) o.Frames = n;
+                    else if (f != null) err = $"--frames takes a whole number of frames, not '{f}'";
                     break;
-                case "--scene": o.Scene = Next(); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--trace": o.Trace = Next(); break;
+                case "--seed":
+                    var sd = Next();
+                    if (sd != null && int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) o.Seed = seed;
+                    else if (sd != null) err = $"--seed takes a whole number, not '{sd}'";
+                    break;
+                case "--scene": o.Scene = Text("a scene name"); break;
+                case "--screenshot": o.Screenshot = PathValue("a file name"); break;
+                case "--data-dir": o.DataDir = PathValue("a folder"); break;
+                case "--trace": o.Trace = PathValue("a trace file"); break;
                 case "--size":
                     var s = Next();
                     var parts = s?.Split('x');
-                    if (parts is { Length: 2 } && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+                    if (parts is { Length: 2 } && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        && w is > 0 and <= MaxWindowSide && h is > 0 and <= MaxWindowSide)
                     { o.Width = w; o.Height = h; }
-                    else if (s != null) err = $"--size takes WIDTHxHEIGHT, not '{s}'";
+                    else if (s != null) err = $"--size takes WIDTHxHEIGHT (each 1 to {MaxWindowSide}), not '{s}'";
                     break;
                 default: err = $"unknown argument '{a}'"; break;
             }
@@ -60,6 +88,9 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>The largest window side <c>--size</c> takes.</summary>
+    public const int MaxWindowSide = 16384;
+
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--scene NAME] [--screenshot FILE.png] [--data-dir DIR] [--trace FILE] [--size WxH]";
+        "usage: Game [--headless] [--frames N] [--scene NAME] [--screenshot FILE.png] [--data-dir DIR] [--trace FILE] [--seed N] [--size WxH]";
 }

@@ -25,6 +25,7 @@ public sealed class InputEventTrace : IDisposable
     private readonly List<Func<InputEvent, InputDevice?, bool>> _filters = new();
     private readonly Action<InputEvent> _listener;
     private bool _droppedLogged;
+    private string? _source;
 
     public InputEventTrace(int bufferSizeInBytes = 1024 * 1024, bool growBuffer = true, int maxBufferSizeInBytes = -1)
     {
@@ -37,6 +38,16 @@ public sealed class InputEventTrace : IDisposable
     public bool recordFrameMarkers { get; set; } = true;
 
     public bool enabled { get; private set; }
+
+    /// <summary>
+    /// The seed of the shared random numbers in the run that was recorded: taken when recording starts, kept in the
+    /// trace file, and given to the run that replays it so both draw the same numbers. Null for a trace file that
+    /// has none.
+    /// </summary>
+    public int? seed { get; set; }
+
+    /// <summary>The largest trace file read (bytes); a larger one is refused as damaged.</summary>
+    public const long MaxFileSize = 256L * 1024 * 1024;
     public int eventCount => _events.Count;
     public long totalEventSizeInBytes { get; private set; }
     public long allocatedSizeInBytes { get; private set; }
@@ -55,6 +66,7 @@ public sealed class InputEventTrace : IDisposable
     {
         if (enabled) return;
         enabled = true;
+        seed ??= Engine.Mathematics.Random.Seed;
         foreach (var d in InputDevices.all) Remember(d);
         InputDevices.onEvent += _listener;
     }
@@ -120,6 +132,7 @@ public sealed class InputEventTrace : IDisposable
     {
         public string? format { get; set; }
         public int version { get; set; }
+        public int? seed { get; set; }
         public List<DeviceDto>? devices { get; set; }
         public List<EventDto>? events { get; set; }
     }
@@ -143,12 +156,12 @@ public sealed class InputEventTrace : IDisposable
         public string? product { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>Writes the trace to a file (replacing it). Returns false, with a log line, when it cannot be written.</summary>
     public bool WriteTo(string path)
     {
-        var dto = new FileDto { format = FormatName, version = FormatVersion, devices = new(), events = new() };
+        var dto = new FileDto { format = FormatName, version = FormatVersion, seed = seed, devices = new(), events = new() };
         foreach (var d in _devices.Values) dto.devices.Add(new DeviceDto { id = d.Id, layout = d.Layout, product = d.Product, name = d.Name });
         foreach (var r in _events)
         {
@@ -181,16 +194,32 @@ public sealed class InputEventTrace : IDisposable
     /// Replaces the trace's events with a trace file's. A missing, unreadable or malformed file is logged, leaves the
     /// trace as it was and returns false.
     /// </summary>
-    public bool ReadFrom(string path)
+    public bool ReadFrom(string path) => ReadFrom(path, MaxFileSize);
+
+    internal bool ReadFrom(string path, long maxBytes)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        FileDto? dto;
+        string problem;
+        try
+        {
+            // Read as a stream with a limit: a huge or endless file (a device, a pipe) is refused, not loaded whole.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var limited = new LimitedReadStream(file, maxBytes);
+            dto = JsonSerializer.Deserialize<FileDto>(limited, Json);
+            problem = "";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Could not read the input trace '{path}': {e.Message}. Nothing is replayed.");
+            string why = e is LimitedReadStream.TooLargeException ? $"it is larger than {maxBytes} bytes" : e.Message;
+            Log.Error($"Could not read the input trace '{path}': {why}. Nothing is replayed.");
             return false;
         }
-        if (!TryParse(text, out var devices, out var events, out var problem))
+        catch (JsonException e)
+        {
+            dto = null;
+            problem = "not JSON: " + e.Message;
+        }
+        if (problem.Length > 0 || !TryParse(dto, out var devices, out var events, out problem))
         {
             Log.Error($"The input trace '{path}' is not a valid trace ({problem}). Nothing is replayed.");
             return false;
@@ -199,18 +228,17 @@ public sealed class InputEventTrace : IDisposable
         _events.AddRange(events);
         _devices.Clear();
         foreach (var d in devices) _devices[d.Id] = d;
+        seed = dto!.seed;
+        _source = path;
         totalEventSizeInBytes = 0;
         foreach (var r in _events) totalEventSizeInBytes += r.Size;
         allocatedSizeInBytes = Math.Max(allocatedSizeInBytes, totalEventSizeInBytes);
         return true;
     }
 
-    private static bool TryParse(string text, out List<DeviceInfo> devices, out List<Record> events, out string problem)
+    private static bool TryParse(FileDto? dto, out List<DeviceInfo> devices, out List<Record> events, out string problem)
     {
         devices = new(); events = new(); problem = "";
-        FileDto? dto;
-        try { dto = JsonSerializer.Deserialize<FileDto>(text, Json); }
-        catch (JsonException e) { problem = "not JSON: " + e.Message; return false; }
         if (dto == null || dto.format != FormatName) { problem = $"format is not \"{FormatName}\""; return false; }
         if (dto.version != FormatVersion) { problem = $"version {dto.version}, expected {FormatVersion}"; return false; }
         if (dto.devices == null || dto.events == null) { problem = "devices or events missing"; return false; }
@@ -247,12 +275,21 @@ public sealed class InputEventTrace : IDisposable
     /// Loads a trace file and replays it one recorded frame per frame (the host's trace option). Returns the running
     /// replay, or null (with a log line) when the file is missing or malformed.
     /// </summary>
-    public static ReplayController? ReplayFile(string path)
+    public static ReplayController? ReplayFile(string path) => Load(path)?.ReplayFromStart();
+
+    /// <summary>Reads a trace file to replay; null (with a log line) when it is missing or malformed.</summary>
+    public static InputEventTrace? Load(string path)
     {
         var trace = new InputEventTrace();
-        if (!trace.ReadFrom(path)) return null;
-        Log.Info($"Replaying input trace '{path}' ({trace.eventCount} events).");
-        return trace.Replay().OnFinished(r => Log.Info("Input trace replay finished.")).PlayAllFramesOneByOne();
+        return trace.ReadFrom(path) ? trace : null;
+    }
+
+    /// <summary>Replays this trace one recorded frame per frame from the next frame on, saying so in the log.</summary>
+    public ReplayController ReplayFromStart()
+    {
+        string from = _source != null ? $" '{_source}'" : "";
+        Log.Info($"Replaying input trace{from} ({eventCount} events{(seed is int s ? $", seed {s}" : "")}).");
+        return Replay().OnFinished(r => Log.Info("Input trace replay finished.")).PlayAllFramesOneByOne();
     }
 }
 
@@ -402,4 +439,39 @@ public sealed class ReplayController : IDisposable
         _created.Clear();
         _map.Clear();
     }
+}
+
+/// <summary>Reads at most a given number of bytes from a stream; reading past that throws <see cref="TooLargeException"/>.</summary>
+internal sealed class LimitedReadStream : Stream
+{
+    private readonly Stream _inner;
+    private readonly long _limit;
+    private long _read;
+
+    public sealed class TooLargeException : IOException
+    {
+        public TooLargeException() : base("the file is too large") { }
+    }
+
+    public LimitedReadStream(Stream inner, long limit) { _inner = inner; _limit = limit; }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        int n = _inner.Read(buffer);
+        _read += n;
+        if (_read > _limit) throw new TooLargeException();
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

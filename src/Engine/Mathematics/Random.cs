@@ -98,10 +98,20 @@ public sealed class RandomSequence
 /// </summary>
 public static class Random
 {
-    private static readonly RandomSequence _shared = new(Environment.TickCount);
+    private static readonly RandomSequence _shared = new(Seed = Environment.TickCount);
+
+    /// <summary>
+    /// The seed the shared sequence last started from (from the clock until <see cref="InitState"/> is called). A run
+    /// started again from this seed with the same input draws the same numbers.
+    /// </summary>
+    public static int Seed { get; private set; }
 
     /// <summary>Restarts the shared sequence from a seed.</summary>
-    public static void InitState(int seed) => _shared.Reset(seed);
+    public static void InitState(int seed)
+    {
+        Seed = seed;
+        _shared.Reset(seed);
+    }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float value => _shared.Value();

@@ -89,7 +89,8 @@ public static class Tween
         var s = h._state!;
         s.Vibrato = MathF.Max(0.1f, vibrato);
         s.FadeOut = fadeOut;
-        var rng = new RandomSequence(seed == 0 ? Environment.TickCount : seed);
+        // Without a seed of its own a shake draws one from the shared sequence, so seeded runs shake alike.
+        var rng = new RandomSequence(seed == 0 ? Engine.Mathematics.Random.Range(1, int.MaxValue) : seed);
         s.Phase = new Vector3(rng.Range(0f, 6.2831f), rng.Range(0f, 6.2831f), rng.Range(0f, 6.2831f));
         return h;
     }
