@@ -2,6 +2,7 @@ using System.Text;
 using Brenvik.Content;
 using Brenvik.Content.Events;
 using Brenvik.Content.Scenes;
+using Brenvik.SaveSystem;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Storage;
@@ -24,7 +25,7 @@ public sealed class DamagedSettingsAtStartTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void DamagedSettings_AreKeptAside_AndTheSaveIsLoadedAndSavedNormally(string what, byte[] settings)
+    public async Task DamagedSettings_AreKeptAside_AndTheSaveIsLoadedAndSavedNormally(string what, byte[] settings)
     {
         File.WriteAllBytes(Path.Combine(_folder.Path_, PlayerPrefs.FileName), settings);
         File.WriteAllBytes(_folder.Slot(), SaveFileDecoder.Pack("""{ "PlayerMoney": 4321 }"""));
@@ -39,8 +40,9 @@ public sealed class DamagedSettingsAtStartTests : IDisposable
         Assert.Equal(settings, File.ReadAllBytes(aside));
         Assert.True(Log.Recent().Any(l => l.Contains("settings file", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal)), what);
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("Error loading data", StringComparison.Ordinal));
-        // the save of slot 0 (the default) was read, and written again by the start-up bake
+        // the save of slot 0 (the default) was read, and saves as usual
         Assert.Equal(4321, GameChannels.Money.Ammount);
+        Assert.True(await DataPersistenceManager.Instance!.SaveGame());
         using var doc = SaveFileDecoder.Json(File.ReadAllBytes(_folder.Slot()));
         SaveFileDecoder.AssertShape(doc.RootElement);
         Assert.Equal(4321, doc.RootElement.GetProperty("PlayerMoney").GetInt32());
