@@ -47,7 +47,7 @@ internal sealed class CityPlay : IDisposable
     public CityPlay(int settleFrames = 5)
     {
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(CityScene.Name);
         _player = SceneObject.FindObjectOfType<BVKCharacterController>()
             ?? throw new InvalidOperationException("the city has no player");
         Router = _player.Player;

@@ -150,6 +150,8 @@ public static class Tween
         {
             var s = _active[i];
             if (!s.Alive) continue;
+            // A tween tied to an object stops, without callbacks, once that object is destroyed.
+            if (s.Link != null && s.Link.IsDestroyed) { Release(s); continue; }
             // The first step writes the start value: no time has passed for a tween since it was made.
             float dt = s.FirstStep ? 0f : s.IgnoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
             s.FirstStep = false;
@@ -275,6 +277,7 @@ internal sealed class TweenState
     public LoopType LoopType;
     public bool IgnoreTimeScale;
     public Delegate? OnStep;
+    public EngineObject? Link;
     public Action? OnUpdate;
     public Action? OnCompleteCallback;
     public TaskCompletionSource? Completion;
@@ -288,13 +291,13 @@ internal sealed class TweenState
         Alive = true;
         Kind = kind; From = from; To = to; Duration = duration; OnStep = onStep; FirstStep = true;
         Delay = 0f; Elapsed = 0f; Ease = Ease.Linear; Curve = null; Loops = 1; LoopType = LoopType.Restart;
-        IgnoreTimeScale = false; OnUpdate = null; OnCompleteCallback = null; Completion = null;
+        IgnoreTimeScale = false; OnUpdate = null; OnCompleteCallback = null; Completion = null; Link = null;
     }
 
     public void Clear()
     {
         Alive = false;
         Id++;
-        OnStep = null; OnUpdate = null; OnCompleteCallback = null; Curve = null; Completion = null;
+        OnStep = null; OnUpdate = null; OnCompleteCallback = null; Curve = null; Completion = null; Link = null;
     }
 }

@@ -79,6 +79,17 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
+    /// <summary>
+    /// Ties the tween to an object: once the object is destroyed the tween stops at its next step, without
+    /// running its completion callback.
+    /// </summary>
+    public TweenHandle SetLink(Core.EngineObject owner)
+    {
+        var s = Live;
+        if (s != null) s.Link = owner;
+        return this;
+    }
+
     /// <summary>Runs after every step, once the value has been written.</summary>
     public TweenHandle OnUpdate(Action callback)
     {

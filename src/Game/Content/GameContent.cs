@@ -8,7 +8,7 @@ namespace Brenvik.Content;
 public static class GameContent
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = CityScene.Name;
+    public const string FirstScene = FrontPageScene.Name;
 
     private static bool _registered;
 
@@ -18,6 +18,7 @@ public static class GameContent
         _registered = true;
         InterfaceContent.Register();
         SceneManager.Register(ControlsScene.Name, ControlsScene.Build);
+        SceneManager.Register(FrontPageScene.Name, FrontPageScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         ParkourShowcase.Register();
         Character.CharacterPoseScene.Register();

@@ -36,8 +36,8 @@ public sealed class TraceReplayInGameTests : FrameTest
     {
         string trace = RecordForwardFlight();
         string still = Path.Combine(_dir, "still.png"), flown = Path.Combine(_dir, "flown.png");
-        var a = WindowFactAttribute.RunGame(Path.Combine(_dir, "a"), TimeSpan.FromMinutes(3), "--frames", "60", "--screenshot", still);
-        var b = WindowFactAttribute.RunGame(Path.Combine(_dir, "b"), TimeSpan.FromMinutes(3), "--frames", "60", "--screenshot", flown, "--trace", trace);
+        var a = WindowFactAttribute.RunGame(Path.Combine(_dir, "a"), TimeSpan.FromMinutes(3), "--scene", "City", "--frames", "60", "--screenshot", still);
+        var b = WindowFactAttribute.RunGame(Path.Combine(_dir, "b"), TimeSpan.FromMinutes(3), "--scene", "City", "--frames", "60", "--screenshot", flown, "--trace", trace);
         Assert.True(a.ExitCode == 0 && b.ExitCode == 0, a.Output + b.Output);
         Assert.Contains("Replaying input trace", b.Output, StringComparison.Ordinal);
         var x = ImageFile.Read(still)!;

@@ -24,6 +24,11 @@ public sealed class TouchInCityTests : FrameTest
     public void LeftFingerMovesAndSprints_RightFingerLooks_LiftStopsTheCharacter()
     {
         using var play = new CityPlay();
+        // The touch controls show to a player on the touch screen: a first tap puts the game on touch.
+        ScriptedInput.TouchDown(9, new Vector2(900, 400));
+        Tick();
+        ScriptedInput.TouchUp(9);
+        Tick(3);
         var router = play.Router;
         var stick = play.Touch;
         float unit = stick.MovementJoystick!.background!.GetScreenRect().width * 0.5f * MathF.Sqrt(2f);

@@ -15,7 +15,7 @@ public sealed class CityPhysicsTests : FrameTest
     public void CityPieces_AreSolidWhereTheyAreDrawn()
     {
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         FrameLoop.Tick(1f / 60f);
         var renderers = new List<MeshRenderer>();
         SceneObject.Find("City Root")!.GetComponentsInChildren(renderers);

@@ -26,7 +26,7 @@ public sealed class CityPictureTests : IDisposable
     public void CityScreenshot_ShowsSkyAboveGround_AndLitFacesBrighterThanShadowedOnes()
     {
         string shot = Path.Combine(_dir, "city.png");
-        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), "--frames", "10", "--screenshot", shot);
+        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), "--scene", "City", "--frames", "10", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
         var img = ImageFile.Read(shot);
         Assert.NotNull(img);
@@ -68,9 +68,9 @@ public sealed class CityPictureTests : IDisposable
         // Guards the instance attribute's fixed location: when it overlaps the mesh attributes, meshes drawn
         // after an instanced draw lose their normals and colours, and the two pictures part ways.
         string a = Path.Combine(_dir, "instanced.png"), b = Path.Combine(_dir, "per-object.png");
-        var r1 = WindowFactAttribute.RunGame(Path.Combine(_dir, "1"), TimeSpan.FromMinutes(3), "--frames", "6", "--screenshot", a);
+        var r1 = WindowFactAttribute.RunGame(Path.Combine(_dir, "1"), TimeSpan.FromMinutes(3), "--scene", "City", "--frames", "6", "--screenshot", a);
         var r2 = WindowFactAttribute.RunGame(Path.Combine(_dir, "2"), TimeSpan.FromMinutes(3),
-            new Dictionary<string, string> { ["BRENVIK_NO_INSTANCING"] = "1" }, "--frames", "6", "--screenshot", b);
+            new Dictionary<string, string> { ["BRENVIK_NO_INSTANCING"] = "1" }, "--scene", "City", "--frames", "6", "--screenshot", b);
         Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
         var ia = ImageFile.Read(a)!;
         var ib = ImageFile.Read(b)!;

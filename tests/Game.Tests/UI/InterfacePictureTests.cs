@@ -42,10 +42,27 @@ public sealed class InterfacePictureTests : IDisposable
 
     private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
 
+    // A trace of one tap on the right half of the screen: the player is on the touch screen from then on.
+    private string TapTrace()
+    {
+        Directory.CreateDirectory(_dir);
+        string trace = Path.Combine(_dir, "tap.trace");
+        using var rec = new Engine.Input.InputEventTrace();
+        rec.Enable();
+        Engine.Input.ScriptedInput.TouchDown(3, new System.Numerics.Vector2(900, 500));
+        FrameLoop.Tick(1f / 60f);
+        Engine.Input.ScriptedInput.TouchUp(3);
+        FrameLoop.Tick(1f / 60f);
+        rec.Disable();
+        Assert.True(rec.WriteTo(trace));
+        return trace;
+    }
+
     [WindowFact]
     public void OnScreenControls_AreDrawnOverTheCity()
     {
-        var img = Shoot("controls-over-city");
+        // The touch controls show to a player on the touch screen.
+        var img = Shoot("controls-over-city", "--scene", "City", "--trace", TapTrace());
         // 1280x720 shows the 1920x1080 layout at 2/3: the stick's base centred at (187, 533) with a ring of radius ~97,
         // the jump button at (1153, 593), the dodge button at (1167, 447).
         int ring = 0;
@@ -97,7 +114,7 @@ public sealed class InterfacePictureTests : IDisposable
             rec.Disable();
             Assert.True(rec.WriteTo(trace));
         }
-        var img = Shoot("stick-held", "--trace", trace);
+        var img = Shoot("stick-held", "--scene", "City", "--trace", trace);
         // The base floats to the finger (300, 420 from the top): the sprint arc (the theme's secondary blue) rings
         // it and the knob sits pushed up toward its rim.
         int sprintArc = Count(img, 150, 270, 450, 570, c => c.b > 0.85f && c.r < 0.5f && c.g > 0.6f && c.g < 0.9f);

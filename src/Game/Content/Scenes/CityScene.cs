@@ -35,9 +35,8 @@ public static class CityScene
         Audio.AudioContent.CreateAudioManager();
         Cosmetics.CustomizationObjects.CreateCosmeticDatabase();
         // The interface event system and the touch controls come before the input router that listens to them.
-        InterfaceContent.CreateEventSystem();
+        UIManagerObject.Create();
         var touchInput = OnScreenControlsContent.Build();
-        ControlsMenuContent.Build();
         var root = new SceneObject("City Root").transform;
 
         BuildSkyAndSun();
@@ -55,6 +54,7 @@ public static class CityScene
         BuildTrainingYard(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
+        HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
     }
 
     private static void BuildSkyAndSun()

@@ -23,7 +23,7 @@ public sealed class CosmeticSaveTests : IDisposable
         FrameLoop.ResetAll();
         GameContent.Register();
         var options = HostOptions.Parse(new[] { "--headless", "--frames", "2", "--data-dir", _folder.Path_ }, out _);
-        Assert.Equal(0, GameHost.Run(options!, GameContent.FirstScene));
+        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.Scenes.CityScene.Name));
     }
 
     private static CosmeticStateSO State(string id) => CosmeticCatalogue.States.Single(s => s.CosmeticId == id);

@@ -89,7 +89,7 @@ public sealed class DataPersistenceManagerTests : IDisposable
         Assert.Equal(GameChannels.NewGameMoney, GameChannels.Money.Ammount);
         Brenvik.Content.GameContent.Register();
         var options = HostOptions.Parse(new[] { "--headless", "--frames", "2", "--data-dir", _folder.Path_ }, out _);
-        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.GameContent.FirstScene));
+        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.Scenes.CityScene.Name));
         Assert.Equal(GameChannels.NewGameMoney + 250, GameChannels.Money.Ammount);
         Assert.Empty(Lines("Error"));
     }
@@ -128,7 +128,7 @@ public sealed class DataPersistenceManagerTests : IDisposable
         var options = HostOptions.Parse(new[] { "--headless", "--frames", "120", "--data-dir", dir }, out var error);
         Assert.Null(error);
 
-        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.GameContent.FirstScene));
+        Assert.Equal(0, GameHost.Run(options!, Brenvik.Content.Scenes.CityScene.Name));
 
         byte[] file = File.ReadAllBytes(Path.Combine(dir, "save_slot_0.bvks"));
         using var doc = SaveFileDecoder.Json(file);

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Brenvik.Events.DataAssets;
+using Brenvik.UI;
+using Engine.Core;
+using Engine.Localization;
+using Engine.Mathematics;
+using Engine.UI;
+using static Brenvik.UI.UIThemeDataSO;
+
+namespace Brenvik.Content.UI;
+
+/// <summary>
+/// Builders of the themed widgets as a scene holds them: each makes the object tree, wires the parts and the
+/// theme, and paints the resting look (what an editor stores with the scene).
+/// </summary>
+public static class ShellWidgets
+{
+    public const string Table = "UI";
+
+    public static LocalizedString L(string key) => new(Table, key);
+
+    private static UIThemeDataSO Theme => InterfaceContent.Theme;
+
+    /// <summary>A label that follows a localized string.</summary>
+    public static Text Label(string name, Transform parent, string key, float size, Vector2 box, Vector2 pos, TextAlignment align,
+        Color color, bool bold = false, Vector2? anchor = null)
+    {
+        var t = UIBuilder.Text(name, parent, "", size, box, pos, align, color, anchor);
+        t.font = bold ? InterfaceContent.BoldFont : InterfaceContent.RegularFont;
+        var e = t.gameObject.AddComponent<UILocalizedStringEvent>();
+        e.enabled = false;
+        e.TargetString = L(key);
+        e.targetText = t;
+        e.enabled = true;
+        return t;
+    }
+
+    /// <summary>A canvas for menus whose reference height follows the interface scale setting.</summary>
+    public static Canvas Canvas(string name, int sortingOrder)
+    {
+        var c = InterfaceContent.CreateCanvas(name, sortingOrder);
+        c.gameObject.AddComponent<UIScaleHelper>();
+        return c;
+    }
+
+    /// <summary>
+    /// A full-screen panel (inactive until opened) that dims what is behind it, with a fade and a pop-in of its
+    /// content box; returns the panel and the box.
+    /// </summary>
+    public static (UIPanel panel, RectTransform box) Panel(string name, Transform parent, Vector2 boxSize, float dim = 0.72f)
+    {
+        var root = UIBuilder.Stretched(name, parent);
+        root.gameObject.SetActive(false);
+        var shade = root.gameObject.AddComponent<Image>();
+        shade.color = new Color(0.02f, 0.03f, 0.05f, dim);
+        root.gameObject.AddComponent<CanvasGroup>();
+        Animator(root.gameObject, CustomTweenAnimator.MOTION_TYPE._fadeCanvasGroup, Vector3.Zero, Vector3.Zero, 0f, 1f, 0.25f);
+        var shadow = UIBuilder.Image("Shadow", root.transform, boxSize + new Vector2(60, 60), new Vector2(0, -10), new Color(0, 0, 0, 0.55f), ShellSprites.Shadow);
+        shadow.raycastTarget = false;
+        var box = UIBuilder.Image("Box", root.transform, boxSize, Vector2.Zero, Theme.BackgroundColor.WithAlpha(0.97f), ShellSprites.Rounded);
+        var edge = UIBuilder.Image("Edge", box.transform, boxSize, Vector2.Zero, Theme.PrimaryColor.WithAlpha(0.12f), ShellSprites.Outline);
+        edge.rectTransform.Stretch();
+        edge.raycastTarget = false;
+        Animator(box.gameObject, CustomTweenAnimator.MOTION_TYPE._scale, new Vector3(0.92f), Vector3.One, 0f, 0f, 0.25f);
+        var panel = root.gameObject.AddComponent<UIPanel>();
+        return (panel, box.rectTransform);
+    }
+
+    /// <summary>A tween animator that plays when its object is enabled, in real time so it also plays while the game is paused.</summary>
+    public static CustomTweenAnimator Animator(SceneObject go, CustomTweenAnimator.MOTION_TYPE type, Vector3 from, Vector3 to, float startAlpha, float endAlpha, float time)
+    {
+        bool wasActive = go.activeSelf;
+        go.SetActive(false);
+        var a = go.AddComponent<CustomTweenAnimator>();
+        a.AnimationType = type;
+        a.start_vector = from;
+        a.end_vector = to;
+        a.startValue = startAlpha;
+        a.endValue = endAlpha;
+        a._time = time;
+        a._easeType = Engine.Tweening.Ease.OutBack;
+        if (type == CustomTweenAnimator.MOTION_TYPE._fadeCanvasGroup) a._easeType = Engine.Tweening.Ease.OutSine;
+        a.PlayInDeltaTime = false;
+        a.GetAllComponents();
+        go.SetActive(wasActive);
+        return a;
+    }
+
+    /// <summary>A front-page card: picture, darkening gradient, frame, glow, icon with its title, and a description that shows on highlight.</summary>
+    public static UIModalButton ModalCard(string name, Transform parent, string titleKey, string descriptionKey, string art, Vector2 size, Vector2 pos, Action onClick)
+    {
+        var t = Theme;
+        var root = UIBuilder.Rect(name, parent, size, pos);
+        root.gameObject.SetActive(false);
+        var shadow = UIBuilder.Image("img_shadow", root.transform, size + new Vector2(50, 50), new Vector2(0, -12), Color.white, ShellSprites.Shadow);
+        shadow.raycastTarget = false;
+        var glow = UIBuilder.Image("img_Selected", root.transform, size + new Vector2(52, 52), Vector2.Zero, t.AccentColor.WithAlpha(0f), ShellSprites.Glow);
+        glow.raycastTarget = false;
+        // The body catches the pointer; the picture is clipped to it.
+        var body = UIBuilder.Image("Body", root.transform, size, Vector2.Zero, t.BackgroundColor, ShellSprites.Rounded);
+        body.rectTransform.Stretch();
+        var clip = UIBuilder.Stretched("Clip", body.transform, 10, 10, 10, 10);
+        clip.gameObject.AddComponent<RectMask2D>();
+        var picture = UIBuilder.Image("img_Background", clip.transform, size, Vector2.Zero, Color.white, ShellSprites.CardPicture(art));
+        picture.raycastTarget = false;
+        var gradient = UIBuilder.Image("img_gradient", clip.transform, Vector2.Zero, Vector2.Zero, Color.white, ShellSprites.Gradient);
+        gradient.rectTransform.Set(Vector2.Zero, new Vector2(1, 0.62f), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        gradient.raycastTarget = false;
+        var frame = UIBuilder.Image("img_Frame", root.transform, size, Vector2.Zero, Color.white, ShellSprites.Outline);
+        frame.rectTransform.Stretch();
+        frame.raycastTarget = false;
+
+        // Icon and title rise together on highlight, making room for the description.
+        var icon = UIBuilder.Image("img_icon", root.transform, new Vector2(56, 56), Vector2.Zero, Color.white, ShellSprites.Icon(art));
+        icon.rectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(56, 56), new Vector2(20, 20));
+        icon.raycastTarget = false;
+        var title = Label("Txt_Label", icon.transform, titleKey, size.X > 320 ? 40 : 32, new Vector2(size.X - 100, 56), new Vector2(70, 0), TextAlignment.Left, t.PrimaryColor, bold: true, anchor: new Vector2(0, 0.5f));
+        title.rectTransform.pivot = new Vector2(0, 0.5f);
+        title.enableWordWrapping = false;
+        var description = Label("Txt_Description", root.transform, descriptionKey, 22, new Vector2(size.X - 40, 56), new Vector2(20, 14), TextAlignment.Left,
+            t.AccentColor, anchor: Vector2.Zero);
+        description.rectTransform.pivot = Vector2.Zero;
+
+        var button = root.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.None;
+        button.onClick.AddListener(onClick);
+        root.gameObject.AddComponent<UISelectionHelper>();
+        var card = root.gameObject.AddComponent<UIModalButton>();
+        card.Button = button;
+        card.img_Frame = frame;
+        card.img_Selected = glow;
+        card.img_icon = icon;
+        card.img_shadow = shadow;
+        card.img_gradient = gradient;
+        card.img_Background = picture;
+        card.Txt_Label = title;
+        card.Txt_Description = description;
+        card.Data = t;
+        card.offsetZoomX = 8;
+        card.offsetZoomY = 8;
+        card.OnValidate();
+        root.gameObject.SetActive(true);
+        return card;
+    }
+
+    /// <summary>A themed button: rounded body, glow, an optional icon and a label; its click plays the button's sound.</summary>
+    public static UIButton Button(string name, Transform parent, string labelKey, string? icon, Vector2 size, Vector2 pos, ColorTypes role, Action onClick,
+        float fontSize = 34f)
+    {
+        var t = Theme;
+        var shadow = UIBuilder.Image(name + " Shadow", parent, size + new Vector2(30, 30), pos + new Vector2(0, -6), Color.white, ShellSprites.Shadow);
+        shadow.raycastTarget = false;
+        var body = UIBuilder.Image(name, parent, size, pos, Color.white, ShellSprites.Rounded);
+        body.gameObject.SetActive(false);
+        var glow = UIBuilder.Image("img_Selected", body.transform, size + new Vector2(40, 40), Vector2.Zero, Color.white, ShellSprites.Glow);
+        glow.raycastTarget = false;
+        Image? iconImage = null;
+        float labelX = 0;
+        if (icon != null)
+        {
+            iconImage = UIBuilder.Image("img_icon", body.transform, new Vector2(size.Y * 0.5f, size.Y * 0.5f), Vector2.Zero, Color.white, ShellSprites.Icon(icon));
+            iconImage.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.5f, size.Y * 0.5f), new Vector2(size.Y * 0.6f, 0));
+            iconImage.raycastTarget = false;
+            labelX = size.Y * 0.3f;
+        }
+        Text? label = null;
+        if (labelKey.Length > 0)
+        {
+            label = Label("Txt_Label", body.transform, labelKey, fontSize, size, new Vector2(labelX, 0), TextAlignment.Center, Color.white, bold: true);
+            label.enableWordWrapping = false;
+        }
+        var button = body.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.None;
+        body.gameObject.AddComponent<UISelectionHelper>();
+        var b = body.gameObject.AddComponent<UIButton>();
+        b.Button = button;
+        b.img_Frame = body;
+        b.img_Selected = glow;
+        b.img_icon = iconImage;
+        b.img_shadow = shadow;
+        b.panel = body.rectTransform;
+        b.Txt_Label = label;
+        b.Data = t;
+        b.colorType = role;
+        b.fontType = FontTypes.Bold;
+        b.OnValidate();
+        button.onClick.AddListener(onClick);
+        button.onClick.AddListener(b.PlayClickSound);
+        body.gameObject.SetActive(true);
+        return b;
+    }
+
+    /// <summary>A button prompt: a key or button icon and a label, on a faint plate that lights on hover.</summary>
+    public static UIHotkey Hotkey(string name, Transform parent, string labelKey, Vector2 pos, Vector2 anchor, HotKeyData icons, Action? onClick = null)
+    {
+        var t = Theme;
+        var plate = UIBuilder.Image(name, parent, new Vector2(220, 56), pos, Color.clear, ShellSprites.Pill, anchor);
+        plate.rectTransform.pivot = anchor;
+        plate.gameObject.SetActive(false);
+        var icon = UIBuilder.Image("img_keyIcon", plate.transform, new Vector2(64, 44), Vector2.Zero, Color.white);
+        icon.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 44), new Vector2(10, 0));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        var label = Label("Txt_Label", plate.transform, labelKey, 26, new Vector2(150, 50), new Vector2(82, 0), TextAlignment.Left, t.PrimaryColor, anchor: new Vector2(0, 0.5f));
+        label.rectTransform.pivot = new Vector2(0, 0.5f);
+        label.enableWordWrapping = false;
+        // The prompt's action, raised by a click on the prompt (not by the toolkit's own click).
+        var action = plate.gameObject.AddComponent<Button>();
+        action.transition = Selectable.Transition.None;
+        action.interactable = false;
+        action.navigation = new Navigation { mode = Navigation.Mode.None };
+        if (onClick != null) action.onClick.AddListener(onClick);
+        var h = plate.gameObject.AddComponent<UIHotkey>();
+        h.Txt_Label = label;
+        h.img_selected = plate;
+        h.img_keyIcon = icon;
+        h.Data = t;
+        h.button = action;
+        h.panel = plate.rectTransform;
+        h.keyData = icons;
+        h.OnValidate();
+        plate.gameObject.SetActive(true);
+        return h;
+    }
+
+    /// <summary>The icons of a prompt from the generated binding icons.</summary>
+    public static HotKeyData Keys(string keyCap, string padControl) => new()
+    {
+        KeyIcon_Pc = BindingIconContent.KeyCap(keyCap),
+        KeyIcon_Gamepad_xbox = BindingIconContent.GamepadIcon("xbox", padControl),
+        KeyIcon_Gamepad_ps = BindingIconContent.GamepadIcon("ps", padControl),
+    };
+
+    /// <summary>The money display: a coin and the balance on an accent pill, the change text flying in from below.</summary>
+    public static UICurrency Currency(Transform parent, CurrencyEventChannelSO channel, Vector2 pos, Vector2 anchor)
+    {
+        var t = Theme;
+        var root = UIBuilder.Rect("Money", parent, new Vector2(300, 72), pos, anchor, anchor);
+        root.gameObject.SetActive(false);
+        var shadow = UIBuilder.Image("shadow", root.transform, new Vector2(320, 92), new Vector2(0, -6), t.AccentColor.WithAlpha(0.35f), ShellSprites.Shadow);
+        shadow.raycastTarget = false;
+        var panel = UIBuilder.Image("Panel", root.transform, new Vector2(300, 72), Vector2.Zero, t.AccentColor, ShellSprites.Pill);
+        panel.raycastTarget = false;
+        var coin = UIBuilder.Image("Coin", panel.transform, new Vector2(52, 52), new Vector2(-112, 0), t.PrimaryColor, ShellSprites.Icon("coin"));
+        coin.raycastTarget = false;
+        var display = UIBuilder.Text("txt_Display", panel.transform, "0", 40, new Vector2(200, 64), new Vector2(24, 0), TextAlignment.Right, t.BackgroundColor);
+        display.font = InterfaceContent.BoldFont;
+        display.enableWordWrapping = false;
+        var change = UIBuilder.Text("txt_Incremeant", root.transform, "", 34, new Vector2(240, 50), new Vector2(24, -70), TextAlignment.Right, t.PrimaryColor);
+        change.font = InterfaceContent.BoldFont;
+        change.enableWordWrapping = false;
+        change.gameObject.SetActive(false);
+        var c = root.gameObject.AddComponent<UICurrency>();
+        c.Data = t;
+        c.PlayerMoney_EC = channel;
+        c.IncrementDelayTime = 0.5f;
+        c.txt_Display = display;
+        c.txt_Incremeant = change;
+        c.Panel = panel;
+        c.shadow = shadow;
+        c.CaptureIncrementPosition();
+        root.gameObject.SetActive(true);
+        return c;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Brenvik.Content;
+using Brenvik.Content.Scenes;
+using Brenvik.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+
+namespace Game.Tests.UI.Shell;
+
+/// <summary>The real front page driven through the input system by keyboard, gamepad and pointer.</summary>
+[Collection(GameCollection.Name)]
+public sealed class FrontPageTests : IDisposable
+{
+    private readonly FrontPageScene.FrontPage _page;
+
+    public FrontPageTests()
+    {
+        FrameLoop.ResetAll();
+        App.SetScreenSize(1280, 720);
+        GameContent.Register();
+        SceneManager.LoadSceneNow(FrontPageScene.Name);
+        _page = FrontPageScene.Last!;
+        Frames(3);
+    }
+
+    public void Dispose() => FrameLoop.ResetAll();
+
+    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
+
+    private static void Tap(Key key) { ScriptedInput.Press(key); Frames(); ScriptedInput.Release(key); Frames(); }
+
+    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Frames(); ScriptedInput.Release(pad, b); Frames(); }
+
+    private static void Push(Gamepad pad, Vector2 stick) { ScriptedInput.SetStick(pad, GamepadStick.Left, stick); Frames(2); ScriptedInput.SetStick(pad, GamepadStick.Left, Vector2.Zero); Frames(); }
+
+    private static SceneObject? Selected => EventSystem.current?.currentSelectedGameObject;
+
+    private static void Click(Component target)
+    {
+        var p = target.gameObject.GetComponent<RectTransform>()!.GetScreenRect().center;
+        ScriptedInput.SetMousePosition(p);
+        Frames();
+        ScriptedInput.Press(MouseButton.Left);
+        Frames();
+        ScriptedInput.Release(MouseButton.Left);
+        Frames();
+    }
+
+    private void AssertStartsTheCity()
+    {
+        Frames(2);
+        Assert.Equal(CityScene.Name, SceneManager.ActiveScene.name);
+    }
+
+    [Fact]
+    public void Keyboard_ArrowsAndEnter_OpenSettings_EscapeComesBack_EnterPlays()
+    {
+        Assert.Equal("KBnM", _page.manager.LastControlScheme);
+        Assert.Same(_page.root, _page.manager.CurrentUIPanel);
+
+        Tap(Key.RightArrow);                    // nothing focused: the panel's first item
+        Assert.Same(_page.play.gameObject, Selected);
+        Tap(Key.RightArrow);
+        Assert.Same(_page.settings.gameObject, Selected);
+        Tap(Key.Enter);
+        Assert.True(_page.settingsPanel.gameObject.activeSelf, "Enter on the settings card opens the settings panel");
+        Assert.Same(_page.settingsPanel, _page.manager.CurrentUIPanel);
+
+        Tap(Key.Escape);
+        Assert.False(_page.settingsPanel.gameObject.activeSelf, "Escape closes the settings panel");
+        Assert.Same(_page.root, _page.manager.CurrentUIPanel);
+        Assert.False(App.escapeQuits);
+        // Back on the front page the keyboard carries on from the card it left.
+        Assert.Null(Selected);
+        Tap(Key.LeftArrow);
+        Assert.Same(_page.settings.gameObject, Selected);
+        Tap(Key.LeftArrow);
+        Assert.Same(_page.play.gameObject, Selected);
+        Tap(Key.Enter);
+        AssertStartsTheCity();
+    }
+
+    [Fact]
+    public void Gamepad_StickAndButtons_OpenSettings_BComesBackToTheSettingsCard_APlays()
+    {
+        var pad = ScriptedInput.AddGamepad("Scripted Controller");
+        Tap(pad, GamepadButton.South);          // picking up the pad: focus on the default card, cursor hidden
+        Frames();
+        Assert.Equal("Gamepad", _page.manager.LastControlScheme);
+        Assert.Same(_page.play.gameObject, Selected);
+        Assert.False(App.cursorVisible);
+
+        Push(pad, new Vector2(1, 0));
+        Assert.Same(_page.settings.gameObject, Selected);
+        Tap(pad, GamepadButton.South);
+        Assert.True(_page.settingsPanel.gameObject.activeSelf);
+        Assert.Same(_page.settingsBack.gameObject, Selected);
+
+        Tap(pad, GamepadButton.East);
+        Assert.False(_page.settingsPanel.gameObject.activeSelf);
+        Assert.Same(_page.root, _page.manager.CurrentUIPanel);
+        Assert.Same(_page.settings.gameObject, Selected);
+
+        Push(pad, new Vector2(-1, 0));
+        Assert.Same(_page.play.gameObject, Selected);
+        Tap(pad, GamepadButton.South);
+        AssertStartsTheCity();
+    }
+
+    [Fact]
+    public void Pointer_ClicksOpenSettings_BackButtonReturns_PlayClickStartsTheCity()
+    {
+        Click(_page.settings);
+        Assert.True(_page.settingsPanel.gameObject.activeSelf);
+        Click(_page.settingsBack);
+        Assert.False(_page.settingsPanel.gameObject.activeSelf);
+        Assert.Same(_page.root, _page.manager.CurrentUIPanel);
+        Assert.Null(Selected);
+        Assert.True(App.cursorVisible);
+        Click(_page.play);
+        AssertStartsTheCity();
+    }
+
+    [Fact]
+    public void SchemeChanges_ShowGamepadPromptsAndFocus_KeyboardPromptsAfterAKey_NothingButTouchAfterATouch()
+    {
+        var prompt = _page.manager.Hotkeys.Single(h => h.name == "Select Prompt");
+        Assert.True(prompt.gameObject.activeSelf);
+        Assert.Equal("key enter", prompt.img_keyIcon!.sprite!.name);
+
+        var pad = ScriptedInput.AddGamepad("Wireless Controller", "DualShockGamepad");
+        Tap(pad, GamepadButton.South);
+        Frames();
+        Assert.Equal("Gamepad_PS", _page.manager.GetDevice());
+        Assert.Same(prompt.keyData.KeyIcon_Gamepad_ps, prompt.img_keyIcon.sprite);
+        Assert.Same(_page.play.gameObject, Selected);
+
+        Tap(Key.K);
+        Assert.Equal("KBnM", _page.manager.LastControlScheme);
+        Assert.Same(prompt.keyData.KeyIcon_Pc, prompt.img_keyIcon.sprite);
+        Assert.Null(Selected);
+        Assert.True(App.cursorVisible);
+
+        ScriptedInput.TouchDown(4, new Vector2(40, 40));
+        Frames();
+        ScriptedInput.TouchUp(4);
+        Frames(2);
+        Assert.Equal("Touch", _page.manager.LastControlScheme);
+        Assert.True(UIManager.IsCurrentlyUsingTouch);
+        Assert.False(prompt.gameObject.activeSelf, "prompts hide under touch");
+    }
+}
