@@ -73,7 +73,7 @@ public sealed class CityHeadlessBenchmark : IBenchmark
         Log.EchoToConsole = false;
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         output.WriteLine($"city scene: {Lifecycle.ObjectCount} objects");
         FrameMeasure.Run(output, "city, headless", 300, 1200, static () => FrameLoop.Tick(1f / 60f));
         FrameLoop.ResetAll();
@@ -88,7 +88,7 @@ public sealed class CityWindowBenchmark : IBenchmark
 
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         FrameMeasure.Run(output, "city, window 1280x720", 150, 300, () => WindowBench.Frame(backend));
     });
 }

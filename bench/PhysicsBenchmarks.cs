@@ -15,7 +15,7 @@ internal static class BenchWorld
     {
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         var found = new List<Collider>();
         SceneObject.FindObjectsOfType(found);
         if (found.Count >= 200) return $"city scene, {found.Count} colliders";

@@ -15,7 +15,7 @@ internal static class PlayerRun
 {
     public static void Start()
     {
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         var player = SceneObject.FindObjectOfType<BVKCharacterController>()!;
         // open asphalt south of the blocks, clear of buildings for a 15 m circle
         player.Teleport(new Vector3(0f, 0.2f, -150f), Quaternion.Identity);

@@ -37,7 +37,7 @@ public sealed class RagdollBenchmark : IBenchmark
     {
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         var colliders = new List<Collider>();
         SceneObject.FindObjectsOfType(colliders);
         output.WriteLine($"  city scene, {colliders.Count} colliders");
@@ -88,7 +88,7 @@ public sealed class RagdollBenchmark : IBenchmark
     {
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         var roots = new List<Transform>();
         for (int i = 0; i < 30; i++)
         {

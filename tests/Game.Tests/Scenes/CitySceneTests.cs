@@ -14,7 +14,7 @@ public sealed class CitySceneTests : FrameTest
     public void CityScene_LoadsAndRunsHeadless()
     {
         GameContent.Register();
-        var scene = SceneManager.LoadSceneNow(GameContent.FirstScene);
+        var scene = SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
         Assert.NotEmpty(scene.RootObjects);
     }

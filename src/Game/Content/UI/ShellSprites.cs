@@ -34,6 +34,12 @@ public static class ShellSprites
     /// <summary>A fully round pill (radius 32), nine-sliced: stretch it along x.</summary>
     public static Sprite Pill => Make("pill", 64, 64, t => SpritePainter.FillRoundedRect(t, new Rect(0, 0, 64, 64), 32, White()), new Vector4(31));
 
+    /// <summary>A round-ended bar for heights of 12 and more.</summary>
+    public static Sprite PillSmall => Make("pill small", 12, 12, t => SpritePainter.FillRoundedRect(t, new Rect(0, 0, 12, 12), 6, White()), new Vector4(5.5f));
+
+    /// <summary>A round-ended bar for heights of 32 and more.</summary>
+    public static Sprite PillMedium => Make("pill medium", 32, 32, t => SpritePainter.FillRoundedRect(t, new Rect(0, 0, 32, 32), 16, White()), new Vector4(15.5f));
+
     /// <summary>The outline of a rounded rectangle, 4 px.</summary>
     public static Sprite Outline => Make("outline", 96, 96, t => SpritePainter.StrokeRoundedRect(t, new Rect(0, 0, 96, 96), 24, 4, White()), new Vector4(32));
 
@@ -97,6 +103,8 @@ public static class ShellSprites
             SpritePainter.FillRoundedRect(t, new Rect(16, 12, 11, 40), 4, White());
             SpritePainter.FillRoundedRect(t, new Rect(37, 12, 11, 40), 4, White());
         }),
+        "next" => Make("icon next", 64, 64, t => { Span<Vector2> p = stackalloc Vector2[] { new(24, 10), new(18, 16), new(34, 32), new(18, 48), new(24, 54), new(46, 32) }; SpritePainter.FillPolygon(t, p, White()); }),
+        "down" => Make("icon down", 64, 64, t => { Span<Vector2> p = stackalloc Vector2[] { new(10, 22), new(16, 16), new(32, 32), new(48, 16), new(54, 22), new(32, 46) }; SpritePainter.FillPolygon(t, p, White()); }),
         "back" => Make("icon back", 64, 64, t => { Span<Vector2> p = stackalloc Vector2[] { new(40, 10), new(46, 16), new(30, 32), new(46, 48), new(40, 54), new(18, 32) }; SpritePainter.FillPolygon(t, p, White()); }),
         "home" => Make("icon home", 64, 64, t =>
         {

@@ -262,4 +262,228 @@ public static class ShellWidgets
         root.gameObject.SetActive(true);
         return c;
     }
+
+    // ---- Value widgets ----
+
+    /// <summary>A labelled row: a name on the left, the widget's own parts on the right.</summary>
+    private static (RectTransform row, Image glow) Row(string name, Transform parent, string labelKey, Vector2 size, Vector2 pos)
+    {
+        var t = Theme;
+        var row = UIBuilder.Rect(name, parent, size, pos);
+        var bg = UIBuilder.Image("img_background", row.transform, size, Vector2.Zero, t.BackgroundColor.WithAlpha(0.1f), ShellSprites.RoundedSmall);
+        bg.rectTransform.Stretch();
+        var glow = UIBuilder.Image("img_selected", row.transform, size, Vector2.Zero, t.AccentColor.WithAlpha(0f), ShellSprites.RoundedSmall);
+        glow.rectTransform.Stretch();
+        glow.raycastTarget = false;
+        var label = Label("Label", row.transform, labelKey, 30, new Vector2(size.X * 0.4f, size.Y), new Vector2(24, 0), TextAlignment.Left, t.PrimaryColor, anchor: new Vector2(0, 0.5f));
+        label.rectTransform.pivot = new Vector2(0, 0.5f);
+        // The row is what gamepad focus moves between; the widget inside takes the pointer.
+        row.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
+        return (row, glow);
+    }
+
+    public static UISlider Slider(string name, Transform parent, string labelKey, Vector2 pos, float min, float max, float value, float width = 900)
+    {
+        var t = Theme;
+        var (row, glow) = Row(name, parent, labelKey, new Vector2(width, 84), pos);
+        row.gameObject.SetActive(false);
+        float left = -0.08f * width, right = 0.5f * width - 130f;
+        var slider = UIBuilder.Slider("Slider", row.transform, new Vector2(right - left, 12), new Vector2((left + right) * 0.5f, 0), min, max, value);
+        var track = slider.GetComponent<Image>()!;
+        track.sprite = ShellSprites.PillSmall; track.type = Image.Type.Sliced;
+        var fill = slider.fillRect!.GetComponent<Image>()!;
+        fill.sprite = ShellSprites.PillSmall; fill.type = Image.Type.Sliced;
+        var knob = slider.handleRect!.GetComponent<Image>()!;
+        knob.sprite = ShellSprites.Disc;
+        slider.handleRect.sizeDelta = new Vector2(40, 40);
+        slider.transition = Selectable.Transition.None;
+        slider.navigation = new Navigation { mode = Navigation.Mode.None };
+        var field = UIBuilder.InputField("Value", row.transform, new Vector2(96, 56), new Vector2(width * 0.5f - 62, 0), "", 30);
+        field.GetComponent<Image>()!.color = t.PrimaryColor.WithAlpha(0.08f);
+        field.textComponent!.color = t.PrimaryColor;
+        field.textComponent.alignment = TextAlignment.Center;
+        var hint = UIBuilder.Image("img_gamepad_icon", row.transform, new Vector2(48, 36), new Vector2(-width * 0.5f + 10, 0), Color.white,
+            BindingIconContent.GamepadIcon("xbox", "leftStick"));
+        hint.preserveAspect = true;
+        hint.gameObject.SetActive(false);
+        var helper = row.gameObject.AddComponent<UISelectionHelper>();
+        var w = row.gameObject.AddComponent<UISlider>();
+        w.Data = t;
+        w.img_selected = glow;
+        w.img_background = row.transform.Find("img_background")!.GetComponent<Image>();
+        w.img_gamepad_icon = hint;
+        w.primary = new Image?[] { knob, fill };
+        w.secondary = new Image?[] { };
+        track.color = t.PrimaryColor.WithAlpha(0.2f);
+        w.Txt_Value = field;
+        w.Slider = slider;
+        w.Wire();
+        w.OnValidate();
+        helper.OnInnerNavigationInput.AddListener(w.ChangeInputSmoothly);
+        row.gameObject.SetActive(true);
+        return w;
+    }
+
+    private static Sprite Pill => ShellSprites.Pill;
+
+    public static UIToggle Toggle(string name, Transform parent, string labelKey, Vector2 pos, bool isOn, float width = 900)
+    {
+        var t = Theme;
+        var (row, _) = Row(name, parent, labelKey, new Vector2(width, 84), pos);
+        row.gameObject.SetActive(false);
+        var frame = UIBuilder.Image("img_frame", row.transform, new Vector2(76, 40), new Vector2(width * 0.5f - 70, 0), Color.white, ShellSprites.PillMedium);
+        var on = UIBuilder.Image("OnImage", frame.transform, new Vector2(76, 40), Vector2.Zero, Color.white, ShellSprites.PillMedium);
+        on.rectTransform.Stretch(3, 3, 3, 3);
+        var knob = UIBuilder.Image("HandleImage", frame.transform, new Vector2(30, 30), Vector2.Zero, Color.white, ShellSprites.Disc, new Vector2(1, 0.5f));
+        knob.rectTransform.pivot = new Vector2(1, 0.5f);
+        var stateLabel = UIBuilder.Text("Txt_Label", frame.transform, "", 26, new Vector2(120, 40), UIToggle.LabelRest, TextAlignment.Right, t.PrimaryColor, new Vector2(0, 0.5f));
+        stateLabel.rectTransform.pivot = new Vector2(1, 0.5f);
+        var toggle = frame.gameObject.AddComponent<Toggle>();
+        toggle.transition = Selectable.Transition.None;
+        toggle.navigation = new Navigation { mode = Navigation.Mode.None };
+        toggle.SetIsOnWithoutNotify(isOn);
+        row.gameObject.AddComponent<UISelectionHelper>().OnSelectButton_GamePadOnly.AddListener(() => toggle.isOn = !toggle.isOn);
+        var w = row.gameObject.AddComponent<UIToggle>();
+        w.Data = t;
+        w.toggle = toggle;
+        w.OnImage = on;
+        w.HandleImage = knob;
+        w.img_frame = frame;
+        w.Txt_Label = stateLabel;
+        w.OnText = L("common.on");
+        w.OffText = L("common.off");
+        w.Wire();
+        w.OnValidate();
+        frame.color = t.PrimaryColor.WithAlpha(0.25f);
+        row.gameObject.SetActive(true);
+        return w;
+    }
+
+    /// <summary>The carousel's dot: a small disc.</summary>
+    public static readonly Template CarouselDot = new("Carousel Dot", go =>
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(14, 14);
+        var dot = new SceneObject("Dot");
+        dot.transform.SetParent(go.transform, false);
+        dot.AddComponent<RectTransform>().sizeDelta = new Vector2(12, 12);
+        var img = dot.AddComponent<Image>();
+        img.sprite = ShellSprites.Disc;
+        img.raycastTarget = false;
+    });
+
+    public static UICarousel Carousel(string name, Transform parent, string labelKey, Vector2 pos, string[] itemKeys, int index, float width = 900)
+    {
+        var t = Theme;
+        var (row, _) = Row(name, parent, labelKey, new Vector2(width, 84), pos);
+        row.gameObject.SetActive(false);
+        float cx = width * 0.25f;
+        var labelParent = UIBuilder.Rect("LabelParent", row.transform, new Vector2(260, 50), new Vector2(cx, 7.5f));
+        var group = labelParent.gameObject.AddComponent<CanvasGroup>();
+        var label = UIBuilder.Text("Txt_Label", labelParent.transform, "", 28, new Vector2(260, 44), Vector2.Zero, TextAlignment.Center, t.PrimaryColor);
+        label.enableWordWrapping = false;
+        var icon = UIBuilder.Image("img_icon", row.transform, new Vector2(36, 36), new Vector2(cx - 170, 6), t.PrimaryColor);
+        var dots = UIBuilder.Rect("Dots", row.transform, new Vector2(200, 16), new Vector2(cx, -24));
+        var layout = dots.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.spacing = 8;
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        var frame = UIBuilder.Image("img_frame", row.transform, new Vector2(380, 70), new Vector2(cx, 0), Color.white, ShellSprites.Outline);
+        frame.raycastTarget = false;
+        var w = row.gameObject.AddComponent<UICarousel>();
+        var left = Arrow("Previous", row.transform, new Vector2(cx - 210, 0), true, w.SelectPreviousItem);
+        var right = Arrow("Next", row.transform, new Vector2(cx + 210, 0), false, w.SelectNextItem);
+        _ = left; _ = right;
+        w.Data = t;
+        w.img_icon = icon;
+        w.img_frame = frame;
+        w.Txt_Label = label;
+        w.Items = itemKeys.Select(k => new CarouselItem { Label = L(k) }).ToArray();
+        w.indicatorPrefab = CarouselDot;
+        w.indicatorParent = dots;
+        w.LabelParent = labelParent;
+        w.LabelGroup = group;
+        w.currentIndex = index;
+        w.SetUpIndicators();
+        w.OnValidate();
+        var helper = row.gameObject.AddComponent<UISelectionHelper>();
+        helper.OnLeftInput.AddListener(w.SelectPreviousItem);
+        helper.OnRightButton.AddListener(w.SelectNextItem);
+        row.gameObject.SetActive(true);
+        return w;
+    }
+
+    private static Button Arrow(string name, Transform parent, Vector2 pos, bool left, Action click)
+    {
+        var b = UIBuilder.Image(name, parent, new Vector2(48, 48), pos, Theme.PrimaryColor, ShellSprites.Icon(left ? "back" : "next"));
+        var button = b.gameObject.AddComponent<Button>();
+        button.navigation = new Navigation { mode = Navigation.Mode.None };
+        button.onClick.AddListener(click);
+        return button;
+    }
+
+    public static UIDropdown Dropdown(string name, Transform parent, string labelKey, Vector2 pos, string[] options, float width = 900)
+    {
+        var t = Theme;
+        var (row, _) = Row(name, parent, labelKey, new Vector2(width, 84), pos);
+        row.gameObject.SetActive(false);
+        var d = UIBuilder.Dropdown("Dropdown", row.transform, new Vector2(360, 60), new Vector2(width * 0.25f, 0), options, 28);
+        var bg = d.GetComponent<Image>()!;
+        bg.sprite = ShellSprites.RoundedSmall; bg.type = Image.Type.Sliced;
+        d.transition = Selectable.Transition.None;
+        var selected = UIBuilder.Image("dropDownSelected", d.transform, new Vector2(360, 60), Vector2.Zero, Color.white, ShellSprites.RoundedSmall);
+        selected.rectTransform.Stretch();
+        selected.raycastTarget = false;
+        selected.transform.SetSiblingIndex(0);
+        var arrow = UIBuilder.Image("DropDownIcon", d.transform, new Vector2(28, 28), new Vector2(-28, 0), Color.white, ShellSprites.Icon("down"), new Vector2(1, 0.5f));
+        arrow.raycastTarget = false;
+        var w = row.gameObject.AddComponent<UIDropdown>();
+        w.Data = t;
+        w.DropDown = d;
+        w.DropDownIcon = arrow;
+        w.dropDownSelected = selected;
+        w.SecondaryImages = new Image?[] { bg };
+        w.backgroundImages = new Image?[] { d.template!.GetComponent<Image>() };
+        w.OnValidate();
+        row.gameObject.AddComponent<UISelectionHelper>().OnSelectButton_GamePadOnly.AddListener(w.OpenDropDown);
+        row.gameObject.SetActive(true);
+        return w;
+    }
+
+    /// <summary>The colour wheel with its brightness slider below.</summary>
+    public static UIColorField ColorField(string name, Transform parent, Vector2 pos, float size = 360)
+    {
+        var t = Theme;
+        var root = UIBuilder.Rect(name, parent, new Vector2(size + 40, size + 150), pos);
+        root.gameObject.SetActive(false);
+        var shadow = UIBuilder.Image("img_shadow", root.transform, new Vector2(size + 60, size + 60), new Vector2(0, 55), Color.white, ShellSprites.Shadow);
+        shadow.raycastTarget = false;
+        var frame = UIBuilder.Image("img_Selected", root.transform, new Vector2(size + 36, size + 36), new Vector2(0, 55), Color.white, ShellSprites.Glow);
+        frame.raycastTarget = false;
+        var wheel = UIBuilder.Image("Wheel", root.transform, new Vector2(size, size), new Vector2(0, 55), Color.white, ShellSprites.ColorWheel);
+        var handleRect = UIBuilder.Image("Handle", wheel.transform, new Vector2(40, 40), Vector2.Zero, Color.white, ShellSprites.Ring);
+        handleRect.raycastTarget = false;
+        var handleFill = UIBuilder.Image("img_handle", handleRect.transform, new Vector2(30, 30), Vector2.Zero, Color.white, ShellSprites.Disc);
+        handleFill.raycastTarget = false;
+        var brightness = Slider("Brightness", root.transform, "colour.brightness", new Vector2(0, -size * 0.5f - 20), 0, 100, 100, size + 40);
+        var sliderKnob = brightness.Slider!.handleRect!.GetComponent<Image>()!;
+        var helper = root.gameObject.AddComponent<UISelectionHelper>();
+        var w = root.gameObject.AddComponent<UIColorField>();
+        helper.OnNavigationInput.AddListener(w.UpdateHandleFromGamepad);
+        w.Data = t;
+        w.img_Selected = frame;
+        w.img_shadow = shadow;
+        w.img_SliderHandle_Color = sliderKnob;
+        w.img_Wheel = wheel;
+        w.img_handle = handleFill;
+        w.handle = handleRect.rectTransform;
+        w.wheelRect = wheel.rectTransform;
+        w.ValueSlider = brightness;
+        w.Wire();
+        w.OnValidate();
+        root.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
+        root.gameObject.SetActive(true);
+        return w;
+    }
 }

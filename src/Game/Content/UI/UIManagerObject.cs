@@ -32,6 +32,7 @@ public static class UIManagerObject
         go.SetActive(false);
         var manager = go.AddComponent<UIManager>();
         manager.PlayerInput = schemes;
+        manager.eventSystem = es;
         es.GetComponent<UIInputModule>()!.navigationSource = new MenuNavigation(new ActionMapNavigation(map), manager);
         go.AddComponent<UIActionBindings>().Bind(map, manager);
         go.AddComponent<MenuEscape>();

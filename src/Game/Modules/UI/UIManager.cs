@@ -70,7 +70,7 @@ public class UIManager : Component
     protected override void Awake()
     {
         Instance = this;
-        eventSystem = EventSystem.current;
+        eventSystem ??= EventSystem.current;
     }
 
     protected override void OnEnable()

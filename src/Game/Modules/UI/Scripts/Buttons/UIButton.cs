@@ -77,9 +77,13 @@ public class UIButton : UIBehaviour, IPointerExitHandler, IPointerEnterHandler, 
         if (IsGamepad) Deselect();
     }
 
+    // Between a highlight and the next deselect.
+    private bool _highlighted;
+
     public void Highlight()
     {
         var d = Data;
+        _highlighted = true;
         if (d == null) return;
         if (img_Selected != null)
             UITweens.Scale(this, d, img_Selected.transform, Vector3.One, new Vector3(1.2f)).OnComplete(StartLoopAnimation);
@@ -103,6 +107,7 @@ public class UIButton : UIBehaviour, IPointerExitHandler, IPointerEnterHandler, 
     public void Deselect()
     {
         var d = Data;
+        _highlighted = false;
         LoopMotion.Cancel();
         if (d == null) return;
         UITweens.Alpha(this, d, img_Selected, 0f);
@@ -122,8 +127,8 @@ public class UIButton : UIBehaviour, IPointerExitHandler, IPointerEnterHandler, 
     {
         LoopMotion.Cancel();
         var d = Data;
-        // A highlight that ended before its shrink did leaves a transparent frame: no endless pulse on it.
-        if (d == null || img_Selected == null || img_Selected.color.a <= 0.01f || !isActiveAndEnabled) return;
+        // A highlight that ended before its shrink did leaves a fading frame: no endless pulse on it.
+        if (d == null || img_Selected == null || !_highlighted || !isActiveAndEnabled) return;
         var t = img_Selected.transform;
         LoopMotion = Tween.Float(1f, 1.07f, d.MovementAnimationDuration * 2f, v =>
         {

@@ -46,8 +46,9 @@ public class UIPanel : Component
                 while (below != null && (below.IsDestroyed || !below.gameObject.activeInHierarchy)) below = below.PreviousUIPanel;
                 if (below != null) manager.OnEnabledPanel(below, true);
                 else manager.ClearCurrentPanel();
+                PreviousUIPanel = null;
             }
-            PreviousUIPanel = null;
+            // A panel closed beneath the current one keeps its link, so focus can pass through it later.
             return;
         }
         var es = EventSystem.current;
