@@ -36,6 +36,7 @@ public static class FrontPageScene
     public static FrontPage Create()
     {
         SaveManagerObject.Create();
+        Audio.AudioContent.CreateAudioManager();
         var page = new FrontPage { manager = UIManagerObject.Create() };
         var theme = InterfaceContent.Theme;
         var canvas = ShellWidgets.Canvas("Front Page Canvas", 20);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenvik.Content.Audio;
 using Brenvik.Core.Global.Input;
 using Brenvik.UI;
 using Engine.Core;
@@ -33,6 +34,12 @@ public static class UIManagerObject
         var manager = go.AddComponent<UIManager>();
         manager.PlayerInput = schemes;
         manager.eventSystem = es;
+        manager.NegativeSound = AudioContent.InterfaceCue(go, InterfaceSound.Negative);
+        manager.ClickSound = AudioContent.InterfaceCue(go, InterfaceSound.Click);
+        manager.SelectSound = AudioContent.InterfaceCue(go, InterfaceSound.Select);
+        manager.SliderSound = AudioContent.InterfaceCue(go, InterfaceSound.Slider);
+        manager.PurchaseSound = AudioContent.InterfaceCue(go, InterfaceSound.Purchase);
+        manager.PositiveSound = AudioContent.InterfaceCue(go, InterfaceSound.Positive);
         es.GetComponent<UIInputModule>()!.navigationSource = new MenuNavigation(new ActionMapNavigation(map), manager);
         go.AddComponent<UIActionBindings>().Bind(map, manager);
         go.AddComponent<MenuEscape>();

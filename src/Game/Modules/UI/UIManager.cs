@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenvik.Audio;
 using Engine.Async;
 using Engine.Core;
 using Engine.Input;
@@ -40,6 +41,7 @@ public class UIManager : Component
     /// <summary>The scheme the control-scheme rule decided last; null at start.</summary>
     public string? LastControlScheme;
     public readonly List<UIScaleHelper> SceneCanvases = new();
+    public AudioCue? NegativeSound, ClickSound, SelectSound, SliderSound, PurchaseSound, PositiveSound;
 
     /// <summary>
     /// The frame the decided scheme last changed. The press that picks up another device only switches to it:
@@ -107,14 +109,18 @@ public class UIManager : Component
 
     // ---- Sounds ----
 
-    public void PlaySelectSound() => Play("Select");
-    public void PlayClickSound() => Play("Click");
-    public void PlayNegativeSound() => Play("Negative");
-    public void PlaySliderSound() => Play("Slider");
-    public void PlayPurchaseSound() => Play("Purchase");
-    public void PlayPositiveSound() => Play("Positive");
+    public void PlaySelectSound() => Play(SelectSound, "Select");
+    public void PlayClickSound() => Play(ClickSound, "Click");
+    public void PlayNegativeSound() => Play(NegativeSound, "Negative");
+    public void PlaySliderSound() => Play(SliderSound, "Slider");
+    public void PlayPurchaseSound() => Play(PurchaseSound, "Purchase");
+    public void PlayPositiveSound() => Play(PositiveSound, "Positive");
 
-    private void Play(string sound) => SoundRequested?.Invoke(sound);
+    private void Play(AudioCue? cue, string sound)
+    {
+        if (cue != null && !cue.IsDestroyed) cue.Play(Vector3.Zero);
+        SoundRequested?.Invoke(sound);
+    }
 
     // ---- Control scheme ----
 

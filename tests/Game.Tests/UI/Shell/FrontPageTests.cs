@@ -123,6 +123,18 @@ public sealed class FrontPageTests : IDisposable
     }
 
     [Fact]
+    public void PointingAtACard_PlaysTheSelectSoundOnTheInterfaceChannel_AndAClickTheClickSound()
+    {
+        var played = new List<string>();
+        Brenvik.Content.Audio.AudioContent.UIChannel.OnAudioCueRequested += (clip, _, _, _, _) => played.Add(clip.name);
+        ScriptedInput.SetMousePosition(_page.quit.GetComponent<RectTransform>()!.GetScreenRect().center);
+        Frames(2);
+        Assert.Contains("UI_Select", played);
+        Click(_page.settings);
+        Assert.Contains("UI_Click", played);
+    }
+
+    [Fact]
     public void SchemeChanges_ShowGamepadPromptsAndFocus_KeyboardPromptsAfterAKey_NothingButTouchAfterATouch()
     {
         var prompt = _page.manager.Hotkeys.Single(h => h.name == "Select Prompt");
