@@ -1,5 +1,4 @@
 using System.Collections;
-using Brenvik.Content.Input;
 using Engine.Input;
 
 /// <summary>
@@ -59,7 +58,7 @@ public sealed class InputMap : IInputActionCollection, IDisposable
         m_KBnMSchemeIndex = -1;
         m_GamepadSchemeIndex = -1;
         m_TouchSchemeIndex = -1;
-        asset = InputActionAsset.FromJson(InputMapAsset.Json);
+        asset = InputMapFile.CreateAsset();
         m_OnFoot = asset.FindActionMap("OnFoot", throwIfNotFound: true)!;
         m_OnFoot_Movement = m_OnFoot.FindAction("Movement", throwIfNotFound: true)!;
         m_OnFoot_Look = m_OnFoot.FindAction("Look", throwIfNotFound: true)!;
