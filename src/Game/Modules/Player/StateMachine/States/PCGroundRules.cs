@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Mathematics;
+using Engine.Physics;
 
 namespace Brenvik.Player.States;
 

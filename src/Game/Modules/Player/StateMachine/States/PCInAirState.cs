@@ -2,9 +2,9 @@ using System.Numerics;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
 using Engine.Characters;
+using Engine.Mathematics;
 using Engine.Physics;
 using static Brenvik.Player.States.PCParkourRules;
-using Engine.Mathematics;
 
 namespace Brenvik.Player.States;
 

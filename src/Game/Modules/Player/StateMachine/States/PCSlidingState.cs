@@ -4,10 +4,10 @@ using Brenvik.Player.StateMachine;
 using Brenvik.Player.States;
 using Engine.Core;
 using Engine.Characters;
+using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Tweening;
 using static Brenvik.Player.States.PCParkourRules;
-using Engine.Mathematics;
 
 /// <summary>
 /// "SLIDING": a fast slide on the small capsule whose speed follows the slope, steered a little by the stick;
