@@ -55,6 +55,25 @@ public partial class BVKCharacterController
         return true;
     }
 
+    // ---- mantle ----
+
+    /// <summary>
+    /// The mantle from a state: asks the ledge probe and, when it found a ledge, hands it to MANTLING (which goes on
+    /// to <paramref name="exitTo"/> when the climb ends) and switches there. True when the mantle started.
+    /// </summary>
+    /// <param name="mustRise">In the air and in a crouch the probe reaches a little below the feet: a ledge found
+    /// down there is ground, nothing to climb. On foot the probe starts at the feet and any ledge counts.</param>
+    public bool TryMantle(PCState exitTo, bool mustRise = false)
+    {
+        if (MantleMotor == null) return false;
+        var mantle = MantleMotor.TryMantle();
+        if (!mantle.IsValid || (mustRise && mantle.Height <= 0f)) return false;
+        MantleState.ExitTo = exitTo;
+        MantleState.MantleData = mantle;
+        StateMachine.ChangeState(MantleState);
+        return true;
+    }
+
     public bool CanJump()
     {
         if (_jumpConsumed) return false;

@@ -84,13 +84,8 @@ public class PCCrouchState : PCState
     public override void AfterCharacterUpdate(float deltaTime)
     {
         var p = Player;
-        if (!p._shouldChargeJump || p.jumpTime >= 0.5f || p.MantleMotor == null) return;
-        var mantle = p.MantleMotor.TryMantle();
-        if (!mantle.IsValid || mantle.Height <= 0f) return;
-        p.MantleState.MantleData = mantle;
-        p.MantleState.ExitTo = this;
-        p.InAirState.ExitTo = this;
-        StateMachine.ChangeState(p.MantleState);
+        if (!p._shouldChargeJump || p.jumpTime >= 0.5f) return;
+        if (p.TryMantle(this, mustRise: true)) p.InAirState.ExitTo = this;
     }
 
     public override void UpdateRotation(ref Quaternion currentRotation, float deltaTime)

@@ -167,16 +167,8 @@ public class PCDefaultState : PCState
             StateMachine.ChangeState(p.IdleState);
             return;
         }
-        if (p._shouldChargeJump && p.jumpTime < 0.5f && p.MantleMotor != null && p.MantleMotor.enabled)
-        {
-            var mantle = p.MantleMotor.TryMantle();
-            if (mantle.IsValid)
-            {
-                p.MantleState.ExitTo = this;
-                p.MantleState.MantleData = mantle;
-                StateMachine.ChangeState(p.MantleState);
-            }
-        }
+        // After a climb the ledge probe stays off until the next landing or airborne phase: one ledge, one mantle.
+        if (p._shouldChargeJump && p.jumpTime < 0.5f && p.MantleMotor != null && p.MantleMotor.enabled) p.TryMantle(this);
     }
 
     public override void BeforeCharacterUpdate(float deltaTime) => PCGroundRules.TargetClearing(Player, deltaTime);

@@ -195,17 +195,7 @@ public class PCInAirState : PCState
             ShouldCheckForMantle = true;
             p._jumpRequested = false;
         }
-        if (p._shouldChargeJump && ShouldCheckForMantle && p.MantleMotor != null)
-        {
-            var mantle = p.MantleMotor.TryMantle();
-            // The probe reaches a little below the feet in the air; ground down there is nothing to climb.
-            if (mantle.IsValid && mantle.Height > 0f)
-            {
-                p.MantleState.ExitTo = p.DefaultState;
-                p.MantleState.MantleData = mantle;
-                StateMachine.ChangeState(p.MantleState);
-            }
-        }
+        if (p._shouldChargeJump && ShouldCheckForMantle) p.TryMantle(p.DefaultState, mustRise: true);
     }
 
     public override bool IsColliderValidForCollisions(Collider coll)
