@@ -9,20 +9,33 @@ namespace TestKit;
 /// </summary>
 /// <remarks>
 /// xunit reads a test class's <c>[Collection]</c> from the class itself, so each test still names its project's
-/// collection; a test that keeps more (a temp folder, a changed setting) overrides <see cref="Dispose"/> and calls
-/// the base, usually first, so the world is gone before the rest is put back.
+/// collection. What a test sets up beyond the world (a temp folder, a data folder) it hands to <see cref="Owned"/>,
+/// to be disposed after the closing reset; a test that changed a setting overrides <see cref="Dispose"/>, puts the
+/// setting back and calls the base.
 /// </remarks>
 public abstract class FrameTest : IDisposable
 {
     /// <summary>One frame at 60 Hz.</summary>
     public const float Frame = 1f / 60f;
 
+    private List<IDisposable>? _owned;
+
     protected FrameTest() => FrameLoop.ResetAll();
 
     public virtual void Dispose()
     {
         FrameLoop.ResetAll();
+        if (_owned != null)
+            for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned = null;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Takes <paramref name="resource"/> to dispose once the world is reset at the test's end, the last taken first.</summary>
+    protected T Owned<T>(T resource) where T : IDisposable
+    {
+        (_owned ??= new()).Add(resource);
+        return resource;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="Frame"/>.</summary>

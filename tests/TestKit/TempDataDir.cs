@@ -6,20 +6,19 @@ namespace TestKit;
 public sealed class TempDataDir : IDisposable
 {
     private readonly string _previous;
+    private readonly TempFolder _folder = new();
 
     public TempDataDir()
     {
         _previous = App.dataFolder;
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brenvik-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
         App.dataFolder = Path;
     }
 
-    public string Path { get; }
+    public string Path => _folder.Path;
 
     public void Dispose()
     {
         App.dataFolder = _previous;
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder.Dispose();
     }
 }

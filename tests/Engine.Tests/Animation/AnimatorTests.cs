@@ -7,8 +7,6 @@ namespace Engine.Tests.Animation;
 [Collection(EngineCollection.Name)]
 public sealed class AnimatorTests : FrameTest
 {
-    private const float Dt = 1f / 60f;
-
     [Theory]
     [InlineData(15, 0.25f)]
     [InlineData(30, 0.5f)]
@@ -17,9 +15,9 @@ public sealed class AnimatorTests : FrameTest
     public void CrossFadeInFixedTime_BlendsLinearlyOverTheGivenSeconds(int frames, float expectedX)
     {
         var rig = new TestRig(TestRig.OneLayer(TestRig.Hold("A", 0f, loop: true), TestRig.Hold("B", 1f, loop: true)));
-        TestRig.Ticks(2);
+        Tick(2);
         rig.Animator.CrossFadeInFixedTime("B", 1f, 0);
-        TestRig.Ticks(frames);
+        Tick(frames);
         Assert.Equal(expectedX, rig.Bone("Hips").localPosition.X, 3);
         Assert.Equal(frames < 60, rig.Animator.IsInTransition(0));
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName(frames < 60 ? "A" : "B"));
@@ -30,11 +28,11 @@ public sealed class AnimatorTests : FrameTest
     {
         // A is 2 s long: a 0.25 normalised fade takes 0.5 s.
         var rig = new TestRig(TestRig.OneLayer(TestRig.Hold("A", 0f, 2f, true), TestRig.Hold("B", 1f, 1f, true)));
-        TestRig.Ticks(1);
+        Tick(1);
         rig.Animator.CrossFade("B", 0.25f, 0);
-        TestRig.Ticks(15);
+        Tick(15);
         Assert.Equal(0.5f, rig.Bone("Hips").localPosition.X, 3);
-        TestRig.Ticks(15);
+        Tick(15);
         Assert.False(rig.Animator.IsInTransition(0));
     }
 
@@ -48,16 +46,16 @@ public sealed class AnimatorTests : FrameTest
         var probe = new Probe();
         ctl.layers[0].states[0].AddBehaviour(probe);
         var rig = new TestRig(ctl);
-        TestRig.Ticks(30);                               // half way: hips at x 0.5
+        Tick(30);                               // half way: hips at x 0.5
         var own = ProbeOf(rig);
         Assert.Equal(1, own.Enters);
 
         rig.Animator.CrossFadeInFixedTime("Swing", 0.2f, 0);
-        TestRig.Ticks(1);
+        Tick(1);
         Assert.Equal(2, own.Enters);
         Assert.True(rig.Animator.IsInTransition(0));
         Assert.True(rig.Animator.GetNextAnimatorStateInfo(0).normalizedTime < 0.05f);
-        TestRig.Ticks(12);                               // fade done: the new pass is 13 frames in
+        Tick(12);                               // fade done: the new pass is 13 frames in
         Assert.False(rig.Animator.IsInTransition(0));
         Assert.Equal(13f / 60f, rig.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
         Assert.Equal(13f / 60f, rig.Bone("Hips").localPosition.X, 3);
@@ -101,18 +99,18 @@ public sealed class AnimatorTests : FrameTest
         ctl.layers[0].states[1].AddBehaviour(onB);
         var rig = new TestRig(ctl);
         rig.Animator.CrossFadeInFixedTime("B", 0.1f, 0);
-        TestRig.Ticks(1);
+        Tick(1);
         var b = Probe.Last!;
         Assert.NotSame(onB, b);                           // each animator runs its own copy
         Assert.Equal((1, 1, 0), (b.Enters, b.Updates, b.Exits));
-        TestRig.Ticks(9);
+        Tick(9);
         rig.Animator.CrossFadeInFixedTime("A", 0.1f, 0);
-        TestRig.Ticks(3);
+        Tick(3);
         Assert.Equal(0, b.Exits);                         // still fading out
-        TestRig.Ticks(6);
+        Tick(6);
         Assert.Equal(1, b.Exits);
         int updates = b.Updates;
-        TestRig.Ticks(5);
+        Tick(5);
         Assert.Equal(updates, b.Updates);
     }
 
@@ -126,21 +124,21 @@ public sealed class AnimatorTests : FrameTest
         ctl.AddParameter("Free", AnimatorControllerParameterType.Bool).defaultBool = true;
         ctl.layers[0].states[1].AddBehaviour(new EndMarker());
         var rig = new TestRig(ctl);
-        TestRig.Ticks(2);
+        Tick(2);
         rig.Animator.CrossFadeInFixedTime("Act", 0.2f, 0);
         float t = 0f;
         float freedAt = -1f;
         for (int i = 0; i < 400 && freedAt < 0f; i++)
         {
-            FrameLoop.Tick(Dt);
-            t += Dt;
+            Tick();
+            t += Frame;
             if (rig.Animator.GetBool("Free")) freedAt = t;
         }
-        Assert.InRange(freedAt, 0.99f * length - Dt, 0.99f * length + Dt);
-        TestRig.Ticks(60);
+        Assert.InRange(freedAt, 0.99f * length - Frame, 0.99f * length + Frame);
+        Tick(60);
         Assert.True(rig.Animator.GetBool("Free"));        // stays free
         rig.Animator.CrossFadeInFixedTime("Act", 0.2f, 0);
-        TestRig.Ticks(1);
+        Tick(1);
         Assert.False(rig.Animator.GetBool("Free"));       // re-entry takes it again
     }
 
@@ -148,7 +146,7 @@ public sealed class AnimatorTests : FrameTest
     public void NormalisedTime_CountsLoops()
     {
         var rig = new TestRig(TestRig.OneLayer(TestRig.Hold("Loop", 0f, 0.5f, true)));
-        TestRig.Ticks(75);                                 // 1.25 s of a 0.5 s loop
+        Tick(75);                                 // 1.25 s of a 0.5 s loop
         var info = rig.Animator.GetCurrentAnimatorStateInfo(0);
         Assert.Equal(2.5f, info.normalizedTime, 2);
         Assert.True(info.loop);
@@ -191,7 +189,7 @@ public sealed class AnimatorTests : FrameTest
         clip.AddEvent(0f, "Clap");
         clip.AddEvent(0.5f, "Step", 2);
         var rig = new TestRig(TestRig.OneLayer(clip), typeof(Listener));
-        TestRig.Ticks(120);
+        Tick(120);
         var l = rig.Root.GetComponent<Listener>()!;
         Assert.Equal(new[] { "Clap", "Step" }, l.Calls.Select(c => c.Item1));
     }
@@ -231,7 +229,7 @@ public sealed class AnimatorTests : FrameTest
         var clip = Dodge();
         clip.rootYaw = null;
         var rig = new TestRig(TestRig.OneLayer(clip), typeof(MoveTaker));
-        for (int i = 0; i < 40; i++) FrameLoop.Tick(dt);
+        Tick(40, dt);
         var m = rig.Root.GetComponent<MoveTaker>()!;
         Assert.Equal(0.5f, m.Sum.X, 3);
         Assert.Equal(2.5f, m.Sum.Z, 3);
@@ -245,7 +243,7 @@ public sealed class AnimatorTests : FrameTest
     {
         var rig = new TestRig(TestRig.OneLayer(Dodge()));
         rig.Animator.applyRootMotion = true;
-        TestRig.Ticks(60);
+        Tick(60);
         // Displacement is in the frame at the clip's start, turn 30 degrees right.
         Assert.Equal(0.5f, rig.Root.transform.position.X, 2);
         Assert.Equal(2.5f, rig.Root.transform.position.Z, 2);
@@ -262,7 +260,7 @@ public sealed class AnimatorTests : FrameTest
         ctl.layers[0].states[0].mirrorParameter = "Mirror";
         var rig = new TestRig(ctl, typeof(MoveTaker));
         rig.Animator.SetBool("Mirror", true);
-        TestRig.Ticks(60);                                  // two passes
+        Tick(60);                                  // two passes
         var m = rig.Root.GetComponent<MoveTaker>()!;
         Assert.Equal(-1f, m.Sum.X, 2);
         Assert.Equal(5f, m.Sum.Z, 2);
@@ -278,7 +276,7 @@ public sealed class AnimatorTests : FrameTest
         var ctl = TestRig.OneLayer(clip);
         ctl.layers[0].states[0].mirror = true;
         var rig = new TestRig(ctl);
-        TestRig.Ticks(3);
+        Tick(3);
         var right = rig.Bone("RightArm").localRotation;
         Assert.Equal(Quaternion.Identity, rig.Bone("LeftArm").localRotation);
         Assert.Equal(RotationTrack.Euler(0, 0, -80).Z, right.Z, 3);
@@ -306,12 +304,12 @@ public sealed class AnimatorTests : FrameTest
         var twin = new TestRig(ctl);
         var rig = new TestRig(ctl);
         rig.Animator.SetLayerWeight(1, 1f);
-        TestRig.Ticks(2);
+        Tick(2);
         Assert.Equal(twin.Bone("LeftArm").localRotation, rig.Bone("LeftArm").localRotation);   // an empty state covers nothing
         rig.Animator.Play("Bump", 1);
         for (int i = 0; i < 20; i++)
         {
-            FrameLoop.Tick(Dt);
+            Tick();
             Assert.Equal(twin.Bone("LeftUpLeg").localRotation, rig.Bone("LeftUpLeg").localRotation);
         }
         Assert.Equal(RotationTrack.Euler(0, 0, 90).Z, rig.Bone("LeftArm").localRotation.Z, 3);
@@ -329,7 +327,7 @@ public sealed class AnimatorTests : FrameTest
         ctl.AddLayer("Base").AddState("Lean", baseClip);
         ctl.AddLayer("Alive", 0.5f, null, AnimatorLayerBlendingMode.Additive).AddState("Breathe", breathe);
         var rig = new TestRig(ctl);
-        TestRig.Ticks(2);
+        Tick(2);
         var e = rig.Bone("Spine").localRotation;
         float angle = 2f * MathF.Acos(Math.Clamp(e.W, -1f, 1f)) * 180f / MathF.PI;
         Assert.Equal(25f, angle, 1);
@@ -345,7 +343,7 @@ public sealed class AnimatorTests : FrameTest
         float prev = 0f;
         for (int i = 0; i < 120; i++)
         {
-            rig.Animator.SetFloat(h, 5f, 0.1f, Dt);
+            rig.Animator.SetFloat(h, 5f, 0.1f, Frame);
             float v = rig.Animator.GetFloat(h);
             Assert.True(v >= prev && v <= 5f, $"frame {i}: {v} after {prev}");
             prev = v;
@@ -368,10 +366,10 @@ public sealed class AnimatorTests : FrameTest
         var rig = new TestRig(ctl);
         rig.Animator.SetInteger(Animator.StringToHash("Count"), 3);
         Assert.Equal(3, rig.Animator.GetInteger("Count"));
-        TestRig.Ticks(3);
+        Tick(3);
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
         rig.Animator.SetTrigger("Go");
-        TestRig.Ticks(1);
+        Tick(1);
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
         Assert.False(rig.Animator.GetBool("Go"));
     }
@@ -382,7 +380,7 @@ public sealed class AnimatorTests : FrameTest
         var ctl = TestRig.OneLayer(TestRig.Hold("Turn", 1f, 0.8f), TestRig.Hold("Locomotion", 0f, 1f, true));
         ctl.layers[0].states[0].AddExitTransition(ctl.layers[0].states[1], 0.2f);
         var rig = new TestRig(ctl);
-        TestRig.Ticks(60);
+        Tick(60);
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("Locomotion"));
         Assert.Equal(0f, rig.Bone("Hips").localPosition.X, 3);
     }
@@ -394,11 +392,11 @@ public sealed class AnimatorTests : FrameTest
     public void UnknownStateOrLayer_IsIgnoredWithALogLine(string state, int layer)
     {
         var rig = new TestRig(TestRig.OneLayer(TestRig.Hold("A", 0.3f, loop: true)));
-        TestRig.Ticks(2);
+        Tick(2);
         rig.Animator.CrossFade(state, 0.2f, layer);
         rig.Animator.CrossFadeInFixedTime(state, 0.2f, layer);
         rig.Animator.Play(state, layer);
-        TestRig.Ticks(2);
+        Tick(2);
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
         Assert.Contains(Log.Recent(), line => line.Contains("no state", StringComparison.Ordinal));
     }
@@ -431,7 +429,7 @@ public sealed class AnimatorTests : FrameTest
         ctl.AddLayer("Base").AddState("Locomotion", tree);
         var rig = new TestRig(ctl);
         rig.Animator.SetFloat("Movement", movement);
-        TestRig.Ticks(1);
+        Tick(1);
         Assert.Equal(expectedX, rig.Bone("Hips").localPosition.X, 3);
     }
 
@@ -465,10 +463,10 @@ public sealed class AnimatorTests : FrameTest
         ov["Punch"] = TestRig.Hold("HeavyPunch", 0.75f, 1f, true);
         var rig = new TestRig(ctl);
         rig.Animator.SetFloat("Speedy", 2f);
-        TestRig.Ticks(2);
+        Tick(2);
         Assert.Equal(0.25f, rig.Bone("Hips").localPosition.X, 3);
         rig.Animator.runtimeAnimatorController = ov;
-        TestRig.Ticks(2);
+        Tick(2);
         Assert.Equal(0.75f, rig.Bone("Hips").localPosition.X, 3);
         Assert.Equal(2f, rig.Animator.GetFloat("Speedy"));
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
@@ -483,10 +481,10 @@ public sealed class AnimatorTests : FrameTest
         ctl.layers[0].states[0].speedParameter = "Spin";
         var rig = new TestRig(ctl, typeof(MoveTaker));
         rig.Animator.speed = 0.5f;
-        TestRig.Ticks(30);
+        Tick(30);
         Assert.Equal(0.5f, rig.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 2);
         rig.Animator.speed = 0f;
-        TestRig.Ticks(1);
+        Tick(1);
         Assert.Equal(Vector3.Zero, rig.Animator.deltaPosition);
         Assert.Equal(Quaternion.Identity, rig.Animator.deltaRotation);
     }
@@ -507,7 +505,7 @@ public sealed class AnimatorTests : FrameTest
         ctl.AddLayer("Base").AddState("Idle", TestRig.Hold("Idle", 0f, 1f, true));
         ctl.AddLayer("Face", 0.5f, AvatarMask.Only("HeadOnly", AvatarBodyPart.Head)).AddState("Face_Jump", clip);
         var rig = new TestRig(ctl, typeof(Face));
-        TestRig.Ticks(30);
+        Tick(30);
         var f = rig.Root.GetComponent<Face>()!;
         Assert.InRange(f.surprised, 20f, 30f);     // ~50 from the clip, at half weight over 0
         Assert.Equal(0f, f.Look_X);
@@ -554,7 +552,7 @@ public sealed class AnimatorAllocationTests : FrameTest
                 r.Animator.SetFloat(h, (i % 100) / 50f, 0.1f, 1f / 60f);
                 if (i % 90 == 0) r.Animator.CrossFadeInFixedTime(punch, 0.15f, 0);
             }
-            FrameLoop.Tick(1f / 60f);
+            Tick();
         }
 
         for (int i = 0; i < 200; i++) Frame(i);

@@ -5,13 +5,12 @@ using Engine.Core;
 namespace Engine.Tests.Animation;
 
 [Collection(EngineCollection.Name)]
-public sealed class LegacyAndFootTests : IDisposable
+public sealed class LegacyAndFootTests : FrameTest
 {
-    public LegacyAndFootTests() => FrameLoop.ResetAll();
-    public void Dispose()
+    public override void Dispose()
     {
         FootPlacementIK.Probe = null;
-        FrameLoop.ResetAll();
+        base.Dispose();
     }
 
     private sealed class Cue : Component
@@ -37,9 +36,9 @@ public sealed class LegacyAndFootTests : IDisposable
         player.clip = shot;
         player.wrapMode = mode;
         Assert.True(player.Play());
-        for (int i = 0; i < 30; i++) FrameLoop.Tick(1f / 60f);
+        Tick(30);
         Assert.Equal(1f, cam.transform.localPosition.Z, 2);
-        for (int i = 0; i < 70; i++) FrameLoop.Tick(1f / 60f);
+        Tick(70);
         Assert.Equal(playingAfter, player.isPlaying);
         Assert.Equal(zAfter, cam.transform.localPosition.Z, 1);
         Assert.Equal(mode == LegacyWrapMode.Loop ? 2 : 1, rig.GetComponent<Cue>()!.Hits);
@@ -88,13 +87,13 @@ public sealed class LegacyAndFootTests : IDisposable
     {
         var (root, anim, foot) = Legs();
         FootPlacementIK.Probe = Step;
-        for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
+        Tick(60);
         var right = anim.GetBoneTransform("RightFoot")!;
         Assert.Equal(0.2f, foot.position.Y - right.position.Y, 2);
         Assert.Equal(0.9f - 0.84f, right.position.Y, 2);   // the lower foot stays on its ground
 
         root.GetComponent<FootPlacementIK>()!.enabled = false;
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Equal(foot.position.Y, right.position.Y, 3);
     }
 
@@ -103,7 +102,7 @@ public sealed class LegacyAndFootTests : IDisposable
     {
         var (_, anim, foot) = Legs(feetOnGround: false);
         FootPlacementIK.Probe = Step;
-        for (int i = 0; i < 30; i++) FrameLoop.Tick(1f / 60f);
+        Tick(30);
         Assert.Equal(foot.position.Y, anim.GetBoneTransform("RightFoot")!.position.Y, 3);
     }
 
@@ -111,7 +110,7 @@ public sealed class LegacyAndFootTests : IDisposable
     public void TwoBoneSolve_ReachesATargetWithinReach_KeepingBoneLengths()
     {
         var (_, anim, foot) = Legs();
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         var up = anim.GetBoneTransform("LeftUpLeg")!;
         var knee = anim.GetBoneTransform("LeftLeg")!;
         var goal = up.position + new Vector3(0.1f, -0.6f, 0.3f);

@@ -35,11 +35,6 @@ internal sealed class TestRig
 
     public Transform Bone(string n) => Animator.GetBoneTransform(n)!;
 
-    public static void Ticks(int frames, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(dt);
-    }
-
     /// <summary>A clip holding the hips at x = <paramref name="hipsX"/> for its whole length.</summary>
     public static AnimationClip Hold(string name, float hipsX, float length = 1f, bool loop = false)
     {

@@ -4,18 +4,13 @@ using Engine.Core;
 namespace Engine.Tests.Async;
 
 [Collection(EngineCollection.Name)]
-public sealed class GameTaskTests : IDisposable
+public sealed class GameTaskTests : FrameTest
 {
     private static readonly List<string> Events = new();
-    private const float Frame = 1f / 60f;
-
     public GameTaskTests()
     {
-        FrameLoop.ResetAll();
         Events.Clear();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     /// <summary>Marks where in the frame it runs, so a resume can be placed between them.</summary>
     private sealed class Marker : Component
@@ -40,11 +35,6 @@ public sealed class GameTaskTests : IDisposable
         return r;
     }
 
-    private static void Ticks(int n, float dt = Frame)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(dt);
-    }
-
     [Theory]
     [InlineData(1f, 1f, 60)]
     [InlineData(1f, 0.5f, 120)]   // half speed: twice the frames
@@ -59,7 +49,7 @@ public sealed class GameTaskTests : IDisposable
             resumedAt = Time.frameCount - start;
         });
         Time.timeScale = scale;
-        Ticks(expectedFrames + 5);
+        Tick(expectedFrames + 5);
         Assert.InRange(resumedAt, expectedFrames - 1, expectedFrames + 1);
     }
 
@@ -69,9 +59,9 @@ public sealed class GameTaskTests : IDisposable
         bool done = false;
         Run(async _ => { await GameTask.DelayRealtime(0.5f); done = true; });
         Time.timeScale = 0f;
-        Ticks(29);
+        Tick(29);
         Assert.False(done);
-        Ticks(3);
+        Tick(3);
         Assert.True(done);
     }
 
@@ -86,7 +76,7 @@ public sealed class GameTaskTests : IDisposable
             await GameTask.EndOfFrame();
             Events.Add($"end of frame {Time.frameCount}");
         });
-        Ticks(3);
+        Tick(3);
         Assert.Equal(new[]
         {
             "start 1", "Update 1", "LateUpdate 1",
@@ -107,7 +97,7 @@ public sealed class GameTaskTests : IDisposable
             stepAtResume = Time.fixedStepCount;
             inStep = Time.inFixedTimeStep;
         });
-        Ticks(4, 0.01f);   // a step every other frame
+        Tick(4, 0.01f);   // a step every other frame
         Assert.True(inStep);
         Assert.Equal(stepAtStart + 1, stepAtResume);
     }
@@ -117,9 +107,9 @@ public sealed class GameTaskTests : IDisposable
     {
         int flag = 0, resumed = -1;
         Run(async _ => { await GameTask.WaitUntil(() => flag == 1); resumed = Time.frameCount; });
-        Ticks(3);
+        Tick(3);
         flag = 1;
-        Ticks(1);
+        Tick(1);
         Assert.Equal(4, resumed);
     }
 
@@ -132,7 +122,7 @@ public sealed class GameTaskTests : IDisposable
             value = await GameTask.RunOnThreadPool(() => { workThread = Environment.CurrentManagedThreadId; return 42; });
             resumeThread = Environment.CurrentManagedThreadId;
         });
-        for (int i = 0; i < 500 && value == 0; i++) { FrameLoop.Tick(Frame); Thread.Sleep(1); }
+        for (int i = 0; i < 500 && value == 0; i++) { Tick(); Thread.Sleep(1); }
         Assert.Equal(42, value);
         Assert.NotEqual(mainThread, workThread);
         Assert.Equal(mainThread, resumeThread);
@@ -161,7 +151,7 @@ public sealed class GameTaskTests : IDisposable
         FrameLoop.Tick(0.001f);   // Start runs and the wait begins; nothing is due yet except "until"
         if (kind == "until") { Assert.True(resumed); return; }
         EngineObject.DestroyImmediate(r.gameObject);   // carried out before the wait is due
-        Ticks(30);
+        Tick(30);
         Assert.False(resumed);
         Assert.True(r.Running!.IsCanceled);
     }
@@ -183,7 +173,7 @@ public sealed class GameTaskTests : IDisposable
         AwakeRunner.ResumeThread = -1;
         SceneManager.Register("async load test", _ => new SceneObject("a").AddComponent<AwakeRunner>());
         SceneManager.LoadSceneNow("async load test");   // outside any frame
-        for (int i = 0; i < 500 && AwakeRunner.ResumeThread == -1; i++) { FrameLoop.Tick(Frame); Thread.Sleep(1); }
+        for (int i = 0; i < 500 && AwakeRunner.ResumeThread == -1; i++) { Tick(); Thread.Sleep(1); }
         Assert.Equal(Environment.CurrentManagedThreadId, AwakeRunner.ResumeThread);
     }
 

@@ -6,13 +6,9 @@ namespace Engine.Tests.Audio;
 
 /// <summary>The voice mixer, checked on the samples it renders headless.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class AudioMixTests : IDisposable
+public sealed class AudioMixTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
     private const int FramesPerTick = AudioSystem.OutputRate / 60;
-
-    public AudioMixTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static AudioClip Tone(float seconds = 1f, float hz = 440f)
     {
@@ -56,7 +52,7 @@ public sealed class AudioMixTests : IDisposable
         s.rolloffMode = mode;
         s.Play();
         var cap = AudioSystem.StartCapture(1f);
-        for (int i = 0; i < 10; i++) FrameLoop.Tick(Frame);
+        Tick(10);
         return Level(cap);
     }
 
@@ -92,7 +88,7 @@ public sealed class AudioMixTests : IDisposable
         var s = Source(new Vector3(0, 0, -3), Tone());
         s.Play();
         var cap = AudioSystem.StartCapture(1f);
-        for (int i = 0; i < 10; i++) FrameLoop.Tick(Frame);
+        Tick(10);
         float left = Level(cap, 0), right = Level(cap, 1);
         Assert.True(right > left * 3f, $"left {left}, right {right}");
     }
@@ -114,11 +110,11 @@ public sealed class AudioMixTests : IDisposable
         Assert.True(mixer.SetFloat("MUSICVOLUME", -80f));
         Assert.False(mixer.SetFloat("NOSUCHVOLUME", 0f));
         var cap = AudioSystem.StartCapture(1f);
-        for (int i = 0; i < 10; i++) FrameLoop.Tick(Frame);
+        Tick(10);
         float both = Level(cap);
         bang.Stop();
         cap.Clear();
-        for (int i = 0; i < 10; i++) FrameLoop.Tick(Frame);
+        Tick(10);
         Assert.True(both > 0.1f);
         Assert.Equal(0f, Level(cap, skipTicks: 0));
         Assert.True(song.isPlaying, "a silenced group still plays on");
@@ -139,7 +135,7 @@ public sealed class AudioMixTests : IDisposable
         drop.Play();
         mid.Play();
         keep.Play();
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(2, AudioSystem.RealVoiceCount);
         Assert.False(keep.isVirtual);
         Assert.False(mid.isVirtual);
@@ -158,17 +154,17 @@ public sealed class AudioMixTests : IDisposable
         var looping = Source(Vector3.Zero, tone);
         looping.Play();
         looping.time = tone.length;
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.False(oneShot.isPlaying);
         Assert.True(looping.isPlaying);
         Assert.InRange(looping.time, 0f, 0.05f);
 
         looping.Pause();
         float t = looping.time;
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(t, looping.time);
         looping.UnPause();
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.True(looping.time > t);
     }
 
@@ -180,9 +176,9 @@ public sealed class AudioMixTests : IDisposable
         var s = Source(Vector3.Zero, tone, loop: false);
         s.pitch = 2f;
         s.Play();
-        for (int i = 0; i < 14; i++) FrameLoop.Tick(Frame);
+        Tick(14);
         Assert.True(s.isPlaying);
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(Frame);
+        Tick(3);
         Assert.False(s.isPlaying);
         Assert.Equal(0, AudioSystem.PlayingCount);
     }
@@ -193,7 +189,7 @@ public sealed class AudioMixTests : IDisposable
         Listener();
         var s = Source(Vector3.Zero, Tone());
         s.Play();
-        FrameLoop.Tick(Frame);
+        Tick();
         s.gameObject.SetActive(false);
         Assert.False(s.isPlaying);
         Assert.Equal(0, AudioSystem.PlayingCount);
@@ -206,11 +202,11 @@ public sealed class AudioMixTests : IDisposable
         var s = Source(new Vector3(0, 0, 30), Tone(2f));
         s.dopplerLevel = 1f;
         s.Play();
-        FrameLoop.Tick(Frame);
+        Tick();
         float before = s.time;
         // 34.3 m/s toward the listener: a tenth of the speed of sound
         s.transform.position -= new Vector3(0, 0, 34.3f * Frame);
-        FrameLoop.Tick(Frame);
+        Tick();
         float step = s.time - before;
         Assert.InRange(step / Frame, 1.08f, 1.14f);
     }

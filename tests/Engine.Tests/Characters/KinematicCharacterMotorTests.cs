@@ -10,7 +10,7 @@ namespace Engine.Tests.Characters;
 /// a capsule of radius 0.3 and height 1.8 whose feet rest a skin width (0.02 m) above what it stands on.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class KinematicCharacterMotorTests : IDisposable
+public sealed class KinematicCharacterMotorTests : FrameTest
 {
     private const float Step = 0.02f;
     private const float Skin = KinematicCharacterMotor.SkinWidth;
@@ -18,11 +18,8 @@ public sealed class KinematicCharacterMotorTests : IDisposable
 
     public KinematicCharacterMotorTests()
     {
-        FrameLoop.ResetAll();
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static BoxCollider Box(string name, Vector3 center, Vector3 size, Quaternion? rotation = null)
     {
@@ -64,7 +61,7 @@ public sealed class KinematicCharacterMotorTests : IDisposable
     private static void Run(MotorTestController c, float seconds, Vector3 input)
     {
         c.Input = input;
-        for (int i = 0, n = (int)MathF.Round(seconds / Step); i < n; i++) FrameLoop.Tick(Step);
+        Tick((int)MathF.Round(seconds / Step), Step);
     }
 
     private static Vector3 Feet(MotorTestController c) => c.Motor.TransientPosition;
@@ -140,7 +137,7 @@ public sealed class KinematicCharacterMotorTests : IDisposable
         Run(gentle, 2f, new Vector3(0, 0, 3));
         gentle.Input = default;
         steep.Input = new Vector3(0, 0, 3);
-        for (int i = 0; i < 100; i++) FrameLoop.Tick(Step);
+        Tick(100, Step);
         Assert.True(Feet(gentle).Y > 1.0f, $"up the 25° ramp: {Feet(gentle)} {gentle.Motor.GroundingStatus.GroundNormal} {string.Join(",", gentle.Calls.TakeLast(12))}");
         Assert.True(gentle.Motor.GroundingStatus.IsStableOnGround);
         Assert.Equal(MathF.Cos(25f * MathF.PI / 180f), gentle.Motor.GroundingStatus.GroundNormal.Y, 0.01f);
@@ -309,7 +306,7 @@ public sealed class KinematicCharacterMotorTests : IDisposable
         var bHits = b.gameObject.AddComponent<ContactLog>();
         a.Input = new Vector3(2, 0, 0);
         b.Input = new Vector3(-2, 0, 0);
-        for (int i = 0; i < 100; i++) FrameLoop.Tick(Step);
+        Tick(100, Step);
         Assert.Equal(["b"], aHits.Entered);
         Assert.Equal(["a"], bHits.Entered);
         float gap = Feet(b).X - Feet(a).X;

@@ -4,18 +4,17 @@ using Engine.Core;
 namespace Engine.Tests.Content;
 
 [Collection(EngineCollection.Name)]
-public sealed class ContentTests : IDisposable
+public sealed class ContentTests : FrameTest
 {
     public ContentTests()
     {
-        FrameLoop.ResetAll();
         AssetCatalog.Clear();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         AssetCatalog.Clear();
-        FrameLoop.ResetAll();
+        base.Dispose();
     }
 
     private sealed class Thing
@@ -78,7 +77,7 @@ public sealed class ContentTests : IDisposable
         var a = AssetCatalog.LoadAssetAsync<Thing>("hat");
         var b = AssetCatalog.LoadAssetAsync<Thing>("hat");
         Assert.Equal(AssetStatus.Loading, a.Status);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Equal(AssetStatus.Succeeded, a.Status);
         Assert.Same(a.Result, b.Result);
         Assert.Equal(1, loads);
@@ -123,13 +122,13 @@ public sealed class ContentTests : IDisposable
     {
         AssetCatalog.RegisterTemplate("crate", new Template("Crate", r => r.CreateChild("Lid")));
         var h = AssetCatalog.InstantiateAsync("crate");
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         var o = h.Result!;
         Assert.Equal("Crate", o.name);
         Assert.NotNull(o.transform.Find("Lid"));
         Assert.Equal(1, AssetCatalog.UsersOf("crate"));
         Assert.True(AssetCatalog.ReleaseInstance(o));
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.False(EngineObject.Exists(o));
         Assert.Equal(0, AssetCatalog.UsersOf("crate"));
     }

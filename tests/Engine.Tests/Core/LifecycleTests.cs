@@ -3,17 +3,14 @@ using Engine.Core;
 namespace Engine.Tests.Core;
 
 [Collection(EngineCollection.Name)]
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : FrameTest
 {
     private static readonly List<string> Calls = new();
 
     public LifecycleTests()
     {
-        FrameLoop.ResetAll();
         Calls.Clear();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private sealed class Recorder : Component
     {
@@ -56,7 +53,7 @@ public sealed class LifecycleTests : IDisposable
         var o = new SceneObject("o");
         o.AddComponent<Recorder>().Tag = "A";
         Calls.Clear();
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(frame);
+        Tick(frames, frame);
         Assert.Equal(expectedFixed, Calls.Count(c => c == "A.FixedUpdate"));
     }
 
@@ -64,7 +61,7 @@ public sealed class LifecycleTests : IDisposable
     public void ObjectDestroyedDuringCreation_NeverStarts()
     {
         var o = new Template("x", r => r.AddComponent<SelfDestroyer>()).Instantiate();
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.DoesNotContain("SelfDestroyer.Start", Calls);
         Assert.False(EngineObject.Exists(o));
     }
@@ -80,7 +77,7 @@ public sealed class LifecycleTests : IDisposable
 
         EngineObject.Destroy(parent);
         Assert.True(EngineObject.Exists(child));
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.False(EngineObject.Exists(parent));
         Assert.False(EngineObject.Exists(child));
         Assert.False(EngineObject.Exists(asInterface));

@@ -5,22 +5,21 @@ using Engine.Storage;
 namespace Engine.Tests.Hosting;
 
 [Collection(EngineCollection.Name)]
-public sealed class GameHostTests : IDisposable
+public sealed class GameHostTests : FrameTest
 {
     private readonly TempDataDir _dir = new();
 
     public GameHostTests()
     {
-        FrameLoop.ResetAll();
+        Owned(_dir);
         PlayerPrefs.Forget();
         SceneManager.Register("Host Test", _ => new SceneObject("thing"));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlayerPrefs.Forget();
-        FrameLoop.ResetAll();
-        _dir.Dispose();
+        base.Dispose();
     }
 
     [Theory]

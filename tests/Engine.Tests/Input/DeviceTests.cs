@@ -12,7 +12,7 @@ public sealed class DeviceTests : FrameTest
     {
         var kb = InputDevices.Keyboard;
         var seen = new List<string>();
-        void Step() { FrameLoop.Tick(Frame); seen.Add($"{kb.WasPressed(Key.W)}/{kb.IsDown(Key.W)}/{kb.WasReleased(Key.W)}"); }
+        void Step() { Tick(); seen.Add($"{kb.WasPressed(Key.W)}/{kb.IsDown(Key.W)}/{kb.WasReleased(Key.W)}"); }
 
         ScriptedInput.Press(Key.W); Step();
         Step();
@@ -29,11 +29,11 @@ public sealed class DeviceTests : FrameTest
         ScriptedInput.SetMousePosition(new Vector2(100, 100));
         ScriptedInput.MoveMouse(new Vector2(3, 4));
         ScriptedInput.MoveMouse(new Vector2(1, 1));
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(new Vector2(4, 5), mouse.Delta);
         Assert.Equal(new Vector2(104, 105), mouse.Position);
 
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(Vector2.Zero, mouse.Delta);
         Assert.Equal(new Vector2(104, 105), mouse.Position);
     }
@@ -61,7 +61,7 @@ public sealed class DeviceTests : FrameTest
         var b = ScriptedInput.AddGamepad("Pad B");
         ScriptedInput.SetStick(a, GamepadStick.Left, new Vector2(0.5f, -0.25f));
         ScriptedInput.Press(a, GamepadButton.South);
-        FrameLoop.Tick(Frame);
+        Tick();
 
         Assert.Equal(new Vector2(0.5f, -0.25f), a.LeftStick);
         Assert.True(a.WasPressed(GamepadButton.South));
@@ -83,7 +83,7 @@ public sealed class DeviceTests : FrameTest
         Assert.True(InputDevices.SetVirtualControl("<Gamepad>/buttonNorth", new Vector2(1, 0)));
         Assert.True(InputDevices.SetVirtualControl("<Gamepad>/leftStick", new Vector2(0, 1)));
         Assert.False(InputDevices.SetVirtualControl("<Gamepad>/noSuchButton", Vector2.One));
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.True(pad.IsDown(GamepadButton.North));
         Assert.Equal(new Vector2(0, 1), pad.LeftStick);
         Assert.Same(pad, InputDevices.VirtualGamepad);
@@ -100,15 +100,15 @@ public sealed class DeviceTests : FrameTest
         Fingers.onFingerDown += down; Fingers.onFingerMove += move; Fingers.onFingerUp += up;
 
         ScriptedInput.TouchDown(7, new Vector2(10, 10));
-        FrameLoop.Tick(Frame);
+        Tick();
         ScriptedInput.TouchDown(9, new Vector2(500, 300));
         ScriptedInput.TouchMove(7, new Vector2(20, 15));
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(new Vector2(10, 5), InputDevices.Touchscreen.TouchDelta(0));
         Assert.Equal(2, Fingers.activeCount);
         ScriptedInput.TouchUp(7);
-        FrameLoop.Tick(Frame);
-        FrameLoop.Tick(Frame);
+        Tick();
+        Tick();
 
         Assert.Equal(new[] { "down 0 <10, 10>", "move 0 <20, 15>", "down 1 <500, 300>", "up 0" }, log);
         Assert.Equal(1, InputDevices.Touchscreen.touchCount);
@@ -122,7 +122,7 @@ public sealed class DeviceTests : FrameTest
         int n = 0;
         Fingers.onFingerDown += _ => n++;
         ScriptedInput.TouchDown(1, Vector2.One);
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(0, n);
         Assert.Equal(1, InputDevices.Touchscreen.touchCount);
     }
@@ -133,7 +133,7 @@ public sealed class DeviceTests : FrameTest
         var kb = InputDevices.Keyboard;
         ScriptedInput.Play(new InputScript().Hold(Key.Space, 0.1f, 0.2f));
         var down = new List<int>();
-        for (int f = 0; f < 20; f++) { FrameLoop.Tick(Frame); if (kb.IsDown(Key.Space)) down.Add(f); }
+        for (int f = 0; f < 20; f++) { Tick(); if (kb.IsDown(Key.Space)) down.Add(f); }
         Assert.Equal(new[] { 6, 7, 8, 9, 10, 11 }, down);
         Assert.False(ScriptedInput.IsPlaying);
     }

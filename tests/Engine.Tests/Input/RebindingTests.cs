@@ -40,13 +40,13 @@ public sealed class RebindingTests : FrameTest
             case "press F": ScriptedInput.Press(Key.F); break;
             case "press mouse right": ScriptedInput.Press(MouseButton.Right); break;
             case "move mouse then press G":
-                ScriptedInput.MoveMouse(new System.Numerics.Vector2(40, 3)); FrameLoop.Tick(Frame);
+                ScriptedInput.MoveMouse(new System.Numerics.Vector2(40, 3)); Tick();
                 ScriptedInput.Press(Key.G); break;
             case "press pad north then H":
-                ScriptedInput.Press(pad, GamepadButton.North); FrameLoop.Tick(Frame);
+                ScriptedInput.Press(pad, GamepadButton.North); Tick();
                 ScriptedInput.Press(Key.H); break;
         }
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(new[] { "complete " + expected }, log);
         Assert.Equal(expected, _asset.FindAction("Jump")!.bindings[0].effectivePath);
         Assert.True(op.completed);
@@ -57,10 +57,10 @@ public sealed class RebindingTests : FrameTest
     {
         var pad = ScriptedInput.AddGamepad("Xbox Controller");
         using var op = Rebind("Jump", 1, out var log, "<Gamepad>");
-        ScriptedInput.Press(Key.K); FrameLoop.Tick(Frame);
-        ScriptedInput.SetStick(pad, GamepadStick.Left, new System.Numerics.Vector2(1, 0)); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.K); Tick();
+        ScriptedInput.SetStick(pad, GamepadStick.Left, new System.Numerics.Vector2(1, 0)); Tick();
         Assert.Empty(log);
-        ScriptedInput.Press(pad, GamepadButton.West); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(pad, GamepadButton.West); Tick();
         Assert.Equal(new[] { "complete <XInputController>/buttonWest" }, log);
         Assert.Equal("<Gamepad>/buttonWest", _asset.FindAction("Jump")!.bindings[1].effectivePath);
     }
@@ -73,7 +73,7 @@ public sealed class RebindingTests : FrameTest
         var pad = ScriptedInput.AddGamepad("Pad");
         using var op = gamepad ? Rebind("Jump", 1, out var log, "<Gamepad>") : Rebind("Jump", 0, out log, "<Keyboard>", "<Mouse>");
         if (gamepad) ScriptedInput.Press(pad, GamepadButton.Start); else ScriptedInput.Press(Key.Escape);
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(new[] { "cancel" }, log);
         Assert.True(op.canceled);
         var b = _asset.FindAction("Jump")!.bindings[gamepad ? 1 : 0];
@@ -83,12 +83,12 @@ public sealed class RebindingTests : FrameTest
     [Fact]
     public void KeyHeldBeforeTheStart_DoesNotCount_UntilPressedAgain()
     {
-        ScriptedInput.Press(Key.F); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.F); Tick();
         using var op = Rebind("Jump", 0, out var log, "<Keyboard>");
-        FrameLoop.Tick(Frame);
-        ScriptedInput.Release(Key.F); FrameLoop.Tick(Frame);
+        Tick();
+        ScriptedInput.Release(Key.F); Tick();
         Assert.Empty(log);
-        ScriptedInput.Press(Key.F); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.F); Tick();
         Assert.Single(log);
     }
 
@@ -100,8 +100,8 @@ public sealed class RebindingTests : FrameTest
         int performed = 0;
         other.performed += _ => performed++;
         using var op = Rebind("Jump", 0, out var log, "<Mouse>");
-        ScriptedInput.Press(MouseButton.Left); FrameLoop.Tick(Frame);
-        ScriptedInput.Release(MouseButton.Left); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(MouseButton.Left); Tick();
+        ScriptedInput.Release(MouseButton.Left); Tick();
         Assert.Single(log);
         Assert.Equal(0, performed);
     }
@@ -111,10 +111,10 @@ public sealed class RebindingTests : FrameTest
     {
         var move = _asset.FindAction("Move")!;
         using var op = Rebind("Move", 2, out var log, "<Keyboard>"); // the "up" part
-        ScriptedInput.Press(Key.I); FrameLoop.Tick(Frame);
-        ScriptedInput.Release(Key.I); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.I); Tick();
+        ScriptedInput.Release(Key.I); Tick();
         move.Enable();
-        ScriptedInput.Press(Key.I); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.I); Tick();
         Assert.Equal(1f, move.ReadValue<System.Numerics.Vector2>().Y, 3);
     }
 }

@@ -5,22 +5,11 @@ using Engine.Input;
 namespace Engine.Tests.Input;
 
 [Collection(EngineCollection.Name)]
-public sealed class TraceAndSchemeTests : IDisposable
+public sealed class TraceAndSchemeTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "trace-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public TraceAndSchemeTests()
-    {
-        FrameLoop.ResetAll();
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public TraceAndSchemeTests() => _dir = Owned(new TempFolder("trace-tests-")).Path;
 
     private static List<string> RunAndWatch(InputActionAsset asset, int frames)
     {
@@ -31,7 +20,7 @@ public sealed class TraceAndSchemeTests : IDisposable
         move.canceled += c => seen.Add($"{Time.frameCount - Start}: stop");
         jump.started += c => seen.Add($"{Time.frameCount - Start}: jump {c.control!.device.layout}");
         asset.Enable();
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(Frame);
+        Tick(frames);
         return seen;
     }
 
@@ -86,7 +75,7 @@ public sealed class TraceAndSchemeTests : IDisposable
         if (content != null) File.WriteAllText(file, content);
         Assert.Null(InputEventTrace.ReplayFile(file));
         Assert.Contains(Log.Recent(), l => l.Contains("Nothing is replayed", StringComparison.Ordinal));
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.False(InputDevices.Keyboard.IsDown(Key.A));
     }
 
@@ -99,9 +88,9 @@ public sealed class TraceAndSchemeTests : IDisposable
         trace.Enable();
         ScriptedInput.Press(Key.A);
         ScriptedInput.Press(pad, GamepadButton.South);
-        FrameLoop.Tick(Frame);
+        Tick();
         Assert.Equal(1, trace.eventCount);
-        for (int i = 0; i < 20; i++) { ScriptedInput.SetButton(pad, GamepadButton.North, i % 2); FrameLoop.Tick(Frame); }
+        for (int i = 0; i < 20; i++) { ScriptedInput.SetButton(pad, GamepadButton.North, i % 2); Tick(); }
         Assert.Equal(256, trace.allocatedSizeInBytes);
         Assert.True(trace.totalEventSizeInBytes <= 256);
     }
@@ -119,13 +108,13 @@ public sealed class TraceAndSchemeTests : IDisposable
         Assert.Equal("KBnM", user.currentControlScheme);
 
         var pad = ScriptedInput.AddGamepad("Pad");
-        ScriptedInput.Press(Key.W); FrameLoop.Tick(Frame);            // same scheme: nothing
-        ScriptedInput.Press(pad, GamepadButton.South); FrameLoop.Tick(Frame);
-        ScriptedInput.Release(pad, GamepadButton.South); FrameLoop.Tick(Frame);
-        ScriptedInput.Press(pad, GamepadButton.East); FrameLoop.Tick(Frame); // still the gamepad
-        ScriptedInput.MoveMouse(new Vector2(1, 0)); FrameLoop.Tick(Frame);   // a twitch does not switch
-        ScriptedInput.MoveMouse(new Vector2(30, 0)); FrameLoop.Tick(Frame);
-        ScriptedInput.SetStick(pad, GamepadStick.Right, new Vector2(0, 1)); FrameLoop.Tick(Frame);
+        ScriptedInput.Press(Key.W); Tick();            // same scheme: nothing
+        ScriptedInput.Press(pad, GamepadButton.South); Tick();
+        ScriptedInput.Release(pad, GamepadButton.South); Tick();
+        ScriptedInput.Press(pad, GamepadButton.East); Tick(); // still the gamepad
+        ScriptedInput.MoveMouse(new Vector2(1, 0)); Tick();   // a twitch does not switch
+        ScriptedInput.MoveMouse(new Vector2(30, 0)); Tick();
+        ScriptedInput.SetStick(pad, GamepadStick.Right, new Vector2(0, 1)); Tick();
 
         Assert.Equal(new[] { "Gamepad", "KBnM", "Gamepad" }, changes);
         Assert.False(user.SwitchCurrentControlScheme("Nope"));

@@ -4,25 +4,24 @@ using Engine.Localization;
 namespace Engine.Tests.Localization;
 
 [Collection(EngineCollection.Name)]
-public sealed class LocalizationTests : IDisposable
+public sealed class LocalizationTests : FrameTest
 {
     private const string En = """{"code":"en","name":"English","order":0,"tables":{"UI":{"hold":"Hold","tap":"Tap","coins":"{0} coins","only.en":"Only English"}}}""";
     private const string Es = """{"code":"es","name":"Español","order":1,"tables":{"UI":{"hold":"Mantener","tap":"Toque","coins":"{0} monedas"}}}""";
 
     public LocalizationTests()
     {
-        FrameLoop.ResetAll();
         LocalizationSettings.Clear();
         App.SystemLanguageOverride = "en";
         LocalizationSettings.LoadJson(En, "en.json");
         LocalizationSettings.LoadJson(Es, "es.json");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         LocalizationSettings.Clear();
         App.SystemLanguageOverride = null;
-        FrameLoop.ResetAll();
+        base.Dispose();
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Engine.Tests.Physics;
 /// capsule at z = 5, a trigger box whose near face is at x = -4, and a crate with a rigid body at z = -5.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class PhysicsQueryTests : IDisposable
+public sealed class PhysicsQueryTests : FrameTest
 {
     private const int World = 1 << 0;
     private const float Eps = 0.01f;
@@ -17,7 +17,6 @@ public sealed class PhysicsQueryTests : IDisposable
 
     public PhysicsQueryTests()
     {
-        FrameLoop.ResetAll();
         _ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         _wall = Box("wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
         var cap = new SceneObject("capsule") { layer = 3 };
@@ -31,8 +30,6 @@ public sealed class PhysicsQueryTests : IDisposable
         _crate = Box("crate", new Vector3(0, 0.5f, -5), new Vector3(1, 1, 1));
         _crate.gameObject.AddComponent<RigidBody>().mass = 15f;
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static BoxCollider Box(string name, Vector3 at, Vector3 size, int layer = 0)
     {

@@ -94,7 +94,7 @@ public sealed class PhysicsSimulationTests : FrameTest
         for (int i = 0; i < 120; i++)
         {
             holder.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            FrameLoop.Tick(Frame);
+            Tick();
         }
         Assert.Equal(["Enter ground"], events.Events);
         Assert.Empty(zoneEvents.Events);
@@ -245,7 +245,7 @@ public sealed class PhysicsSimulationTests : FrameTest
         for (int i = 0; i < 120; i++)
         {
             pusher.transform.position = new Vector3(-2 + i * Frame * 2f, 0.5f, 0);   // 2 m/s
-            FrameLoop.Tick(Frame);
+            Tick();
         }
         Assert.True(crate.transform.position.X > 1.5f, $"crate at {crate.transform.position}");
         Assert.Equal(0.5f, pusher.transform.position.Y, 1e-3f);
@@ -289,7 +289,7 @@ public sealed class PhysicsSimulationTests : FrameTest
         {
             if (f == 60) bodies[0].AddForce(new Vector3(30, 20, 5), ForceMode.Impulse);
             if (f % 30 == 0) bodies[f / 30 % 6].AddForce(new Vector3(0, 0, 200), ForceMode.Force);
-            FrameLoop.Tick(Frame);
+            Tick();
             foreach (var rb in bodies) positions.Add(rb.transform.position);
         }
         return positions;

@@ -26,32 +26,32 @@ public sealed class RagdollAnimatorTests : FrameTest
         int stoodUp = 0;
         h.Ragdoll.OnSettled += (p, r) => { settled.Add((p, r)); hipsAtSettle = h.Ragdoll.RootBody!.position; };
         h.Ragdoll.OnStoodUp += () => stoodUp++;
-        TestHumanoid.Ticks(2);
+        Tick(2);
         Fall(h);
         h.Ragdoll.Handler.MusclePower = 0.2f;
         h.Ragdoll.Handler.SetVelocity(new Vector3(0, 0, -4f)); // thrown backwards
         var hips = h.Ragdoll.RootBody!;
 
-        TestHumanoid.Ticks(30);
+        Tick(30);
         Assert.True(hips.position.Z < -0.5f, $"moved back: {hips.position}");
-        TestHumanoid.Ticks(150);
+        Tick(150);
         Assert.True(hips.position.Y < 0.4f, $"lying: hips at {hips.position}");
         Assert.Single(settled);
         Assert.InRange(settled[0].pos.Y, -0.05f, 0.05f); // on the ground under the pelvis
         Assert.InRange(Vector3.Distance(settled[0].pos with { Y = 0 }, hipsAtSettle with { Y = 0 }), 0f, 0.05f);
         Assert.True(hipsAtSettle.Z < -1f, $"landed behind where it stood: {hipsAtSettle}");
         Assert.True(h.Ragdoll.IsGettingUp);
-        TestHumanoid.Ticks(1);
+        Tick(1);
         var state = h.Animator!.GetCurrentAnimatorStateInfo(0);
         Assert.True(state.IsName("GetUp_Back") || state.IsName("GetUp_Front"));
         Assert.Equal(0, stoodUp);
 
-        TestHumanoid.Ticks(75);
+        Tick(75);
         Assert.Equal(1, stoodUp);
         Assert.False(h.Ragdoll.IsGettingUp);
         Assert.Equal(0f, h.Ragdoll.EffectiveBlend);
         Assert.Equal(AnimatingMode.Standing, h.Ragdoll.Handler.Mode);
-        TestHumanoid.Ticks(10);
+        Tick(10);
         // Back on its animation: the hips bone stands where the animation puts it, the bodies follow it again.
         Assert.Equal(1f, h.Bones["Hips"].position.Y, 2);
         Assert.True(Vector3.Distance(hips.position, h.Bones["Hips"].position) < 0.05f);
@@ -62,7 +62,7 @@ public sealed class RagdollAnimatorTests : FrameTest
     {
         TestHumanoid.Ground();
         var h = new TestHumanoid(new Vector3(0, 0.5f, 0));
-        TestHumanoid.Ticks(1);
+        Tick(1);
         Fall(h);
         h.Ragdoll.Handler.MusclePower = 0f;
         h.Ragdoll.Handler.SetVelocity(new Vector3(2f, 3f, -3f));
@@ -73,7 +73,7 @@ public sealed class RagdollAnimatorTests : FrameTest
         string worstAt = "";
         for (int frame = 0; frame < 180; frame++)
         {
-            TestHumanoid.Ticks(1);
+            Tick(1);
             for (int i = 0; i < bones.Count; i++)
             {
                 int p = bones[i].Parent;
@@ -102,7 +102,7 @@ public sealed class RagdollAnimatorTests : FrameTest
     {
         PhysicsApi.gravity = Vector3.Zero;
         var h = new TestHumanoid(new Vector3(0, 2, 0));
-        TestHumanoid.Ticks(1);
+        Tick(1);
         Fall(h);
         h.Ragdoll.Handler.MusclePower = 0f;
         var thigh = h.Ragdoll.BodyParts[8];
@@ -112,7 +112,7 @@ public sealed class RagdollAnimatorTests : FrameTest
         {
             shin.velocity = new Vector3(0, 0, 2f * shinPush);
             thigh.velocity = new Vector3(0, 0, -2f * shinPush);
-            TestHumanoid.Ticks(1);
+            Tick(1);
             // Signed knee angle about the figure's right axis: positive when the shin has swung back.
             var thighDir = Vector3.Transform(-Vector3.UnitY, thigh.rotation);
             var shinDir = Vector3.Transform(-Vector3.UnitY, shin.rotation);
@@ -128,12 +128,12 @@ public sealed class RagdollAnimatorTests : FrameTest
     {
         PhysicsApi.gravity = Vector3.Zero;
         var h = new TestHumanoid(new Vector3(0, 2, 0));
-        TestHumanoid.Ticks(1);
+        Tick(1);
         Fall(h);
         h.Ragdoll.Handler.MusclePower = 0f;
         var before = h.Ragdoll.BodyParts.Select(b => b.position).ToArray();
         h.Ragdoll.Handler.AddImpact(new Vector3(0, 0, 4f), ForceMode.Impulse, 0.1f, BoneChain.LeftArm);
-        TestHumanoid.Ticks(15);
+        Tick(15);
         var bones = h.Ragdoll.Bones;
         for (int i = 0; i < bones.Count; i++)
         {
@@ -164,12 +164,12 @@ public sealed class RagdollAnimatorTests : FrameTest
     {
         PhysicsApi.gravity = Vector3.Zero;
         var h = new TestHumanoid(withAnimator: true);
-        TestHumanoid.Ticks(2);
+        Tick(2);
         Fall(h);
         h.Ragdoll.Handler.RagdollBlend = blend;
         h.Ragdoll.Handler.MusclePower = 0f;
         h.Ragdoll.Handler.SetVelocity(new Vector3(1f, 0, 0));
-        TestHumanoid.Ticks(30);
+        Tick(30);
         var hipsBody = h.Ragdoll.RootBody!.position;
         var animated = new Vector3(0, 1, 0);
         var expected = Vector3.Lerp(animated, hipsBody, blend);
@@ -180,16 +180,16 @@ public sealed class RagdollAnimatorTests : FrameTest
     public void Teleport_PutsTheRagdollThereAtRest_AndKeepsItThereForTheRefresh()
     {
         var h = new TestHumanoid();
-        TestHumanoid.Ticks(1);
+        Tick(1);
         Fall(h);
         h.Ragdoll.Handler.SetVelocity(new Vector3(0, 0, 5));
-        TestHumanoid.Ticks(5);
+        Tick(5);
         h.Ragdoll.Handler.Teleport(new Vector3(10, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 2);
-        TestHumanoid.Ticks(1);
+        Tick(1);
         var hips = h.Ragdoll.RootBody!;
         Assert.True(Vector3.Distance(new Vector3(10, 1, 0), hips.position) < 0.02f, $"{hips.position}");
         Assert.True(hips.velocity.Length() < 0.05f);
-        TestHumanoid.Ticks(30);
+        Tick(30);
         Assert.True(hips.position.Y < 0.95f, "falls again after the refresh");
     }
 
@@ -197,13 +197,13 @@ public sealed class RagdollAnimatorTests : FrameTest
     public void StandingWithBlend_FollowsTheMovingCharacterByItsMuscles()
     {
         var h = new TestHumanoid();
-        TestHumanoid.Ticks(1);
+        Tick(1);
         h.Ragdoll.Handler.RagdollBlend = 0.5f;
         h.Ragdoll.Handler.MusclePower = 1f;
         for (int i = 0; i < 60; i++)
         {
             h.Root.transform.position += new Vector3(0, 0, 2f / 60f);
-            TestHumanoid.Ticks(1);
+            Tick(1);
         }
         var hips = h.Ragdoll.RootBody!;
         Assert.False(hips.isKinematic);
@@ -219,12 +219,12 @@ public sealed class RagdollAnimatorTests : FrameTest
         for (int i = 0; i < 8; i++) h.Ragdoll.ExtraFeatures.Add(new RagdollFeature($"f{i}", i == 0 ? RagdollFeatureKind.AutoGetUp : i == 7 ? RagdollFeatureKind.LimpBody : RagdollFeatureKind.None, i != 7));
         int settled = 0;
         h.Ragdoll.OnSettled += (_, _) => settled++;
-        TestHumanoid.Ticks(1);
+        Tick(1);
         h.Ragdoll.Handler.SetFeatureEnabled(7, true);
         h.Ragdoll.Handler.SetFeatureEnabled(12, true); // not in the list: ignored
         Assert.True(h.Ragdoll.Handler.IsFeatureEnabled(7));
         Fall(h);
-        TestHumanoid.Ticks(200);
+        Tick(200);
         Assert.Equal(0, settled);
         Assert.True(h.Ragdoll.RootBody!.position.Y < 0.4f);
     }

@@ -102,8 +102,4 @@ internal sealed class TestHumanoid
         foreach (var c in Ragdoll.Colliders) c.gameObject.layer = layer;
     }
 
-    public static void Ticks(int frames)
-    {
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(1f / 60f);
-    }
 }

@@ -7,15 +7,12 @@ using Engine.Rendering.Backend;
 namespace Engine.Tests.Rendering;
 
 [Collection(EngineCollection.Name)]
-public sealed class RenderingTests : IDisposable
+public sealed class RenderingTests : FrameTest
 {
     public RenderingTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3> Poses => new()
     {
@@ -177,7 +174,7 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(0, RenderWorld.RendererCount);
         o.SetActive(true);
         EngineObject.Destroy(o);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Equal(0, RenderWorld.RendererCount);
     }
 

@@ -4,21 +4,20 @@ using Engine.Storage;
 namespace Engine.Tests.Storage;
 
 [Collection(EngineCollection.Name)]
-public sealed class PlayerPrefsTests : IDisposable
+public sealed class PlayerPrefsTests : FrameTest
 {
     private readonly TempDataDir _dir = new();
 
     public PlayerPrefsTests()
     {
-        FrameLoop.ResetAll();
+        Owned(_dir);
         PlayerPrefs.Forget();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlayerPrefs.Forget();
-        FrameLoop.ResetAll();
-        _dir.Dispose();
+        base.Dispose();
     }
 
     /// <summary>What a restart does to the store: memory gone, the file read again.</summary>

@@ -99,11 +99,11 @@ public sealed class EventRoutingTests : FrameTest
     {
         var ui = Build("overlap");
         ui.Input.mousePosition = new Vector2(560, 360);
-        ui.Frame();
+        Tick();
         ui.Input.mousePosition = new Vector2(740, 360);
-        ui.Frame();
+        Tick();
         ui.Input.mousePosition = new Vector2(10, 10);
-        ui.Frame();
+        Tick();
         Assert.Equal(new[] { "A:Enter", "A:Exit", "B:Enter", "B:Exit" }, _log);
     }
 
@@ -112,16 +112,16 @@ public sealed class EventRoutingTests : FrameTest
     {
         var ui = Build("overlap");
         ui.Input.mousePosition = new Vector2(560, 360);
-        ui.Frame();
+        Tick();
         ui.Input.PressMouse();
-        ui.Frame();
+        Tick();
         ui.Input.mousePosition = new Vector2(565, 360);
-        ui.Frame();
+        Tick();
         Assert.DoesNotContain("A:BeginDrag", _log);
         ui.Input.mousePosition = new Vector2(590, 360);
-        ui.Frame();
+        Tick();
         ui.Input.ReleaseMouse();
-        ui.Frame();
+        Tick();
         Assert.Equal(new[] { "A:BeginDrag", "A:Drag", "A:EndDrag" }, _log.Where(e => e.Contains("Drag", StringComparison.Ordinal)));
     }
 
@@ -130,9 +130,9 @@ public sealed class EventRoutingTests : FrameTest
     {
         var ui = Build("overlap");
         ui.Input.TouchDown(3, new Vector2(560, 360));
-        ui.Frame();
+        Tick();
         ui.Input.TouchUp(3);
-        ui.Frame();
+        Tick();
         Assert.Equal(new[] { "A:Enter", "A:Down", "A:Up", "A:Click", "A:Exit" }, _log);
     }
 
@@ -142,13 +142,13 @@ public sealed class EventRoutingTests : FrameTest
         var ui = Build("overlap");
         ui.Input.TouchDown(0, new Vector2(560, 360));
         ui.Input.TouchDown(1, new Vector2(730, 360));
-        ui.Frame();
+        Tick();
         ui.Input.TouchUp(1);
-        ui.Frame();
+        Tick();
         Assert.Contains("B:Click", _log);
         Assert.DoesNotContain("A:Up", _log);
         ui.Input.TouchUp(0);
-        ui.Frame();
+        Tick();
         Assert.Contains("A:Click", _log);
     }
 
@@ -203,13 +203,13 @@ public sealed class EventRoutingTests : FrameTest
         b.onClick.AddListener(() => clicks++);
         Canvas.ForceUpdateCanvases();
         ui.Input.submitPressed = true;
-        ui.Frame();
+        Tick();
         Assert.Equal(0, clicks);
         ui.EventSystem.SetSelectedGameObject(b.gameObject);
         ui.Input.submitPressed = true;
-        ui.Frame();
+        Tick();
         ui.Input.cancelPressed = true;
-        ui.Frame();
+        Tick();
         Assert.Equal(1, clicks);
         Assert.Equal(new[] { "Play:Select", "Play:Submit", "Play:Cancel" }, _log);
     }
@@ -223,9 +223,9 @@ public sealed class EventRoutingTests : FrameTest
         Canvas.ForceUpdateCanvases();
         ui.EventSystem.SetSelectedGameObject(buttons[0].gameObject);
         ui.Input.move = new Vector2(0, -1);
-        ui.Frame(20);           // one move at once, the next only after 0.5 s
+        Tick(20);           // one move at once, the next only after 0.5 s
         Assert.Equal("B1", ui.EventSystem.currentSelectedGameObject?.name);
-        ui.Frame(12);           // past the delay: the first repeat
+        Tick(12);           // past the delay: the first repeat
         Assert.Equal("B2", ui.EventSystem.currentSelectedGameObject?.name);
     }
 
@@ -252,7 +252,7 @@ public sealed class EventRoutingTests : FrameTest
         Canvas.ForceUpdateCanvases();
         ui.Input.mousePosition = new Vector2(640, 360);
         ui.Input.PressMouse();
-        ui.Frame(12);
+        Tick(12);
         Assert.Equal(0.5f, b.targetGraphic!.fadeColor.r, 3);
     }
 }

@@ -27,27 +27,22 @@ internal sealed class UITestScene
 
     public Transform Root => Canvas.transform;
 
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
-    }
-
     public void Click(Vector2 at)
     {
         Input.mousePosition = at;
-        Frame();
+        FrameTest.Tick();
         Input.PressMouse();
-        Frame();
+        FrameTest.Tick();
         Input.ReleaseMouse();
-        Frame();
+        FrameTest.Tick();
     }
 
     public void Move(Vector2 dir)
     {
         Input.move = dir;
-        Frame();
+        FrameTest.Tick();
         Input.move = Vector2.Zero;
-        Frame();
+        FrameTest.Tick();
     }
 }
 

@@ -39,14 +39,14 @@ public sealed class WidgetTests : FrameTest
         s.wholeNumbers = true;
         Canvas.ForceUpdateCanvases();
         ui.Input.mousePosition = new Vector2(440 + 120, 360);   // 0.3 along
-        ui.Frame();
+        Tick();
         ui.Input.PressMouse();
-        ui.Frame();
+        Tick();
         Assert.Equal(3f, s.value);
         ui.Input.mousePosition = new Vector2(440 + 400, 360);
-        ui.Frame();
+        Tick();
         ui.Input.ReleaseMouse();
-        ui.Frame();
+        Tick();
         Assert.Equal(10f, s.value);
         Assert.Equal(1f, s.fillRect!.anchorMax.X, 4);
     }
@@ -73,7 +73,7 @@ public sealed class WidgetTests : FrameTest
         var d = UIBuilder.Dropdown("Language", ui.Root, new Vector2(300, 50), new Vector2(0, 200), new[] { "English", "Español", "Deutsch" });
         var changes = new List<int>();
         d.onValueChanged.AddListener(changes.Add);
-        ui.Frame();
+        Tick();
         Assert.Equal("English", d.captionText!.text);
         Assert.False(d.template!.gameObject.activeSelf);
 
@@ -95,7 +95,7 @@ public sealed class WidgetTests : FrameTest
         Assert.Equal(new[] { 2 }, changes);
         Assert.False(d.template.gameObject.activeSelf);
         Assert.Equal(d.transform, d.template.transform.parent);
-        ui.Frame();
+        Tick();
         Assert.Empty(d.content!.transform.Children);
     }
 
@@ -106,13 +106,13 @@ public sealed class WidgetTests : FrameTest
         var d = UIBuilder.Dropdown("D", ui.Root, new Vector2(300, 50), new Vector2(0, 200), new[] { "a", "b" });
         var changes = new List<int>();
         d.onValueChanged.AddListener(changes.Add);
-        ui.Frame();
+        Tick();
         d.Show();
         ui.Click(new Vector2(100, 100));
         Assert.False(d.IsExpanded);
         d.Show();
         ui.Input.cancelPressed = true;
-        ui.Frame();
+        Tick();
         Assert.False(d.IsExpanded);
         Assert.Empty(changes);
         Assert.Equal(0, d.value);
@@ -150,12 +150,12 @@ public sealed class WidgetTests : FrameTest
         ui.Click(new Vector2(640, 360));
         Assert.True(f.isFocused);
         ui.Input.inputString = "Ann\bnabel";
-        ui.Frame();
+        Tick();
         Assert.Equal("Annab", f.text);
         Assert.Equal("Annab", f.textComponent!.text);
         Assert.False(f.placeholder!.enabled);
         ui.Input.inputString = "\n";
-        ui.Frame();
+        Tick();
         Assert.Equal("Annab", submitted);
         Assert.False(f.isFocused);
     }
@@ -188,10 +188,10 @@ public sealed class WidgetTests : FrameTest
 
         ui.Input.mousePosition = new Vector2(640, 360);
         ui.Input.mouseScrollDelta = new Vector2(0, -3);
-        ui.Frame();
+        Tick();
         Assert.Equal(90f, content.anchoredPosition.Y, 2);
         ui.Input.mouseScrollDelta = new Vector2(0, -100);
-        ui.Frame();
+        Tick();
         Assert.Equal(400f, content.anchoredPosition.Y, 2);
         Assert.Equal(0f, sr.verticalNormalizedPosition, 3);
         sr.verticalNormalizedPosition = 0.5f;
@@ -209,14 +209,14 @@ public sealed class WidgetTests : FrameTest
         sr.content = content;
         Canvas.ForceUpdateCanvases();
         ui.Input.TouchDown(0, new Vector2(640, 300));
-        ui.Frame();
+        Tick();
         foreach (var y in new[] { 320f, 360f, 420f })
         {
             ui.Input.TouchMove(0, new Vector2(640, y));
-            ui.Frame();
+            Tick();
         }
         ui.Input.TouchUp(0);
-        ui.Frame();
+        Tick();
         // The content follows the pointer from where the drag began (past the threshold).
         Assert.Equal(100f, content.anchoredPosition.Y, 1);
     }

@@ -31,7 +31,7 @@ public sealed class CharacterPartsTests : FrameTest
         Assert.Equal(8f, perception.ObservationTrigger!.radius);
         Assert.NotSame(CharacterBody.SharedEyeMat, face.eyeMaterial); // an NPC's own copy
 
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         facade.AnimatorBoolUpdate(facade.L0_IsFree, false);
         facade.CrossFade("Punch", 0.1f, 0);
         facade.CrossFade("Face_Jump", 0.1f, 2);
@@ -39,7 +39,7 @@ public sealed class CharacterPartsTests : FrameTest
         int frames = 0;
         for (; frames < 180 && !facade.AnimatorBool(facade.L0_IsFree); frames++)
         {
-            FrameLoop.Tick(1f / 60f);
+            Tick();
             face.UpdateFacialAnimations();
             surprised = MathF.Max(surprised, face.surprised);
         }

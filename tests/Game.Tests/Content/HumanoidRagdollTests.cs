@@ -52,7 +52,7 @@ public sealed class HumanoidRagdollTests : FrameTest
         var (root, d, facade) = Character(Vector3.Zero);
         var poses = new List<Vector3>();
         d.OnGetUp += (p, r) => { poses.Add(p); if (ownerMoves) root.transform.SetPositionAndRotation(p, r); };
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
 
         facade.AnimatorBoolUpdate(facade.L0_IsFree, false);
         facade.CrossFade("Fall Pose", 0.5f, 0);
@@ -63,7 +63,7 @@ public sealed class HumanoidRagdollTests : FrameTest
         int frames = 0;
         for (; frames < 60 * 10; frames++)
         {
-            FrameLoop.Tick(1f / 60f);
+            Tick();
             var info = facade.GetCurrentAnimatorStateInfo(0);
             if (info.IsName("GetUp_Back")) state = "GetUp_Back";
             else if (info.IsName("GetUp_Front")) state = "GetUp_Front";
@@ -77,7 +77,7 @@ public sealed class HumanoidRagdollTests : FrameTest
         Assert.Single(poses);
         Assert.NotNull(state);
         Assert.True(MathF.Sign(poses[0].Z) == MathF.Sign(vz) && MathF.Abs(poses[0].Z) > 1f, $"stood up at {poses[0]}");
-        for (int i = 0; i < 20; i++) FrameLoop.Tick(1f / 60f);
+        Tick(20);
         Assert.Equal(AnimatingMode.Standing, d.Ragdoll.Mode);
         Assert.Equal(0f, d.ragdollAnimator!.EffectiveBlend);
         // Standing on its animation at the new place, the pelvis body following the animated hips again.

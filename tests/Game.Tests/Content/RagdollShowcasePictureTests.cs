@@ -7,17 +7,11 @@ namespace Game.Tests.Content;
 
 /// <summary>A figure thrown as a ragdoll on the city's plaza, pictured by the game in a window before and after.</summary>
 [Collection(GameCollection.Name)]
-public sealed class RagdollShowcasePictureTests : IDisposable
+public sealed class RagdollShowcasePictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-ragdoll-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public RagdollShowcasePictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public RagdollShowcasePictureTests() => _dir = Owned(new TempFolder("brenvik-ragdoll-")).Path;
 
     /// <summary>The box around the body's orange pixels, and how many there are.</summary>
     private (int left, int top, int right, int bottom, int count) Body(int frames)

@@ -9,13 +9,7 @@ namespace Game.Tests.Input;
 [Collection(GameCollection.Name)]
 public sealed class InputMapTests : FrameTest
 {
-    private readonly TempDataDir _data = new();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _data.Dispose();
-    }
+    public InputMapTests() => Owned(new TempDataDir());
 
     [Fact]
     public void Asset_HasTheTwoMapsWithTheirActionsAndBindings_AndTheThreeSchemes()
@@ -55,7 +49,7 @@ public sealed class InputMapTests : FrameTest
         map.UI.Cancel.performed += _ => cancelled++;
         map.UI.Enable();
         ScriptedInput.Press(key);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Equal(submits ? 1 : 0, submitted);
         Assert.Equal(key == Key.Escape ? 1 : 0, cancelled);
     }
@@ -136,9 +130,9 @@ public sealed class InputMapTests : FrameTest
         map.OnFoot.AddCallbacks(cb);
         map.OnFoot.AddCallbacks(cb); // twice is once
         map.OnFoot.Enable();
-        ScriptedInput.Press(Key.Q); FrameLoop.Tick(1f / 60f);
+        ScriptedInput.Press(Key.Q); Tick();
         map.OnFoot.RemoveCallbacks(cb);
-        ScriptedInput.Release(Key.Q); FrameLoop.Tick(1f / 60f);
+        ScriptedInput.Release(Key.Q); Tick();
         Assert.Equal(new[] { "Ragdoll Started", "Ragdoll Performed" }, cb.Calls);
     }
 
@@ -153,7 +147,7 @@ public sealed class InputMapTests : FrameTest
         map.OnFoot.HeavyAttack.performed += _ => h = true;
         map.OnFoot.Enable();
         ScriptedInput.Play(new InputScript().Hold(MouseButton.Left, 0f, seconds));
-        for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
+        Tick(60);
         Assert.Equal((light, heavy), (l, h));
     }
 
@@ -174,7 +168,7 @@ public sealed class InputMapTests : FrameTest
         var freshJump = fresh.FindAction("OnFoot/Jump")!;
         Assert.Equal("<Keyboard>/j", freshJump.bindings[kb].effectivePath);
         freshJump.Enable();
-        ScriptedInput.Press(Key.J); FrameLoop.Tick(1f / 60f);
+        ScriptedInput.Press(Key.J); Tick();
         Assert.True(freshJump.IsPressed());
     }
 
@@ -207,7 +201,7 @@ public sealed class InputMapTests : FrameTest
             .At(1.0f, () => ScriptedInput.TouchUp(1))
             .At(1.1f, () => InputDevices.SetVirtualButton(GamepadButton.South, 1f));
         ScriptedInput.Play(script);
-        for (int i = 0; i < 80; i++) FrameLoop.Tick(1f / 60f);
+        Tick(80);
         Assert.Equal(new[] { "Gamepad", "KBnM", "Touch", "Gamepad" }, announced);
     }
 }

@@ -9,15 +9,9 @@ namespace Game.Tests.Input;
 [Collection(GameCollection.Name)]
 public sealed class InputRecorderTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "recorder-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public InputRecorderTests() => Directory.CreateDirectory(_dir);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public InputRecorderTests() => _dir = Owned(new TempFolder("recorder-tests-")).Path;
 
     private static InputRecorder NewRecorder(Action<InputRecorder>? setup = null)
     {

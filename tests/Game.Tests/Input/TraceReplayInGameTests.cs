@@ -9,15 +9,9 @@ namespace Game.Tests.Input;
 [Collection(GameCollection.Name)]
 public sealed class TraceReplayInGameTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-trace-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public TraceReplayInGameTests() => Directory.CreateDirectory(_dir);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public TraceReplayInGameTests() => _dir = Owned(new TempFolder("brenvik-trace-")).Path;
 
     private string RecordForwardFlight()
     {

@@ -50,7 +50,7 @@ public sealed class MobileInputManagerTests : FrameTest
         s.Down(2, TouchScene.FreeRight + new Vector2(-150, -30));
         s.Up(2);                                   // not the look touch, still outside the interface
         s.Up(0);                                   // the stick
-        s.Frame(2);
+        Tick(2);
         Assert.Equal(new[] { Vector2.Zero }, s.Deltas);
         Assert.Equal(new[] { "Touch" }, s.Schemes);
     }
@@ -71,11 +71,11 @@ public sealed class MobileInputManagerTests : FrameTest
         for (int i = 0; i < 3; i++)
         {
             ScriptedInput.TouchDown(0, TouchScene.FreeRight);
-            s.Frame();
+            Tick();
             ScriptedInput.TouchUp(0);
-            s.Frame();
+            Tick();
             Assert.Equal(i, s.Schemes.Count);      // not yet: one frame later
-            s.Frame();
+            Tick();
             Assert.Equal(i + 1, s.Schemes.Count);
         }
         Assert.All(s.Schemes, x => Assert.Equal("Touch", x));
@@ -88,26 +88,26 @@ public sealed class MobileInputManagerTests : FrameTest
         var s = new TouchScene();
         var pad = ScriptedInput.AddGamepad("Wireless Controller");
         ScriptedInput.Press(pad, GamepadButton.South);
-        s.Frame();
+        Tick();
         ScriptedInput.Release(pad, GamepadButton.South);
-        s.Frame();
+        Tick();
         Assert.False(s.Manager.OnScreenControls!.activeSelf);
         Assert.Equal(new[] { "Gamepad" }, s.Schemes);
 
         s.Down(0, TouchScene.FreeRight);
         s.Up(0);
-        s.Frame();
+        Tick();
         Assert.True(s.Manager.OnScreenControls.activeSelf);   // back, without an announcement
         Assert.Equal(new[] { "Gamepad" }, s.Schemes);
 
         s.Down(0, TouchScene.FreeRight);
         s.Up(0);
-        s.Frame();
+        Tick();
         Assert.True(s.Manager.OnScreenControls.activeSelf);   // no flicker: the gamepad was not used since
         Assert.Equal(new[] { "Gamepad", "Touch" }, s.Schemes);
 
         ScriptedInput.Press(pad, GamepadButton.East);
-        s.Frame();
+        Tick();
         Assert.False(s.Manager.OnScreenControls.activeSelf);
         Assert.Equal(new[] { "Gamepad", "Touch", "Gamepad" }, s.Schemes);
     }
@@ -118,11 +118,11 @@ public sealed class MobileInputManagerTests : FrameTest
         var s = new TouchScene();
         s.FromRouter(() => s.Manager.SetOnScreenControlsToggling(false));
         Assert.True(s.Manager.OnScreenControls!.activeSelf);
-        s.Frame();
+        Tick();
         Assert.False(s.Manager.OnScreenControls.activeSelf);
         s.Down(0, TouchScene.FreeRight);
         s.Up(0);
-        s.Frame(2);
+        Tick(2);
         Assert.False(s.Manager.OnScreenControls.activeSelf);
         Assert.Empty(s.Schemes);
         Assert.Equal(new[] { Vector2.Zero }, s.Deltas);
@@ -140,7 +140,7 @@ public sealed class MobileInputManagerTests : FrameTest
         s.Down(0, TouchScene.Left);
         var to = TouchScene.Left + new Vector2(0, distance * s.StickUnit);
         s.Move(0, to);
-        s.Frame(2);
+        Tick(2);
         var m = s.Manager;
         Assert.True(m.JoystickInUse!.isShowing);
         Assert.Equal(walk, m.walking!.isShowing);
@@ -160,16 +160,16 @@ public sealed class MobileInputManagerTests : FrameTest
         s.Down(1, TouchScene.FreeRight);
         s.Down(0, TouchScene.Left);
         s.Move(0, TouchScene.Left + new Vector2(0, 1.6f * s.StickUnit));
-        s.Frame();
+        Tick();
         var m = s.Manager;
         Assert.True(m.FocusToggle!.isShowing && m.Sprinting!.isShowing);
         s.Up(0);
-        s.Frame();
+        Tick();
         Assert.False(m.FocusToggle.isShowing);
         Assert.True(m.JoystickInUse!.isShowing && m.walking!.isShowing && m.Sprinting.isShowing);
         s.Up(1);
         Assert.False(m.JoystickInUse.isShowing || m.walking.isShowing || m.Sprinting.isShowing);
-        s.Frame(30);
+        Tick(30);
         Assert.False(m.JoystickInUse.gameObject.activeSelf);
     }
 
@@ -178,7 +178,7 @@ public sealed class MobileInputManagerTests : FrameTest
     {
         var s = new TouchScene();
         s.Down(0, TouchScene.FreeRight);
-        s.Frame(3);
+        Tick(3);
         int withFinger = s.Moves.Count;
         Assert.True(withFinger >= 4);
         Assert.All(s.Moves, mv => Assert.Equal((Vector2.Zero, 0f), mv));
@@ -188,7 +188,7 @@ public sealed class MobileInputManagerTests : FrameTest
         s.Up(1);
         s.Up(0);
         int afterLift = s.Moves.Count;
-        s.Frame(5);
+        Tick(5);
         Assert.Equal(afterLift, s.Moves.Count);
         Assert.Equal((Vector2.Zero, 0f), s.Moves[^1]);
     }
@@ -199,7 +199,7 @@ public sealed class MobileInputManagerTests : FrameTest
         var s = new TouchScene();
         s.Down(0, TouchScene.Left);
         s.Move(0, TouchScene.Left + new Vector2(80, 0));     // right: -90 degrees about z
-        s.Frame(60);
+        Tick(60);
         var rt = s.Manager.DirectionHelper!;
         Assert.Equal(-90f, rt.localRotationZ, 0);
     }
@@ -211,11 +211,11 @@ public sealed class MobileInputManagerTests : FrameTest
         var jump = s.Manager.OnScreenControls!.transform.Find("Jump")!.GetComponent<Engine.UI.RectTransform>()!;
         var at = jump.GetScreenRect().center;
         s.Down(0, at);
-        s.Frame();
+        Tick();
         Assert.True(InputDevices.VirtualGamepad.IsDown(GamepadButton.South));
         Assert.Empty(s.Deltas);
         s.Up(0);
-        s.Frame();
+        Tick();
         Assert.False(InputDevices.VirtualGamepad.IsDown(GamepadButton.South));
         Assert.Empty(s.Deltas);
     }
@@ -232,7 +232,7 @@ public sealed class MobileInputManagerTests : FrameTest
         s.Up(0);
         s.Down(0, at);
         s.Up(0);
-        s.Frame(30);
+        Tick(30);
         Assert.Equal(new[] { true, false }, states);
         Assert.False(toggle.isActivated);
         var theme = toggle.UIThemeData!;

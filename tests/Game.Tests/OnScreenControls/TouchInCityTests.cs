@@ -10,14 +10,10 @@ namespace Game.Tests.OnScreenControls;
 [Collection(GameCollection.Name)]
 public sealed class TouchInCityTests : FrameTest
 {
-    private readonly TempDataDir _data = new();
-
-    public TouchInCityTests() => App.SetScreenSize(1280, 720);
-
-    public override void Dispose()
+    public TouchInCityTests()
     {
-        base.Dispose();
-        _data.Dispose();
+        Owned(new TempDataDir());
+        App.SetScreenSize(1280, 720);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ internal sealed class TouchScene
     public void FromRouter(Action call)
     {
         _router.Calls.Enqueue(call);
-        Frame();
+        FrameTest.Tick();
     }
 
     public TouchScene(bool eventSystem = true)
@@ -55,17 +55,12 @@ internal sealed class TouchScene
         Manager.OnTouchDelta += d => Deltas.Add(d);
         Manager.OnJoystickMove += (d, f) => Moves.Add((d, f));
         MobileInputManager.OnMobileControlSchemeChanged += s => Schemes.Add(s);
-        Frame(2);
+        FrameTest.Tick(2);
     }
 
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
-    }
-
-    public void Down(int id, Vector2 p) { ScriptedInput.TouchDown(id, p); Frame(); }
-    public void Move(int id, Vector2 p) { ScriptedInput.TouchMove(id, p); Frame(); }
-    public void Up(int id) { ScriptedInput.TouchUp(id); Frame(); }
+    public void Down(int id, Vector2 p) { ScriptedInput.TouchDown(id, p); FrameTest.Tick(); }
+    public void Move(int id, Vector2 p) { ScriptedInput.TouchMove(id, p); FrameTest.Tick(); }
+    public void Up(int id) { ScriptedInput.TouchUp(id); FrameTest.Tick(); }
 
     /// <summary>Half the stick background's size vector on screen, in pixels: the unit of the raw distance.</summary>
     public float StickUnit

@@ -12,9 +12,9 @@ namespace Game.Tests.Player;
 
 /// <summary>The gameplay camera on a bare rig: look input per device, stored settings and their reload, the cinematic hand-over.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CameraControllerTests : IDisposable
+public sealed class CameraControllerTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private CameraBrain _brain = null!;
     private ThirdPersonFollow _follow = null!;
@@ -22,13 +22,17 @@ public sealed class CameraControllerTests : IDisposable
     private Transform _cinematic = null!;
 
     // The cinematic's waits resume on the main loop, as they do when the game calls from inside a frame.
-    public CameraControllerTests() => SynchronizationContext.SetSynchronizationContext(Engine.Async.MainLoop.Context);
+    public CameraControllerTests()
+    {
+        _folder = Owned(new SaveTestFolder());
+        SynchronizationContext.SetSynchronizationContext(Engine.Async.MainLoop.Context);
+    }
 
-    public void Dispose()
+    public override void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         foreach (var k in new[] { "CAMERASIDE", "CAMERADISTANCE", "CAMERASHAKE", "CAMERASENSITIVITY" }) PlayerPrefs.DeleteKey(k);
-        _folder.Dispose();
+        base.Dispose();
     }
 
     private CameraController Rig(bool init = true)
@@ -70,11 +74,6 @@ public sealed class CameraControllerTests : IDisposable
     private static void Look(CameraController cam, Vector2 input, int device)
         => cam.RecieveInput(new PlayerInputPayload { LookInputDirection = input, CurrentDevice = device });
 
-    private static void Frames(int n, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(dt);
-    }
-
     [Theory]
     [InlineData(0.09f, 0, 1, 0f)]      // below the dead zone
     [InlineData(0.1f, 0, 1, 0.0075f)]  // mouse: 0.075 degrees per unit
@@ -89,7 +88,7 @@ public sealed class CameraControllerTests : IDisposable
         Look(cam, new Vector2(x, 0f), device);
         for (int i = 0; i < frames; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
             cam.UpdateCameraController();
         }
         Assert.InRange(cam.GetOrientation().Y, expectedYaw - 0.001f, expectedYaw + 0.001f);
@@ -110,7 +109,7 @@ public sealed class CameraControllerTests : IDisposable
     {
         var cam = Rig();
         Look(cam, new Vector2(0f, -1000f), 0);
-        Frames(1);
+        Tick(1);
         cam.UpdateCameraController();
         Assert.Equal(70f, cam.GetOrientation().X, 3);
     }
@@ -176,13 +175,13 @@ public sealed class CameraControllerTests : IDisposable
         var cam = Rig();
         cam.SetCameraDistance(2f);
         cam.TweenCameraDistance(6f, 1f);
-        Frames(30);
+        Tick(30);
         float reached = cam.GetCurrentDistance();
         Assert.InRange(reached, 3f, 5f);
         cam.TweenCameraDistance(2f, 1f);
-        Frames(1);
+        Tick(1);
         Assert.True(MathF.Abs(cam.GetCurrentDistance() - reached) < 0.1f);
-        Frames(80);
+        Tick(80);
         Assert.Equal(2f, cam.GetCurrentDistance(), 3);
     }
 
@@ -195,14 +194,14 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(_cinematic.parent!.gameObject.activeSelf);
         Assert.Equal(0.5f, _brain.DefaultBlend);
         _cinematic.rotation = Engine.Mathematics.QuaternionMath.Euler(0f, 135f, 0f);
-        Frames(110);
+        Tick(110);
         Assert.True(cam.ignoreInput);
-        Frames(15);
+        Tick(15);
         Assert.False(cam.ignoreInput);
         Assert.False(_cinematic.parent!.gameObject.activeSelf);
         Assert.Equal(new Vector2(0f, 135f), cam.GetOrientation());
         Assert.Equal(0.75f, _brain.DefaultBlend);
-        Frames(65);
+        Tick(65);
         Assert.Equal(2f, _brain.DefaultBlend);
     }
 
@@ -211,12 +210,12 @@ public sealed class CameraControllerTests : IDisposable
     {
         var cam = Rig();
         cam.SetupCinematicCam(1f);
-        Frames(30);
+        Tick(30);
         cam.SetupCinematicCam(2f);
-        Frames(45); // the first one has ended
+        Tick(45); // the first one has ended
         Assert.True(cam.ignoreInput);
         Assert.True(_cinematic.parent!.gameObject.activeSelf);
-        Frames(90); // and now the second
+        Tick(90); // and now the second
         Assert.False(cam.ignoreInput);
         Assert.False(_cinematic.parent!.gameObject.activeSelf);
     }

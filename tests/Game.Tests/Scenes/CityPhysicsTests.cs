@@ -16,7 +16,7 @@ public sealed class CityPhysicsTests : FrameTest
     {
         GameContent.Register();
         SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         var renderers = new List<MeshRenderer>();
         SceneObject.Find("City Root")!.GetComponentsInChildren(renderers);
         Assert.True(renderers.Count > 100, $"{renderers.Count} level pieces");

@@ -10,17 +10,11 @@ namespace Game.Tests.Scenes;
 
 /// <summary>The city as the player first sees it, rendered by the game in a window and read back from its screenshot.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CityPictureTests : IDisposable
+public sealed class CityPictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-city-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public CityPictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public CityPictureTests() => _dir = Owned(new TempFolder("brenvik-city-")).Path;
 
     [WindowFact]
     public void CityScreenshot_ShowsSkyAboveGround_AndLitFacesBrighterThanShadowedOnes()

@@ -15,7 +15,7 @@ public sealed class CitySceneTests : FrameTest
     {
         GameContent.Register();
         var scene = SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
-        for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
+        Tick(60);
         Assert.NotEmpty(scene.RootObjects);
     }
 

@@ -7,17 +7,11 @@ namespace Game.Tests.UI;
 
 /// <summary>The interface as drawn by the game in a window: screenshots read back and checked for the widgets.</summary>
 [Collection(GameCollection.Name)]
-public sealed class InterfacePictureTests : IDisposable
+public sealed class InterfacePictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public InterfacePictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public InterfacePictureTests() => _dir = Owned(new TempFolder("brenvik-ui-")).Path;
 
     private Texture2D Shoot(string name, params string[] args)
     {
@@ -108,9 +102,9 @@ public sealed class InterfacePictureTests : IDisposable
             rec.Enable();
             var down = new System.Numerics.Vector2(300, 300);
             Engine.Input.ScriptedInput.TouchDown(5, down);
-            FrameLoop.Tick(1f / 60f);
+            Tick();
             Engine.Input.ScriptedInput.TouchMove(5, down + new System.Numerics.Vector2(0, 120));
-            for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+            Tick(3);
             rec.Disable();
             Assert.True(rec.WriteTo(trace));
         }

@@ -10,18 +10,12 @@ using Engine.UI;
 namespace Game.Tests.UI;
 
 [Collection(GameCollection.Name)]
-public sealed class RebindingTests : IDisposable
+public sealed class RebindingTests : FrameTest
 {
-    private readonly string _dir;
-    private readonly string _previousDir;
 
     public RebindingTests()
     {
-        FrameLoop.ResetAll();
-        _previousDir = App.dataFolder;
-        _dir = Path.Combine(Path.GetTempPath(), "brenvik-rebind-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        App.dataFolder = _dir;
+        Owned(new TempDataDir());
         PlayerPrefs.Forget();
         App.SetScreenSize(1280, 720);
         App.SystemLanguageOverride = "en";
@@ -29,26 +23,22 @@ public sealed class RebindingTests : IDisposable
         LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         PlayerPrefs.Forget();
-        App.dataFolder = _previousDir;
         App.SystemLanguageOverride = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private static ControlsMenuContent.ControlsMenu Menu()
     {
         var m = ControlsMenuContent.Build(panelActive: true);
         InputManager.GetAsset().Enable();
-        Frames(2);
+        Tick(2);
         return m;
     }
 
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
-
-    private static void Tap(Key k) { ScriptedInput.Press(k); Frames(); ScriptedInput.Release(k); Frames(); }
+    private static void Tap(Key k) { ScriptedInput.Press(k); Tick(); ScriptedInput.Release(k); Tick(); }
 
     private static InputAction Action(string name) => InputManager.GetAsset().FindAction("OnFoot/" + name)!;
 
@@ -89,7 +79,7 @@ public sealed class RebindingTests : IDisposable
         var row = menu.Cell("Light Attack", "KBnM")!;
         Assert.Equal("Tap", row.RebindingInteraction!.text);
         LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("es");
-        Frames();
+        Tick();
         Assert.Equal("Pulsar", row.RebindingInteraction.text);
         Assert.Equal("Mantener", menu.Cell("Heavy Attack", "KBnM")!.RebindingInteraction!.text);
     }
@@ -117,10 +107,10 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("keyboard_j", Assert.Single(prompt.textInfo.sprites).sprite!.name);
 
         ScriptedInput.Press(Key.J);
-        Frames();
+        Tick();
         Assert.True(Action("Jump").WasPressedThisFrame());
         ScriptedInput.Release(Key.J);
-        Frames();
+        Tick();
     }
 
     [Fact]
@@ -178,9 +168,9 @@ public sealed class RebindingTests : IDisposable
         Tap(Key.J);
         Assert.NotNull(RebindActionUI.ongoingRebind);
         ScriptedInput.Press(pad, GamepadButton.RightShoulder);
-        Frames();
+        Tick();
         ScriptedInput.Release(pad, GamepadButton.RightShoulder);
-        Frames();
+        Tick();
         Assert.Null(RebindActionUI.ongoingRebind);
         Assert.Equal(new[] { "xbox rightShoulder" }, Shown(row));
     }

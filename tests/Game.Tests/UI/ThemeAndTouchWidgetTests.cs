@@ -53,21 +53,19 @@ public sealed class ThemeAndTouchWidgetTests : FrameTest
         return (h, img);
     }
 
-    private static void Frames(int n) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
-
     [Fact]
     public void ShowThenHideWithinTheFade_FadesOutFromWhereItWasAndDeactivates()
     {
         var (h, img) = Mark(useAlpha: true);
         h.ShowToggle();
-        Frames(9);                                  // 0.15 s of a 0.3 s fade in
+        Tick(9);                                  // 0.15 s of a 0.3 s fade in
         float mid = img.color.a;
         Assert.InRange(mid, 0.3f, 0.7f);
         h.HideToggle();
-        Frames(1);
+        Tick(1);
         Assert.True(img.color.a <= mid + 1e-4f);
         Assert.True(h.gameObject.activeSelf);
-        Frames(25);
+        Tick(25);
         Assert.Equal(0f, img.color.a, 3);
         Assert.False(h.gameObject.activeSelf);
         Assert.False(h.isShowing);
@@ -78,11 +76,11 @@ public sealed class ThemeAndTouchWidgetTests : FrameTest
     {
         var (h, _) = Mark(useAlpha: false);
         h.ShowToggle();
-        Frames(20);
+        Tick(20);
         h.HideToggle();
-        Frames(3);
+        Tick(3);
         h.ShowToggle();
-        Frames(30);
+        Tick(30);
         Assert.True(h.gameObject.activeSelf);
         Assert.Equal(1f, h.transform.localScale.X, 3);
     }
@@ -92,12 +90,12 @@ public sealed class ThemeAndTouchWidgetTests : FrameTest
     {
         var (h, _) = Mark(useAlpha: true);
         h.HideToggle();
-        Frames(30);
+        Tick(30);
         Assert.False(h.gameObject.activeSelf);
         h.gameObject.SetActive(true);
         h.HideToggle();
         Assert.True(h.handle.isActive);
-        Frames(30);
+        Tick(30);
         Assert.False(h.gameObject.activeSelf);
     }
 
@@ -116,11 +114,11 @@ public sealed class ThemeAndTouchWidgetTests : FrameTest
         t.img_glow = glow;
         t.Click();
         t.HideToggle();
-        Frames(20);
+        Tick(20);
         Assert.True(t.isActivated);
         Assert.False(t.gameObject.activeSelf);
         t.ShowToggle();
-        Frames(30);
+        Tick(30);
         Assert.True(t.isActivated);
         Assert.True(t.isShowing);
         Assert.Equal(theme.AccentColor, glow.color);   // a show lights the glow whatever the state

@@ -10,8 +10,6 @@ namespace Game.Tests.UI;
 [Collection(GameCollection.Name)]
 public sealed class UIMapNavigationTests : FrameTest
 {
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
-
     [Fact]
     public void UIMap_MovesTheSelectionAndSubmits()
     {
@@ -31,14 +29,14 @@ public sealed class UIMapNavigationTests : FrameTest
         es.SetSelectedGameObject(top.gameObject);
 
         ScriptedInput.Press(Key.S);                 // "Navigate" down (WASD)
-        Frames(2);
+        Tick(2);
         ScriptedInput.Release(Key.S);
-        Frames();
+        Tick();
         Assert.Equal("Bottom", es.currentSelectedGameObject?.name);
         ScriptedInput.Press(Key.Enter);             // "Submit"
-        Frames();
+        Tick();
         ScriptedInput.Release(Key.Enter);
-        Frames();
+        Tick();
         Assert.Equal(1, clicks);
     }
 }

@@ -227,7 +227,7 @@ public sealed class CharacterContentTests : FrameTest
             foreach (var s in ctl.layers[li].states)
             {
                 anim.CrossFadeInFixedTime(s.name, 0.1f, li);
-                for (int i = 0; i < 12; i++) FrameLoop.Tick(1f / 20f);
+                Tick(12, 1f / 20f);
                 var hips = anim.GetBoneTransform("mixamorig:Hips")!.position;
                 Assert.True(float.IsFinite(hips.X + hips.Y + hips.Z), s.name);
                 Assert.InRange(hips.Y, 0f, 1.6f);
@@ -250,7 +250,7 @@ public sealed class CharacterContentTests : FrameTest
         float min = 1f, max = -1f;
         for (int i = 0; i < 60; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
             float fwd = Vector3.Transform(-Vector3.UnitY, thigh.rotation).Z;
             min = MathF.Min(min, fwd);
             max = MathF.Max(max, fwd);
@@ -260,7 +260,7 @@ public sealed class CharacterContentTests : FrameTest
         Assert.InRange(steps.Count, 2, 4);                    // 1 s of a 0.72 s cycle
         Assert.Contains(1, steps);
         Assert.Contains(0, steps);
-        for (int i = 0; i < 60 && face.L_Up < 0.5f; i++) FrameLoop.Tick(1f / 60f);   // the idle face blinks at 1.25 s
+        for (int i = 0; i < 60 && face.L_Up < 0.5f; i++) FrameTest.Tick();   // the idle face blinks at 1.25 s
         Assert.True(face.L_Up >= 0.5f, $"lid {face.L_Up}");
     }
 
@@ -274,10 +274,10 @@ public sealed class CharacterContentTests : FrameTest
         var anim = model.GetComponent<Animator>()!;
         var left = anim.GetBoneTransform("mixamorig:LeftFoot")!;
         var right = anim.GetBoneTransform("mixamorig:RightFoot")!;
-        for (int i = 0; i < 60; i++) FrameLoop.Tick(1f / 60f);
+        FrameTest.Tick(60);
         Assert.InRange(left.position.Y - right.position.Y, 0.15f, 0.22f);
         model.GetComponent<FootPlacementIK>()!.enabled = false;
-        FrameLoop.Tick(1f / 60f);
+        FrameTest.Tick();
         Assert.InRange(left.position.Y - right.position.Y, -0.03f, 0.03f);
     }
 
@@ -291,11 +291,11 @@ public sealed class CharacterContentTests : FrameTest
         var anim = CharacterAnimator.BuildModel(root.transform).GetComponent<Animator>()!;
         string free = layer == 0 ? CharacterAnimator.Layer0Free : CharacterAnimator.Layer1Free;
         if (layer == 1) anim.SetLayerWeight(1, 1f);
-        FrameLoop.Tick(1f / 60f);
+        FrameTest.Tick();
         anim.SetBool(free, false);
         anim.CrossFadeInFixedTime(state, 0.2f, layer);
         float t = 0f;
-        while (!anim.GetBool(free) && t < 3f) { FrameLoop.Tick(1f / 60f); t += 1f / 60f; }
+        while (!anim.GetBool(free) && t < 3f) { FrameTest.Tick(); t += 1f / 60f; }
         Assert.InRange(t, 0.99f * length - 0.02f, 0.99f * length + 0.02f);
     }
 
@@ -378,7 +378,7 @@ public sealed class CameraShotTests : FrameTest
         player.Play();
         for (int i = 0; i < 155; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
             var cam = parent.transform;
             var toPair = Vector3.Normalize(new Vector3(0f, 1f, 0.4f) - cam.position);
             Assert.True(Vector3.Dot(cam.forward, toPair) > 0.95f, $"frame {i}: looking {cam.forward}, pair at {toPair}");

@@ -11,17 +11,11 @@ namespace Game.Tests.Content.Character;
 
 /// <summary>The character drawn skinned on the GPU in three clips, read back from the game's screenshots.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CharacterPictureTests : IDisposable
+public sealed class CharacterPictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-poses-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public CharacterPictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public CharacterPictureTests() => _dir = Owned(new TempFolder("brenvik-poses-")).Path;
 
     /// <summary>Screen point (image pixels, top-left origin) of the middle of a bone segment in a pose scene, worked out headless.</summary>
     private static (int x, int y) Where(string scene, string from, string to)
@@ -30,7 +24,7 @@ public sealed class CharacterPictureTests : IDisposable
         GameContent.Register();
         App.SetScreenSize(1280, 720);
         SceneManager.LoadSceneNow(scene);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         var anim = SceneObject.FindObjectOfType<Animator>()!;
         var mid = (anim.GetBoneTransform("mixamorig:" + from)!.position + anim.GetBoneTransform("mixamorig:" + to)!.position) * 0.5f;
         var s = Camera.main!.WorldToScreenPoint(mid);

@@ -44,7 +44,7 @@ public sealed class CosmeticCatalogueTests : FrameTest
             var cache = new SceneObject("Cosmetic Database").AddComponent<CosmeticDatabase>();
             var cosmetics = CosmeticCatalogue.All.Keys.Select(n => (n, cache.GetCosmetic<CosmeticSO>(n))).ToList();
             var textures = CosmeticCatalogue.TextureKeys.Select(k => (k, cache.GetTextureAsync(k, k.EndsWith("_RHM", StringComparison.Ordinal)))).ToList();
-            for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+            Tick(3);
 
             foreach (var (name, load) in cosmetics) Assert.Same(CosmeticCatalogue.All[name], Finished(load));
             foreach (var (key, load) in textures) Assert.Equal(key, Finished(load)!.name);

@@ -12,11 +12,11 @@ using Game.Tests.Modules.SaveSytem;
 namespace Game.Tests.Content.Cosmetics;
 
 [Collection(GameCollection.Name)]
-public sealed class CosmeticSaveTests : IDisposable
+public sealed class CosmeticSaveTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public CosmeticSaveTests() => _folder = Owned(new SaveTestFolder());
 
     private void Restart()
     {
@@ -66,7 +66,7 @@ public sealed class CosmeticSaveTests : IDisposable
             channel.CustomizedCosmeticValues["HeadAccessory"] = "Head_Cap";
 
             channel.RequestGameSave(); // returns before the file is written
-            for (int i = 0; i < 200 && !Written(); i++) { Thread.Sleep(5); FrameLoop.Tick(1f / 60f); }
+            for (int i = 0; i < 200 && !Written(); i++) { Thread.Sleep(5); FrameTest.Tick(); }
 
             channel.CustomizedCharacterValues["Height"] = 10f;
             channel.RevertToGameSave(); // the game data is the same collection: nothing to take back

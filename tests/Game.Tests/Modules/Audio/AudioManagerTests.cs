@@ -9,18 +9,8 @@ namespace Game.Tests.Modules.Audio;
 
 /// <summary>The sound service: start-up fade, pooled one-shots, music cross-fades and cue overrides.</summary>
 [Collection(GameCollection.Name)]
-public sealed class AudioManagerTests : IDisposable
+public sealed class AudioManagerTests : FrameTest
 {
-    private const float Frame = 1f / 60f;
-
-    public AudioManagerTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Tick(int n = 1)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(Frame);
-    }
-
     private static AudioClip Tone(string name, float seconds, float hz)
     {
         var d = new float[(int)(seconds * 48000)];

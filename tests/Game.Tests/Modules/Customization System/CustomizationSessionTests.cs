@@ -14,14 +14,15 @@ using Game.Tests.Modules.SaveSytem;
 namespace Game.Tests.Modules.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class CustomizationSessionTests : IDisposable
+public sealed class CustomizationSessionTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
     private readonly SynchronizationContext? _previous;
     private readonly List<string> _heard = new();
 
     public CustomizationSessionTests()
     {
+        _folder = Owned(new SaveTestFolder());
         _previous = MainLoop.Install();
         var channel = GameChannels.Customization;
         channel.OnFinishCustomizationSession!.OnEventRaised += () => _heard.Add("finish");
@@ -29,20 +30,15 @@ public sealed class CustomizationSessionTests : IDisposable
         channel.OnStartCustomizationSession!.OnEventRaised += n => _heard.Add($"start {n}");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         MainLoop.Uninstall(_previous);
-        _folder.Dispose();
+        base.Dispose();
     }
 
     private sealed class Walker : IInteractor
     {
         public Transform Transform { get; set; } = new SceneObject("player").transform;
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
     }
 
     private string SavedSlotValue(string key)
@@ -55,7 +51,7 @@ public sealed class CustomizationSessionTests : IDisposable
 
     private static void WaitForWrites(Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++) { Thread.Sleep(5); Frames(1); }
+        for (int i = 0; i < 200 && !done(); i++) { Thread.Sleep(5); Tick(1); }
     }
 
     [Fact]
@@ -65,7 +61,7 @@ public sealed class CustomizationSessionTests : IDisposable
         CustomizationObjects.CreateCosmeticDatabase();
         var model = Brenvik.Content.Character.CharacterAnimator.BuildModel(new SceneObject("player").transform);
         var manager = CustomizationObjects.AddLookManager(model);
-        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Frames(1); Thread.Sleep(1); }
+        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Tick(1); Thread.Sleep(1); }
 
         Assert.Same(manager, GameChannels.Customization.CustomizationManager);
         Assert.Equal(new[] { "finish", "finish", "init" }, _heard);
@@ -76,10 +72,10 @@ public sealed class CustomizationSessionTests : IDisposable
         Assert.False(CosmeticCatalogue.WorkingOutfit.isLoading);
 
         var session = manager.ResetCustomization();
-        for (int i = 0; i < 300 && !session.IsCompleted; i++) { Frames(1); Thread.Sleep(1); }
+        for (int i = 0; i < 300 && !session.IsCompleted; i++) { Tick(1); Thread.Sleep(1); }
         Assert.Equal(NewGameLook.TopName, CosmeticCatalogue.WorkingOutfit.Top?.name);
         var cap = manager.AttachCosmetic(CosmeticCatalogue.Get<AccessorySO>("Head_Cap"), false);
-        for (int i = 0; i < 300 && !cap.IsCompleted; i++) { Frames(1); Thread.Sleep(1); }
+        for (int i = 0; i < 300 && !cap.IsCompleted; i++) { Tick(1); Thread.Sleep(1); }
         manager.BakeCustomization();
         WaitForWrites(() => File.Exists(_folder.Slot()) && SavedSlotValue("HeadAccessory") == "Head_Cap");
         Assert.Equal("Head_Cap", SavedSlotValue("HeadAccessory"));
@@ -94,7 +90,7 @@ public sealed class CustomizationSessionTests : IDisposable
         CustomizationObjects.CreateCosmeticDatabase();
         var model = Brenvik.Content.Character.CharacterAnimator.BuildModel(new SceneObject("player").transform);
         CustomizationObjects.AddLookManager(model);
-        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Frames(1); Thread.Sleep(1); }
+        for (int i = 0; i < 300 && _heard.Count < 3; i++) { Tick(1); Thread.Sleep(1); }
         Assert.Contains("[Error] Cosmetic ../Feet_Lost failed to load.", Log.Recent());
         Assert.Equal("", GameChannels.Customization.CustomizedCosmeticValues["Feet"]);
         Assert.Equal(NewGameLook.BottomName, GameChannels.Customization.CustomizedCosmeticValues["Bottom"]);
@@ -105,7 +101,7 @@ public sealed class CustomizationSessionTests : IDisposable
     {
         SaveManagerObject.Create();
         CustomizationObjects.AddLookManager(new SceneObject("player"));
-        Frames(3);
+        Tick(3);
         Assert.Contains("[Error] CosmeticDatabase instance not found!", Log.Recent());
         Assert.Equal(new[] { "init" }, _heard);
     }
@@ -119,7 +115,7 @@ public sealed class CustomizationSessionTests : IDisposable
         var channel = GameChannels.Customization;
 
         booth.Interact();
-        Frames(70); // the 1 s walk onto the sync joint
+        Tick(70); // the 1 s walk onto the sync joint
         Assert.Equal(new[] { "start 123" }, _heard);
         Assert.True(Vector3.Distance(booth.SyncJoint!.position, walker.Transform.position) < 0.01f);
         Assert.NotNull(channel.OnSwitchToFaceCam);

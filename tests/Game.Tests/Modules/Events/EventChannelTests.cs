@@ -42,7 +42,7 @@ public sealed class EventChannelTests : FrameTest
             {
                 case 'd': listener.enabled = false; break;
                 case 'e': listener.enabled = true; listener.StartListening(); break; // a second start is ignored
-                case 'x': EngineObject.Destroy(listener.gameObject); FrameLoop.Tick(1f / 60f); break;
+                case 'x': EngineObject.Destroy(listener.gameObject); Tick(); break;
             }
             channel.RaiseEvent(++value);
         }

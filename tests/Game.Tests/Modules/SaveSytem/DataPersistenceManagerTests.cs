@@ -8,11 +8,11 @@ using Engine.Storage;
 namespace Game.Tests.Modules.SaveSytem;
 
 [Collection(GameCollection.Name)]
-public sealed class DataPersistenceManagerTests : IDisposable
+public sealed class DataPersistenceManagerTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public DataPersistenceManagerTests() => _folder = Owned(new SaveTestFolder());
 
     /// <summary>Records the data each participant was handed, in order.</summary>
     private sealed class Probe : DataAsset, IDataPersistence
@@ -100,7 +100,7 @@ public sealed class DataPersistenceManagerTests : IDisposable
         var first = SaveManagerObject.Create();
         GameChannels.Money.ModifyAmmount(-2000);
         var second = SaveManagerObject.Create();
-        FrameLoop.Tick(1f / 60f);
+        FrameTest.Tick();
 
         Assert.False(EngineObject.Exists(second));
         Assert.Null(second.DataHandler);

@@ -7,11 +7,11 @@ using Engine.Storage;
 namespace Game.Tests.Modules.SaveSytem;
 
 [Collection(GameCollection.Name)]
-public sealed class FileDataHandlerTests : IDisposable
+public sealed class FileDataHandlerTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public FileDataHandlerTests() => _folder = Owned(new SaveTestFolder());
 
     private static GameData Sample()
     {

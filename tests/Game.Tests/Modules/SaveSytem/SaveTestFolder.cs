@@ -3,14 +3,16 @@ using Engine.Storage;
 
 namespace Game.Tests.Modules.SaveSytem;
 
-/// <summary>A fresh data folder for one test; the engine is reset around it and the previous folder restored.</summary>
+/// <summary>
+/// A fresh data folder for one test; the previous folder is restored. Make it in the test's constructor (a field
+/// initialiser runs before the base's reset) and dispose it after the base, so it wraps the clean world.
+/// </summary>
 internal sealed class SaveTestFolder : IDisposable
 {
     private readonly string _previous;
 
     public SaveTestFolder()
     {
-        FrameLoop.ResetAll();
         _previous = App.dataFolder;
         Path_ = Directory.CreateTempSubdirectory("brenvik-save-").FullName;
         App.dataFolder = Path_;
@@ -26,7 +28,6 @@ internal sealed class SaveTestFolder : IDisposable
 
     public void Dispose()
     {
-        FrameLoop.ResetAll();
         PlayerPrefs.DeleteKey("CURRENT_SAVE_SLOT");
         App.dataFolder = _previous;
         try { Directory.Delete(Path_, recursive: true); } catch (IOException) { }

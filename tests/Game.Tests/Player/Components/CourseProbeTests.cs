@@ -11,17 +11,14 @@ namespace Game.Tests.Player.Components;
 
 /// <summary>The movement probes run on the pieces of the city's parkour course, as the player meets them.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CourseProbeTests : IDisposable
+public sealed class CourseProbeTests : FrameTest
 {
     private readonly Transform _course;
 
     public CourseProbeTests()
     {
-        FrameLoop.ResetAll();
         _course = CourseFixture.Build();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private Vector3 At(float x, float y, float z) => _course.TransformPoint(new Vector3(x, y, z));
 

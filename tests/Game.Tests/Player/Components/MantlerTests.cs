@@ -10,17 +10,14 @@ namespace Game.Tests.Player.Components;
 
 /// <summary>Ledges placed in front of a player capsule (r 0.35, h 1.8) whose front is 5 cm from the ledge's face.</summary>
 [Collection(GameCollection.Name)]
-public sealed class MantlerTests : IDisposable
+public sealed class MantlerTests : FrameTest
 {
     private const float Face = 0.4f;
 
     public MantlerTests()
     {
-        FrameLoop.ResetAll();
         Ground();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     internal static Mantler MakeMantler(Vector3 feet, bool grounded, float yaw = 0f, float maxStableSlope = 40f)
         => MakeMantlerAt(PlayerAt(feet, yaw), grounded, maxStableSlope);

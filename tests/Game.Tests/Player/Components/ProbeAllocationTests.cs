@@ -8,15 +8,12 @@ namespace Game.Tests.Player.Components;
 
 /// <summary>The in-air state runs the wall and ledge probes at every motor step: they must not allocate.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ProbeAllocationTests : IDisposable
+public sealed class ProbeAllocationTests : FrameTest
 {
     public ProbeAllocationTests()
     {
-        FrameLoop.ResetAll();
         Ground();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     [Fact]
     public void WallAndLedgeProbes_AllocateNothingOnceWarm()

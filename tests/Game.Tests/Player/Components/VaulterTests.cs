@@ -14,7 +14,7 @@ namespace Game.Tests.Player.Components;
 /// from the front probe, 0.1 m above the feet.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class VaulterTests : IDisposable
+public sealed class VaulterTests : FrameTest
 {
     private const float Pad = 0.05f;
     private const float Front = 1.0f;
@@ -22,11 +22,8 @@ public sealed class VaulterTests : IDisposable
 
     public VaulterTests()
     {
-        FrameLoop.ResetAll();
         Ground();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static Vaulter MakeVaulter()
     {

@@ -8,17 +8,14 @@ namespace Game.Tests.Player.Components;
 
 /// <summary>Walls placed beside an airborne player (feet 0.5 m above the ground, facing +z).</summary>
 [Collection(GameCollection.Name)]
-public sealed class WallRunnerTests : IDisposable
+public sealed class WallRunnerTests : FrameTest
 {
     private const float Feet = 0.5f;
 
     public WallRunnerTests()
     {
-        FrameLoop.ResetAll();
         Ground();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static WallRunner MakeRunner(float feet = Feet)
     {

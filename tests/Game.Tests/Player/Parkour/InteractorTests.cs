@@ -7,18 +7,15 @@ namespace Game.Tests.Player.Parkour;
 
 /// <summary>What the player has in reach as it walks through trigger volumes, and using it.</summary>
 [Collection(GameCollection.Name)]
-public sealed class InteractorTests : IDisposable
+public sealed class InteractorTests : FrameTest
 {
     private readonly Interactor _interactor;
 
     public InteractorTests()
     {
-        FrameLoop.ResetAll();
         _interactor = new SceneObject("Player").AddComponent<Interactor>();
         _interactor.Init();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private static (BoxCollider trigger, DoSomethingOnInteract? thing) Volume(string name, bool interactable)
     {

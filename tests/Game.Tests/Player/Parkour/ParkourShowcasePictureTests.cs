@@ -12,17 +12,11 @@ namespace Game.Tests.Player.Parkour;
 /// middle of the move: the (magenta) character must be over the crate, and up on the wall.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed partial class ParkourShowcasePictureTests : IDisposable
+public sealed partial class ParkourShowcasePictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-parkour-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public ParkourShowcasePictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ParkourShowcasePictureTests() => _dir = Owned(new TempFolder("brenvik-parkour-")).Path;
 
     [GeneratedRegex(@"Parkour showcase (?<what>[a-z-]+): .*screen feet \((?<fx>-?\d+),(?<fy>-?\d+)\), obstacle \((?<x0>-?\d+),(?<y0>-?\d+)\)-\((?<x1>-?\d+),(?<y1>-?\d+)\)")]
     private static partial Regex Report();

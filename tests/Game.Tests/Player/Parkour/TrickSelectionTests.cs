@@ -10,19 +10,16 @@ namespace Game.Tests.Player.Parkour;
 
 /// <summary>Which trick the stick and the held face buttons pick.</summary>
 [Collection(GameCollection.Name)]
-public sealed class TrickSelectionTests : IDisposable
+public sealed class TrickSelectionTests : FrameTest
 {
     private readonly BVKCharacterController _player;
     private readonly PCTrickState _trick;
 
     public TrickSelectionTests()
     {
-        FrameLoop.ResetAll();
         _player = new SceneObject("Player").AddComponent<BVKCharacterController>();
         _trick = new PCTrickState(new PCStateMachine(), _player, PCStateNames.Tricking);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     [Theory]
     [InlineData(0.3f, 0.3f, TrickDirection.Up)]

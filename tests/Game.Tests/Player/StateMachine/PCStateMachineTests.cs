@@ -5,7 +5,7 @@ using Engine.Core;
 namespace Game.Tests.Player.StateMachine;
 
 [Collection(GameCollection.Name)]
-public sealed class PCStateMachineTests : IDisposable
+public sealed class PCStateMachineTests : FrameTest
 {
     private readonly List<string> _log = [];
     private readonly PCStateMachine _machine = new();
@@ -13,12 +13,9 @@ public sealed class PCStateMachineTests : IDisposable
 
     public PCStateMachineTests()
     {
-        FrameLoop.ResetAll();
         _player = new SceneObject("Player").AddComponent<BVKCharacterController>();
         _machine.OnStateChange += name => _log.Add("announce " + name);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     private sealed class LoggingState(PCStateMachine machine, BVKCharacterController player, string name, List<string> log)
         : PCState(machine, player, name)

@@ -23,22 +23,17 @@ public sealed class HelperTests : FrameTest
         return owner;
     }
 
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(0.1f);
-    }
-
     [Fact]
     public void DelayedCall_ReturnsAtOnce_AndWaitsGameTime()
     {
         var owner = StartWith(o => { Helper.DelayedCall(o.Ping, 0.5f); Assert.Equal(0, o.Calls); });
-        Frames(3);
+        Tick(3, 0.1f);
         Assert.Equal(0, owner.Calls);
         Time.timeScale = 0f;
-        Frames(10);
+        Tick(10, 0.1f);
         Assert.Equal(0, owner.Calls); // paused time does not count
         Time.timeScale = 1f;
-        Frames(3);
+        Tick(3, 0.1f);
         Assert.Equal(1, owner.Calls);
     }
 
@@ -53,7 +48,7 @@ public sealed class HelperTests : FrameTest
             Helper.DelayedCall(() => lambdaCalls += 10, 0.2f); // no owner: runs
         });
         EngineObject.Destroy(owner.gameObject);
-        Frames(5);
+        Tick(5, 0.1f);
         Assert.Equal(0, owner.Calls);
         Assert.Equal(10, lambdaCalls);
     }
@@ -64,7 +59,7 @@ public sealed class HelperTests : FrameTest
         int calls = 0;
         StartWith(_ => Helper.DelayedCall(() => calls++, 0.1f));
         App.isPlaying = false;
-        Frames(3);
+        Tick(3, 0.1f);
         Assert.Equal(0, calls);
     }
 }

@@ -7,7 +7,7 @@ using Engine.Physics;
 namespace Game.Tests.Modules.Core.Game.Components;
 
 [Collection(GameCollection.Name)]
-public sealed class ThreatDetectionTests : IDisposable
+public sealed class ThreatDetectionTests : FrameTest
 {
     private readonly FactionSO _civilian = DataAsset.CreateInstance<FactionSO>("Civilian");
     private readonly FactionSO _player = DataAsset.CreateInstance<FactionSO>("Player");
@@ -17,12 +17,9 @@ public sealed class ThreatDetectionTests : IDisposable
 
     public ThreatDetectionTests()
     {
-        FrameLoop.ResetAll();
         _civilian.EnemyFactions.Add(_player);
         _civilian.AllianceFactions.Add(_civilian);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     /// <summary>An NPC at the origin facing +z, perceiving as a civilian.</summary>
     private ThreatDetection MakeNpc(string name = "npc", Vector3 position = default)
@@ -191,11 +188,11 @@ public sealed class ThreatDetectionTests : IDisposable
         var c = MakeCharacter("c", _civilian, new Vector3(0, 0, 2));
         npc.TriggerEntered(c.Body);
         EngineObject.Destroy(c.gameObject);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         npc.enabled = false;
         npc.enabled = true;
         EngineObject.Destroy(npc.gameObject);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Empty(_decisions);
     }
 
@@ -277,14 +274,14 @@ public sealed class ThreatDetectionTests : IDisposable
     public void RealTrigger_SubscribesOnEntry_AndUnsubscribesOnLeaving()
     {
         var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 20));
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Equal(0, HeardFalls(c));
         c.transform.position = new Vector3(0, 0, 3);
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         Assert.Single(npc.trackedCharacters);
         Assert.Equal(1, HeardFalls(c));
         c.transform.position = new Vector3(0, 0, 20);
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         Assert.Equal(0, HeardFalls(c));
     }
 
@@ -292,20 +289,20 @@ public sealed class ThreatDetectionTests : IDisposable
     public void CapsuleTurnedTriggerForARagdoll_IsStillHeardInside_AndDroppedOnceItTurnsSolidOutside()
     {
         var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 3));
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         var capsule = c.Body;
         capsule.isTrigger = true; // falls as a ragdoll
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         Assert.Equal(1, HeardFalls(c)); // the get-up is heard
         capsule.isTrigger = false;
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         Assert.Equal(1, HeardFalls(c)); // and back to normal, subscribed once
 
         capsule.isTrigger = true;
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         c.transform.position = new Vector3(0, 0, 30);
         capsule.isTrigger = false;
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         Assert.Equal(0, HeardFalls(c));
         Assert.Empty(npc.trackedCharacters);
     }
@@ -314,10 +311,10 @@ public sealed class ThreatDetectionTests : IDisposable
     public void PerceptionSwitchedOffWhileTheCharacterLeft_DoesNotHearItWhenSwitchedOn()
     {
         var (npc, c) = MakePhysicalScene(new Vector3(0, 0, 3));
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         npc.enabled = false;
         c.transform.position = new Vector3(0, 0, 30);
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         npc.enabled = true;
         Assert.Equal(0, HeardFalls(c));
     }
@@ -340,7 +337,7 @@ public sealed class ThreatDetectionTests : IDisposable
         var victim = MakeCharacter("v", _civilian, new Vector3(1, 0, 2));
         victim.gameObject.AddComponent<RigidBody>().isKinematic = true;
         var attacker = MakeCharacter("a", _player, new Vector3(1, 0, 3));
-        for (int i = 0; i < 3; i++) FrameLoop.Tick(1f / 60f);
+        Tick(3);
         _decisions.Clear();
 
         var bus = victim.GetComponent<CharacterEventBus>()!;

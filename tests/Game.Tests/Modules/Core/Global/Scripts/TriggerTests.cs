@@ -33,11 +33,6 @@ public sealed class TriggerTests : FrameTest
         return o;
     }
 
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
-    }
-
     [Theory]
     [InlineData(1 << 3, "Player", 3, "Player", true)]
     [InlineData(1 << 3, "", 3, "Untagged", true)]     // no tag set: any tag
@@ -48,11 +43,11 @@ public sealed class TriggerTests : FrameTest
     {
         var (trigger, events) = Zone(mask, tag);
         var walker = Walker(layer, walkerTag);
-        Frames(3);
+        Tick(3);
         walker.transform.position = new Vector3(0, 1, 0);
-        Frames(3);
+        Tick(3);
         walker.transform.position = new Vector3(5, 1, 0);
-        Frames(3);
+        Tick(3);
 
         Assert.Equal(raises ? new[] { "enter", "exit" } : Array.Empty<string>(), events);
         trigger.TriggerManually(true);

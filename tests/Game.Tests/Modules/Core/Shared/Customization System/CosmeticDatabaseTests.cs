@@ -8,7 +8,7 @@ using Engine.Rendering;
 namespace Game.Tests.Modules.Core.Shared.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class CosmeticDatabaseTests : IDisposable
+public sealed class CosmeticDatabaseTests : FrameTest
 {
     private readonly SynchronizationContext? _previous;
     private readonly CosmeticDatabase _cache;
@@ -16,21 +16,15 @@ public sealed class CosmeticDatabaseTests : IDisposable
 
     public CosmeticDatabaseTests()
     {
-        FrameLoop.ResetAll();
         Log.ClearRecent();
         _previous = MainLoop.Install(); // requests start on the main loop, as game code does
         _cache = new SceneObject("Cosmetic Database").AddComponent<CosmeticDatabase>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         MainLoop.Uninstall(_previous);
-    }
-
-    private static void Frames(int n = 3)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
     }
 
     private ClothingSO Clothing(string name)
@@ -68,7 +62,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         var tee = Clothing("Top_Tee");
         var first = _cache.GetCosmetic<ClothingSO>(tee.name);
         var second = _cache.GetCosmetic<CosmeticSO>(tee.name);
-        Frames();
+        Tick(3);
 
         Assert.Same(tee, Done(first));
         Assert.Same(tee, Done(second));
@@ -92,9 +86,9 @@ public sealed class CosmeticDatabaseTests : IDisposable
     {
         var tee = Clothing("Top_Tee");
         _ = _cache.GetCosmetic<ClothingSO>(tee.name);
-        Frames();
+        Tick(3);
         var wrong = _cache.GetCosmetic<AccessorySO>(tee.name);
-        Frames(1);
+        Tick(1);
         Assert.Null(Done(wrong));
         Assert.Contains($"[Error] Asset {tee.name} is not of type AccessorySO", Log.Recent());
         Assert.Equal(1, _cache.cosmeticCache[tee.name].refCount);
@@ -112,7 +106,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         if (how == "texture") AssetCatalog.Register<Texture2D>(key, () => new Texture2D(4, 4));
         var a = _cache.GetCosmetic<ClothingSO>(key);
         var b = _cache.GetCosmetic<ClothingSO>(key);
-        Frames();
+        Tick(3);
 
                 Assert.Null(Done(a));
         Assert.Null(Done(b));
@@ -122,7 +116,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         if (how != "throws") return;
         fixedNow = true;
         var again = _cache.GetCosmetic<ClothingSO>(key);
-        Frames();
+        Tick(3);
         Assert.NotNull(Done(again));
     }
 
@@ -134,7 +128,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         string key = Texture("T_Top_Tee_Col", size, mips);
         var first = _cache.GetTextureAsync(key, isNonLinear);
         var second = _cache.GetTextureAsync(key, isNonLinear);
-        Frames();
+        Tick(3);
 
         var copy = Done(first)!;
         Assert.Same(copy, Done(second));
@@ -158,7 +152,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
     public void UnknownTexture_GivesItsLine_AndNothing()
     {
         var t = _cache.GetTextureAsync(_p + "../../etc/passwd", false);
-        Frames();
+        Tick(3);
         Assert.Null(Done(t));
         Assert.Contains($"[Error] Texture {_p}../../etc/passwd failed to load.", Log.Recent());
     }
@@ -171,7 +165,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         _ = _cache.GetCosmetic<ClothingSO>(tee.name);
         _ = _cache.GetCosmetic<ClothingSO>(tee.name);
         var tex = _cache.GetTextureAsync(key, false);
-        Frames();
+        Tick(3);
         Assert.Equal(1, AssetCatalog.UsersOf(tee.name));
 
         _cache.enabled = false;
@@ -191,7 +185,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         var waiter = _cache.GetCosmetic<ClothingSO>(tee.name);
         var tex = _cache.GetTextureAsync(key, false);
         _cache.enabled = false;
-        Frames();
+        Tick(3);
 
         Assert.Null(Done(cosmetic));
         Assert.Null(Done(waiter));
@@ -206,7 +200,7 @@ public sealed class CosmeticDatabaseTests : IDisposable
         var tee = Clothing("Top_Tee");
         var load = _cache.GetCosmetic<ClothingSO>(tee.name);
         EngineObject.DestroyImmediate(_cache.gameObject); // while the load is still in flight
-        Frames();
+        Tick(3);
         Assert.True(load.IsCanceled, $"the load is {load.Status}");
         Assert.Equal(0, AssetCatalog.UsersOf(tee.name));
     }

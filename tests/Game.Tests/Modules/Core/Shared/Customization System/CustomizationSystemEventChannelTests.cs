@@ -104,7 +104,7 @@ public sealed class CustomizationSystemEventChannelTests : FrameTest
         channel.CustomizationManager = manager;
         Assert.Same(manager, channel.CustomizationManager);
         EngineObject.Destroy(manager.gameObject);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.Null(channel.CustomizationManager);
         Assert.False(EngineObject.Exists(channel.CustomizationManager));
     }

@@ -7,7 +7,7 @@ using Engine.Core;
 namespace Game.Tests.Modules.Core.Game.Components.Animation;
 
 [Collection(GameCollection.Name)]
-public sealed class AnimatorUpdaterTests : IDisposable
+public sealed class AnimatorUpdaterTests : FrameTest
 {
     private const float Dt = 1f / 60f;
 
@@ -15,20 +15,14 @@ public sealed class AnimatorUpdaterTests : IDisposable
 
     public AnimatorUpdaterTests()
     {
-        FrameLoop.ResetAll();
         // Calls made between frames resume on the main loop, as they do when game code makes them.
         SynchronizationContext.SetSynchronizationContext(MainLoop.Context);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        FrameLoop.ResetAll();
-    }
-
-    private static void Ticks(int frames)
-    {
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(Dt);
+        base.Dispose();
     }
 
     /// <summary>A character model: hips bone, animator, the facade with the parameter names the game authors.</summary>
@@ -84,21 +78,21 @@ public sealed class AnimatorUpdaterTests : IDisposable
     public void ActionEnd_FreesTheLayerOnceTheActionHasPlayedOut_AndAReEntryTakesItAgain()
     {
         var facade = MakeCharacter(Controller(out _, out _, out _));
-        Ticks(2);
+        Tick(2);
         // What a game state does to start an action, then what it polls.
         facade.AnimatorBoolUpdate(facade.L0_IsFree, false);
         facade.CrossFade("Punch", 0f, 0);
-        Ticks(58); // 0.967 s into the action
+        Tick(58); // 0.967 s into the action
         Assert.False(facade.AnimatorBool(facade.L0_IsFree));
-        Ticks(2); // past 0.99 s
+        Tick(2); // past 0.99 s
         Assert.True(facade.AnimatorBool(facade.L0_IsFree));
-        Ticks(30); // stays free while the finished state holds
+        Tick(30); // stays free while the finished state holds
         Assert.True(facade.AnimatorBool(facade.L0_IsFree));
 
         facade.CrossFade("Punch", 0.1f, 0); // entering the same state again takes the layer at once
-        Ticks(1);
+        Tick(1);
         Assert.False(facade.AnimatorBool(facade.L0_IsFree));
-        Ticks(60);
+        Tick(60);
         Assert.True(facade.AnimatorBool(facade.L0_IsFree));
     }
 
@@ -129,23 +123,23 @@ public sealed class AnimatorUpdaterTests : IDisposable
     {
         var facade = MakeCharacter(Controller(out _, out _, out _));
         var animator = facade.animator!;
-        Ticks(1);
+        Tick(1);
         facade.SetLayerWeight(1, 1f, 0.5f);
-        Ticks(16); // about half way
+        Tick(16); // about half way
         float reached = animator.GetLayerWeight(1);
         Assert.InRange(reached, 0.4f, 0.6f);
 
         facade.SetLayerWeight(1, 0f, 0.25f);
-        Ticks(1);
+        Tick(1);
         Assert.InRange(animator.GetLayerWeight(1), reached - 0.1f, reached);
-        Ticks(20);
+        Tick(20);
         Assert.Equal(0f, animator.GetLayerWeight(1), 3);
 
         facade.SetLayerWeight(1, 1f, 1f);
-        Ticks(10);
+        Tick(10);
         facade.SetLayerWeight(0, 1f, 0.1f); // another layer's tween stops this one where it is
         float stopped = animator.GetLayerWeight(1);
-        Ticks(30);
+        Tick(30);
         Assert.Equal(stopped, animator.GetLayerWeight(1));
     }
 
@@ -156,17 +150,17 @@ public sealed class AnimatorUpdaterTests : IDisposable
         var facade = MakeCharacter(controller);
         var animator = facade.animator!;
         var other = AnimatorOverrideController.Create("Other", controller);
-        Ticks(1);
+        Tick(1);
 
         facade.OverrideAnimations(controller, 0.5f); // already in place: nothing, also later
-        Ticks(40);
+        Tick(40);
         Assert.Same(controller, animator.runtimeAnimatorController);
 
         Time.timeScale = 0.5f;
         facade.OverrideAnimations(other, 0.5f);
-        Ticks(50); // 0.83 s of real time, 0.42 s of game time
+        Tick(50); // 0.83 s of real time, 0.42 s of game time
         Assert.Same(controller, animator.runtimeAnimatorController);
-        Ticks(15);
+        Tick(15);
         Assert.Same(other, animator.runtimeAnimatorController);
         Time.timeScale = 1f;
 
@@ -197,17 +191,17 @@ public sealed class AnimatorUpdaterTests : IDisposable
         clip.AddEvent(0.4f, "SetRightFootDownParameter", 1);
         var facade = MakeCharacter(controller);
         facade.AnimatorBoolUpdate(facade.mirror, false);
-        Ticks(1);
+        Tick(1);
         facade.CrossFade("Punch", 0f, 0);
-        Ticks(20); // the event runs with no callback set: nothing happens
+        Tick(20); // the event runs with no callback set: nothing happens
         int calls = 0;
         facade.AnimatorEvent_One_CallBack = () => calls++;
-        Ticks(10);
+        Tick(10);
         Assert.Equal(0, calls);
         Assert.True(facade.AnimatorBool(facade.mirror));
 
         facade.CrossFade("Punch", 0f, 0);
-        Ticks(20);
+        Tick(20);
         Assert.Equal(1, calls);
     }
 
@@ -217,7 +211,7 @@ public sealed class AnimatorUpdaterTests : IDisposable
         var ctl = DataAsset.CreateInstance<AnimatorController>("Walker");
         ctl.AddLayer("Body").AddState("Walk", Clip("Walk", 1f, loop: true, rootVelocity: new Vector3(0, 0, 1.2f)));
         var facade = MakeCharacter(ctl);
-        Ticks(10);
+        Tick(10);
         Assert.Equal(1.2f / 60f, facade.RootMotion_PositionDelta.Z, 4);
         Assert.Equal(Vector3.Zero, facade.transform.position);
     }
@@ -229,11 +223,11 @@ public sealed class AnimatorUpdaterTests : IDisposable
         facade.HashAnimations();
         facade.AnimatorFloatUpdate(facade.movement, 4f, true);
         Assert.Equal(4f, facade.GetAnimatorFloat(facade.movement));
-        FrameLoop.Tick(Dt);
+        Tick();
         facade.AnimatorFloatUpdate(facade.movement, 0f, false);
         float once = facade.GetAnimatorFloat(facade.movement);
         Assert.InRange(once, 0.5f, 3.99f);
-        for (int i = 0; i < 60; i++) { FrameLoop.Tick(Dt); facade.AnimatorFloatUpdate(facade.movement, 0f, false); }
+        for (int i = 0; i < 60; i++) { Tick(); facade.AnimatorFloatUpdate(facade.movement, 0f, false); }
         Assert.Equal(0f, facade.GetAnimatorFloat(facade.movement), 2);
     }
 }

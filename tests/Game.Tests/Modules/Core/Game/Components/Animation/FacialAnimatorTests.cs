@@ -176,7 +176,7 @@ public sealed class FacialAnimatorTests : FrameTest
         face.Init();
         for (int i = 0; i < 15; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            Tick();
             face.UpdateFacialAnimations(); // what the owner does each frame
         }
         Assert.InRange(face.surprised, 40f, 60f);

@@ -101,8 +101,4 @@ internal sealed class RagdollRig
         return ctl;
     }
 
-    public static void Ticks(int frames)
-    {
-        for (int i = 0; i < frames; i++) FrameLoop.Tick(1f / 60f);
-    }
 }

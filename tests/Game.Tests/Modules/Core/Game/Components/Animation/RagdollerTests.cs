@@ -9,23 +9,20 @@ using PhysicsApi = Engine.Physics.Physics;
 namespace Game.Tests.Modules.Core.Game.Components.Animation;
 
 [Collection(GameCollection.Name)]
-public sealed class RagdollerTests : IDisposable
+public sealed class RagdollerTests : FrameTest
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
     public RagdollerTests()
     {
-        FrameLoop.ResetAll();
         SynchronizationContext.SetSynchronizationContext(MainLoop.Context);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        FrameLoop.ResetAll();
+        base.Dispose();
     }
-
-    private static void Ticks(int frames) => RagdollRig.Ticks(frames);
 
     [Fact]
     public void ThrownCharacter_FallsLiesStill_StandsUpThroughItsGetUp_AndTheOwnerFinishes()
@@ -39,7 +36,7 @@ public sealed class RagdollerTests : IDisposable
         var getUps = new List<Vector3>();
         // What the owner does: stand the character where the ragdoll lies.
         d.OnGetUp += (pos, rot) => { getUps.Add(pos); rig.Root.transform.SetPositionAndRotation(pos, rot); };
-        Ticks(2);
+        Tick(2);
 
         // What the ragdoll state does on entry.
         rig.Facade.AnimatorBoolUpdate(rig.Facade.L0_IsFree, false);
@@ -54,7 +51,7 @@ public sealed class RagdollerTests : IDisposable
         bool finished = false;
         for (int frame = 0; frame < 60 * 8 && !finished; frame++)
         {
-            Ticks(1);
+            Tick(1);
             // The ragdoll state's exit test, each frame.
             if (rig.Facade.AnimatorBool(rig.Facade.L0_IsFree) && !rig.Facade.AnimatorBool(rig.Facade.ragdolled))
             {
@@ -69,7 +66,7 @@ public sealed class RagdollerTests : IDisposable
         Assert.False(d.isRagdolling);
         Assert.False(rig.Pill.isTrigger);
         Assert.All(d.RagdollColliders, c => Assert.Equal(6, c.gameObject.layer));
-        Ticks(10);
+        Tick(10);
         Assert.Equal(0f, d.Ragdoll.RagdollBlend);
         Assert.True(Vector3.Distance(d.mainRb!.position, rig.Root.transform.position + new Vector3(0, 1, 0)) < 0.1f);
     }
@@ -83,16 +80,16 @@ public sealed class RagdollerTests : IDisposable
         PhysicsApi.gravity = Vector3.Zero;
         var rig = new RagdollRig();
         var d = rig.Driver;
-        Ticks(2);
+        Tick(2);
         d.Ragdoll!.Mode = AnimatingMode.Falling; // lying where it is while the character moves on
-        Ticks(1);
+        Tick(1);
         // The pelvis lies 1 m above the character's root: move the root so the distance between them is the drift.
         float z = MathF.Sqrt(drift * drift - 1f);
         rig.Root.transform.position = new Vector3(0, 0, z);
-        Ticks(1);
+        Tick(1);
         Assert.Equal(drift, Vector3.Distance(d.mainRb!.position, rig.Root.transform.position), 2);
         d.StartRagdoll(new Vector3(vx, vy, vz));
-        Ticks(3 + 15); // two frames and a physics step, then the 0.2 s push // two frames, a physics step, then the 0.2 s push
+        Tick(3 + 15); // two frames and a physics step, then the 0.2 s push // two frames, a physics step, then the 0.2 s push
         Vector3 v = d.GetRagdollVelocity();
         Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), v) < 0.6f, $"velocity {v}");
         float dz = MathF.Abs(d.mainRb!.position.Z - z);
@@ -120,7 +117,7 @@ public sealed class RagdollerTests : IDisposable
     {
         var rig = new RagdollRig();
         var d = rig.Driver;
-        Ticks(1);
+        Tick(1);
         d.Interuptable = interruptible;
         int reports = 0;
         d.OnHandleRagdoll += v => { reports++; if (ownerFalls) d.StartRagdoll(v); };
@@ -136,13 +133,13 @@ public sealed class RagdollerTests : IDisposable
         var rig = new RagdollRig();
         int reports = 0;
         rig.Driver.OnHandleRagdoll += _ => reports++;
-        Ticks(1);
+        Tick(1);
         var go = new SceneObject("Crate");
         go.transform.position = new Vector3(-2, 1, 0);
         var rb = go.AddComponent<RigidBody>();
         go.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
         rb.velocity = new Vector3(15, 0, 0);
-        Ticks(20);
+        Tick(20);
         Assert.Equal(1, reports);
     }
 
@@ -151,23 +148,23 @@ public sealed class RagdollerTests : IDisposable
     {
         var rig = new RagdollRig();
         var d = rig.Driver;
-        Ticks(1);
+        Tick(1);
         d.TweenRagdollBlendValue(1f, 1f, 0f);
-        Ticks(30);
+        Tick(30);
         float reached = d.Ragdoll!.RagdollBlend;
         Assert.InRange(reached, 0.4f, 0.6f);
         d.TweenRagdollBlendValue(0f, 0.5f, 0f);
-        Ticks(1);
+        Tick(1);
         Assert.InRange(d.Ragdoll.RagdollBlend, reached - 0.1f, reached);
-        Ticks(40);
+        Tick(40);
         Assert.Equal(0f, d.Ragdoll.RagdollBlend);
 
         d.Ragdoll.MusclePower = 1f;
         d.RagdollBlendedAnimation(0.3f, 0.2f);
-        Ticks(11); // 0.18 s: both hold
+        Tick(11); // 0.18 s: both hold
         Assert.Equal(0f, d.Ragdoll.RagdollBlend);
         Assert.Equal(1f, d.Ragdoll.MusclePower);
-        Ticks(21); // 0.53 s
+        Tick(21); // 0.53 s
         Assert.Equal(1f, d.Ragdoll.RagdollBlend);
         Assert.Equal(0.1f, d.Ragdoll.MusclePower, 4);
     }
@@ -179,11 +176,11 @@ public sealed class RagdollerTests : IDisposable
         var d = rig.Driver;
         var ended = 0;
         rig.Sounds.OnRagdollEnd += _ => ended++;
-        Ticks(1);
+        Tick(1);
         d.StartRagdoll(Vector3.Zero);
-        Ticks(2); // the blend is still climbing
+        Tick(2); // the blend is still climbing
         d.ForceExitRagdollMode();
-        Ticks(10);
+        Tick(10);
         Assert.Equal(0f, d.Ragdoll!.RagdollBlend);
         Assert.Equal(AnimatingMode.Standing, d.Ragdoll.Mode);
         Assert.False(d.isRagdolling);
@@ -200,13 +197,13 @@ public sealed class RagdollerTests : IDisposable
         var rig = new RagdollRig();
         var d = rig.Driver;
         d.EnableDebugging = true;
-        Ticks(1);
+        Tick(1);
         d.UnStuck();
         Assert.True(d.Unstuckhelper!.activeSelf);
         Assert.True(d.shouldDrawDebug);
-        Ticks(6);
+        Tick(6);
         d.UnStuck();
-        Ticks(13); // 0.32 s after the first
+        Tick(13); // 0.32 s after the first
         Assert.False(d.Unstuckhelper.activeSelf);
         Assert.False(d.shouldDrawDebug);
         var euler = d.Unstuckhelper.transform.rotation;
@@ -219,13 +216,13 @@ public sealed class RagdollerTests : IDisposable
     {
         var rig = new RagdollRig();
         var d = rig.Driver;
-        Ticks(1);
+        Tick(1);
         d.DeadRagdoll();
         var h = d.Ragdoll!;
         Assert.Equal(new[] { false, true, false, false, true, true, true, true }, Enumerable.Range(0, 8).Select(h.IsFeatureEnabled));
-        Ticks(85);
+        Tick(85);
         Assert.True(h.IsFeatureEnabled(1));
-        Ticks(10);
+        Tick(10);
         Assert.False(h.IsFeatureEnabled(1));
         Assert.Equal(0f, h.Animator!.GetLayerWeight(3));
         d.AliveRagdoll();
@@ -237,7 +234,7 @@ public sealed class RagdollerTests : IDisposable
     {
         var rig = new RagdollRig();
         var d = rig.Driver;
-        Ticks(1);
+        Tick(1);
         var built = d.RagdollColliders;
         Assert.Equal(12, built.Length);
         d.GetAllColliders(); // the editing tool: every first collider, depth first (the helper sits under the pelvis)
