@@ -6,12 +6,12 @@ using Engine.Rendering;
 namespace Game.Tests.Modules.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class LookBakeTests
+public sealed class LookBakeTests : FrameTest
 {
     [Fact]
     public void AtStart_TheSavedLookIsBakedIntoOneSkinnedMesh_WithTheHiddenBodyTrianglesGone()
     {
-        using var f = new LookFixture();
+        var f = Owned(new LookFixture());
         var body = f.Manager.smr_TargetCharacter!;
         Assert.StartsWith("Baked: ", body.sharedMesh!.name);
         Assert.True(f.Manager.LastStrippedTriangles > 0);

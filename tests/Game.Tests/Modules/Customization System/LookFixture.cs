@@ -11,7 +11,8 @@ namespace Game.Tests.Modules.CustomizationSystem;
 
 /// <summary>
 /// A character model with its look manager, the save manager and the cosmetic cache in a fresh data folder;
-/// counts the finish events and runs frames until the start-up bake is done.
+/// counts the finish events and runs frames until the start-up bake is done. Hand it to the test's
+/// <see cref="FrameTest.Owned"/>, so its data folder is put back only after the closing reset.
 /// </summary>
 internal sealed class LookFixture : IDisposable
 {
@@ -40,17 +41,12 @@ internal sealed class LookFixture : IDisposable
     public string Folder => _folder.Path_;
     public string SaveFile => _folder.Slot();
 
-    public static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f);
-    }
-
     /// <summary>Runs frames until <paramref name="finishes"/> finish events have been heard in all (at most 600 frames).</summary>
     public void WaitForBakes(int finishes)
     {
         for (int i = 0; i < 600 && Finishes < finishes; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
             if (Manager.IsBaking) Thread.Sleep(1);
         }
         Assert.True(Finishes >= finishes, $"Only {Finishes} of {finishes} finish events after 600 frames. Log: {string.Join(" | ", Log.Recent().TakeLast(8))}");
@@ -61,7 +57,7 @@ internal sealed class LookFixture : IDisposable
     {
         for (int i = 0; i < 600 && !task.IsCompleted; i++)
         {
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
             Thread.Sleep(0);
         }
         Assert.True(task.IsCompleted, "The task did not finish within 600 frames.");
