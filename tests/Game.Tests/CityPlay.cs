@@ -4,6 +4,7 @@ using Brenvik.Content.Events;
 using Brenvik.Content.Scenes;
 using Brenvik.Core.Global;
 using Brenvik.Core.Global.Input;
+using Brenvik.CustomizationSystem;
 using Brenvik.GameCamera;
 using Brenvik.OnScreenControls.TouchInput;
 using Brenvik.Player;
@@ -126,6 +127,17 @@ internal sealed class CityPlay : IDisposable
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         Player.Teleport(Course(coursePosition.X, coursePosition.Y, coursePosition.Z), rotation);
         Player.CameraController?.SetOrientation(new Vector2(10f, yawDegrees));
+    }
+
+    /// <summary>
+    /// Steps until the player's saved look is on: the city puts it on in the background over its first frames and
+    /// ends with a customization session's end, which would close a booth interaction begun before it.
+    /// </summary>
+    public void WaitForSavedLook()
+    {
+        var look = SceneObject.FindObjectOfType<CustomizationManager>();
+        if (look == null) return;
+        TickUntil(() => !look.isInitializing && !look.IsBaking, 600, "the saved look to be put on");
     }
 
     /// <summary>Stick forward with sprint and focus held: the parkour run.</summary>

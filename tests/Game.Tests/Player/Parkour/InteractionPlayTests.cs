@@ -41,6 +41,7 @@ public sealed class InteractionPlayTests : FrameTest
     public void CustomizationBooth_HoldsThePlayerWhereItPutsThem_UntilTheSessionEnds()
     {
         using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
+        run.WaitForSavedLook();
         var booth = Brenvik.Content.Cosmetics.CustomizationObjects.CreateBooth(CityPlay.Course(-4f, 0f, 27f), Quaternion.Identity);
         var reach = booth.gameObject.AddComponent<Engine.Physics.BoxCollider>();
         reach.size = new Vector3(2f, 2.5f, 2f);
