@@ -2,7 +2,10 @@ using Engine.Core;
 
 namespace TestKit;
 
-/// <summary>A fresh data folder for one test, deleted afterwards; the previous folder is restored.</summary>
+/// <summary>
+/// A fresh data folder for one test, deleted afterwards; the previous folder is restored. The world is reset
+/// before that, so nothing still alive can save into the player's own folder.
+/// </summary>
 public sealed class TempDataDir : IDisposable
 {
     private readonly string _previous;
@@ -18,6 +21,7 @@ public sealed class TempDataDir : IDisposable
 
     public void Dispose()
     {
+        FrameLoop.ResetAll();
         App.dataFolder = _previous;
         _folder.Dispose();
     }

@@ -14,11 +14,11 @@ namespace Game.Tests.Modules.SaveSytem;
 /// (logged, kept aside, a new game). Money is never silently zero and no non-finite number loads.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class DamagedSaveTableTests : IDisposable
+public sealed class DamagedSaveTableTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public DamagedSaveTableTests() => _folder = Owned(new SaveTestFolder());
 
     public enum Outcome { Unchanged, Repaired, Unreadable }
 

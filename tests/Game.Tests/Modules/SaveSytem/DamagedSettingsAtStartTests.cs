@@ -11,11 +11,11 @@ namespace Game.Tests.Modules.SaveSytem;
 
 /// <summary>A settings file the parser rejects never costs the save: the game starts, loads and saves as usual.</summary>
 [Collection(GameCollection.Name)]
-public sealed class DamagedSettingsAtStartTests : IDisposable
+public sealed class DamagedSettingsAtStartTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    private readonly SaveTestFolder _folder;
 
-    public void Dispose() => _folder.Dispose();
+    public DamagedSettingsAtStartTests() => _folder = Owned(new SaveTestFolder());
 
     public static TheoryData<string, byte[]> Settings => new()
     {

@@ -4,8 +4,9 @@ using Engine.Storage;
 namespace Game.Tests.Modules.SaveSytem;
 
 /// <summary>
-/// A fresh data folder for one test; the previous folder is restored. Make it in the test's constructor (a field
-/// initialiser runs before the base's reset) and dispose it after the base, so it wraps the clean world.
+/// A fresh data folder for one test; the previous folder is restored. The world is reset on the way in and again
+/// before the folder is put back, so nothing still alive can save into the player's own folder, whether or not
+/// the test derives from <see cref="FrameTest"/>.
 /// </summary>
 internal sealed class SaveTestFolder : IDisposable
 {
@@ -13,6 +14,7 @@ internal sealed class SaveTestFolder : IDisposable
 
     public SaveTestFolder()
     {
+        FrameLoop.ResetAll();
         _previous = App.dataFolder;
         Path_ = Directory.CreateTempSubdirectory("brenvik-save-").FullName;
         App.dataFolder = Path_;
@@ -28,6 +30,7 @@ internal sealed class SaveTestFolder : IDisposable
 
     public void Dispose()
     {
+        FrameLoop.ResetAll();
         PlayerPrefs.DeleteKey("CURRENT_SAVE_SLOT");
         App.dataFolder = _previous;
         try { Directory.Delete(Path_, recursive: true); } catch (IOException) { }
