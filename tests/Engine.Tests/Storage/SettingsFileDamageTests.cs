@@ -6,22 +6,21 @@ namespace Engine.Tests.Storage;
 
 /// <summary>Settings files the parser rejects in ways other than bad JSON: each is damage, never a crash.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SettingsFileDamageTests : IDisposable
+public sealed class SettingsFileDamageTests : FrameTest
 {
     private readonly TempDataDir _dir = new();
 
     public SettingsFileDamageTests()
     {
-        FrameLoop.ResetAll();
+        Owned(_dir);
         PlayerPrefs.Forget();
         Log.ClearRecent();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlayerPrefs.Forget();
-        FrameLoop.ResetAll();
-        _dir.Dispose();
+        base.Dispose();
     }
 
     public static TheoryData<string, byte[]> Files => new()

@@ -44,9 +44,9 @@ public sealed class InterfacePictureTests : FrameTest
         using var rec = new Engine.Input.InputEventTrace();
         rec.Enable();
         Engine.Input.ScriptedInput.TouchDown(3, new System.Numerics.Vector2(900, 500));
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Engine.Input.ScriptedInput.TouchUp(3);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         rec.Disable();
         Assert.True(rec.WriteTo(trace));
         return trace;

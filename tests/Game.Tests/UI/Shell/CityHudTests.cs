@@ -12,25 +12,21 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The city's interface: the money display, the pause panel and the touch controls by device.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CityHudTests : IDisposable
+public sealed class CityHudTests : FrameTest
 {
     private readonly HudContent.Hud _hud;
 
     public CityHudTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         GameContent.Register();
         SceneManager.LoadSceneNow(CityScene.Name);
         _hud = HudContent.Last!;
-        Frames(3);
+        Tick(3);
     }
 
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
-    private static void Tap(Key key) { ScriptedInput.Press(key); Frames(); ScriptedInput.Release(key); Frames(); }
-    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Frames(); ScriptedInput.Release(pad, b); Frames(); }
+    private static void Tap(Key key) { ScriptedInput.Press(key); Tick(); ScriptedInput.Release(key); Tick(); }
+    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Tick(); ScriptedInput.Release(pad, b); Tick(); }
 
     private static SceneObject TouchControls => MobileInputManager().OnScreenControls!;
     private static Brenvik.Core.Global.Input.MobileInputManager MobileInputManager() => Brenvik.Core.Global.Input.MobileInputManager.Instance!;
@@ -46,7 +42,7 @@ public sealed class CityHudTests : IDisposable
         Assert.Equal(0f, Time.timeScale);
         Assert.Same(_hud.pausePanel, UIManager.Instance.CurrentUIPanel);
         Assert.True(App.cursorVisible);
-        Frames(30);                              // the panel's fade plays in real time while the game stands still
+        Tick(30);                              // the panel's fade plays in real time while the game stands still
         Assert.Equal(1f, _hud.pausePanel.GetComponent<CanvasGroup>()!.alpha, 2);
 
         Tap(Key.Escape);
@@ -56,7 +52,7 @@ public sealed class CityHudTests : IDisposable
 
         Tap(Key.Escape);
         _hud.frontPage.Button!.onClick.Invoke();
-        Frames(2);
+        Tick(2);
         Assert.Equal(FrontPageScene.Name, SceneManager.ActiveScene.name);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -66,7 +62,7 @@ public sealed class CityHudTests : IDisposable
     {
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         Tap(pad, GamepadButton.West);
-        Frames();
+        Tick();
         Assert.Equal("Gamepad", UIManager.Instance!.LastControlScheme);
         Tap(pad, GamepadButton.East);            // the dodge button: no pause in play
         Assert.False(_hud.pause.IsPaused);
@@ -85,13 +81,13 @@ public sealed class CityHudTests : IDisposable
     {
         Assert.False(TouchControls.activeSelf, "keyboard and mouse: no touch controls");
         ScriptedInput.TouchDown(3, new Vector2(900, 400));
-        Frames();
+        Tick();
         ScriptedInput.TouchUp(3);
-        Frames(3);
+        Tick(3);
         Assert.True(TouchControls.activeSelf, "a touch shows them");
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         Tap(pad, GamepadButton.North);
-        Frames(2);
+        Tick(2);
         Assert.False(TouchControls.activeSelf, "a gamepad hides them");
         Tap(Key.K);
         Assert.False(TouchControls.activeSelf);

@@ -10,29 +10,24 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The real front page driven through the input system by keyboard, gamepad and pointer.</summary>
 [Collection(GameCollection.Name)]
-public sealed class FrontPageTests : IDisposable
+public sealed class FrontPageTests : FrameTest
 {
     private readonly FrontPageScene.FrontPage _page;
 
     public FrontPageTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         GameContent.Register();
         SceneManager.LoadSceneNow(FrontPageScene.Name);
         _page = FrontPageScene.Last!;
-        Frames(3);
+        Tick(3);
     }
 
-    public void Dispose() => FrameLoop.ResetAll();
+    private static void Tap(Key key) { ScriptedInput.Press(key); Tick(); ScriptedInput.Release(key); Tick(); }
 
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
+    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Tick(); ScriptedInput.Release(pad, b); Tick(); }
 
-    private static void Tap(Key key) { ScriptedInput.Press(key); Frames(); ScriptedInput.Release(key); Frames(); }
-
-    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Frames(); ScriptedInput.Release(pad, b); Frames(); }
-
-    private static void Push(Gamepad pad, Vector2 stick) { ScriptedInput.SetStick(pad, GamepadStick.Left, stick); Frames(2); ScriptedInput.SetStick(pad, GamepadStick.Left, Vector2.Zero); Frames(); }
+    private static void Push(Gamepad pad, Vector2 stick) { ScriptedInput.SetStick(pad, GamepadStick.Left, stick); Tick(2); ScriptedInput.SetStick(pad, GamepadStick.Left, Vector2.Zero); Tick(); }
 
     private static SceneObject? Selected => EventSystem.current?.currentSelectedGameObject;
 
@@ -40,16 +35,16 @@ public sealed class FrontPageTests : IDisposable
     {
         var p = target.gameObject.GetComponent<RectTransform>()!.GetScreenRect().center;
         ScriptedInput.SetMousePosition(p);
-        Frames();
+        Tick();
         ScriptedInput.Press(MouseButton.Left);
-        Frames();
+        Tick();
         ScriptedInput.Release(MouseButton.Left);
-        Frames();
+        Tick();
     }
 
     private void AssertStartsTheCity()
     {
-        Frames(2);
+        Tick(2);
         Assert.Equal(CityScene.Name, SceneManager.ActiveScene.name);
     }
 
@@ -86,7 +81,7 @@ public sealed class FrontPageTests : IDisposable
     {
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         Tap(pad, GamepadButton.South);          // picking up the pad: focus on the default card, cursor hidden
-        Frames();
+        Tick();
         Assert.Equal("Gamepad", _page.manager.LastControlScheme);
         Assert.Same(_page.play.gameObject, Selected);
         Assert.False(App.cursorVisible);
@@ -128,7 +123,7 @@ public sealed class FrontPageTests : IDisposable
         var played = new List<string>();
         Brenvik.Content.Audio.AudioContent.UIChannel.OnAudioCueRequested += (clip, _, _, _, _) => played.Add(clip.name);
         ScriptedInput.SetMousePosition(_page.quit.GetComponent<RectTransform>()!.GetScreenRect().center);
-        Frames(2);
+        Tick(2);
         Assert.Contains("UI_Select", played);
         Click(_page.settings);
         Assert.Contains("UI_Click", played);
@@ -143,7 +138,7 @@ public sealed class FrontPageTests : IDisposable
 
         var pad = ScriptedInput.AddGamepad("Wireless Controller", "DualShockGamepad");
         Tap(pad, GamepadButton.South);
-        Frames();
+        Tick();
         Assert.Equal("Gamepad_PS", _page.manager.GetDevice());
         Assert.Same(prompt.keyData.KeyIcon_Gamepad_ps, prompt.img_keyIcon.sprite);
         Assert.Same(_page.play.gameObject, Selected);
@@ -155,9 +150,9 @@ public sealed class FrontPageTests : IDisposable
         Assert.True(App.cursorVisible);
 
         ScriptedInput.TouchDown(4, new Vector2(40, 40));
-        Frames();
+        Tick();
         ScriptedInput.TouchUp(4);
-        Frames(2);
+        Tick(2);
         Assert.Equal("Touch", _page.manager.LastControlScheme);
         Assert.True(UIManager.IsCurrentlyUsingTouch);
         Assert.False(prompt.gameObject.activeSelf, "prompts hide under touch");

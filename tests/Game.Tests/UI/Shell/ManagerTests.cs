@@ -10,24 +10,19 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The interface manager's panel stack, input switch, scheme rule and scale, on a small scene.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ManagerTests : IDisposable
+public sealed class ManagerTests : FrameTest
 {
     private readonly UIManager _m;
     private readonly Canvas _canvas;
 
     public ManagerTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         InterfaceContent.Register();
         _m = UIManagerObject.Create();
         _canvas = ShellWidgets.Canvas("Canvas", 0);
-        Frames(2);
+        Tick(2);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
 
     private (UIPanel panel, UIButton back) Panel(string name, bool withBack = true)
     {
@@ -42,7 +37,7 @@ public sealed class ManagerTests : IDisposable
         return (panel, back!);
     }
 
-    private static void Cancel() { ScriptedInput.Press(Key.Escape); Frames(); ScriptedInput.Release(Key.Escape); Frames(); }
+    private static void Cancel() { ScriptedInput.Press(Key.Escape); Tick(); ScriptedInput.Release(Key.Escape); Tick(); }
 
     [Fact]
     public void PanelsClosedInAnyOrder_LeaveTheManagerOnAPanelThatIsOpen()
@@ -91,22 +86,22 @@ public sealed class ManagerTests : IDisposable
         Assert.True(_m.DisableInputs);
         Assert.False(_m.eventSystem!.enabled);
         _m.SetRecieveInput(true);
-        Frames(6);
+        Tick(6);
         _m.SetRecieveInput(false);               // within 0.3 s: the pending switch-on is dropped
-        Frames(30);
+        Tick(30);
         Assert.True(_m.DisableInputs);
 
         Time.timeScale = 0f;
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         ScriptedInput.Press(pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         ScriptedInput.Release(pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         Assert.Equal("Gamepad", _m.LastControlScheme);
         Assert.True(App.cursorVisible, "while input is off the change is only recorded");
 
         _m.SetRecieveInput(true);
-        Frames(25);                              // 0.3 s of real time with the game stopped
+        Tick(25);                              // 0.3 s of real time with the game stopped
         Assert.False(_m.DisableInputs);
         Assert.True(_m.eventSystem.enabled);
         Assert.False(App.cursorVisible, "the gamepad picked up while input was off is applied now");
@@ -122,15 +117,15 @@ public sealed class ManagerTests : IDisposable
         var hidden = ShellWidgets.Hotkey("Hidden", _canvas.transform, "prompt.select", Vector2.Zero, Vector2.Zero, keys);
         hidden.SetHiddenByScene(true);
         var extra = ShellWidgets.Canvas("Extra", 1);
-        Frames();
+        Tick();
         SceneObject.Destroy(gone.gameObject);
         SceneObject.Destroy(extra.gameObject);
-        Frames();
+        Tick();
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         ScriptedInput.Press(pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         ScriptedInput.Release(pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         Assert.DoesNotContain(_m.Hotkeys, h => h.IsDestroyed);
         Assert.Same(keys.KeyIcon_Gamepad_xbox, kept.img_keyIcon!.sprite);
         Assert.False(hidden.gameObject.activeSelf);
@@ -156,7 +151,7 @@ public sealed class ManagerTests : IDisposable
         items[2].interactable = false;
         var helper = new SceneObject("Helper").AddComponent<UIControlSchemeHelper>();
         helper.DynamicNavigation.Add(new SelectableArrayWrapper { items = items });
-        Frames();
+        Tick();
         _m.RefreshOptionNavigation();
         Assert.Null(items[0].navigation.selectOnUp);
         Assert.Same(items[1], items[0].navigation.selectOnDown);

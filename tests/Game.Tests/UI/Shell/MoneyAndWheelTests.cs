@@ -14,25 +14,20 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The money display's counts and flashes, and colours picked on the wheel.</summary>
 [Collection(GameCollection.Name)]
-public sealed class MoneyAndWheelTests : IDisposable
+public sealed class MoneyAndWheelTests : FrameTest
 {
     private readonly InterfaceGalleryScene.Gallery _g;
     private readonly List<string> _sounds = new();
 
     public MoneyAndWheelTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         GameContent.Register();
         SceneManager.LoadSceneNow(InterfaceGalleryScene.Name);
         _g = InterfaceGalleryScene.Last!;
         _g.manager.SoundRequested += _sounds.Add;
-        Frames(3);
+        Tick(3);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
 
     private UICurrency Money(CurrencyEventChannelSO channel)
     {
@@ -46,19 +41,19 @@ public sealed class MoneyAndWheelTests : IDisposable
         var channel = DataAsset.CreateInstance<CurrencyEventChannelSO>("Test Money");
         channel.Ammount = 1000;
         var money = Money(channel);
-        Frames();
+        Tick();
         Assert.Equal("1,000", money.txt_Display!.text);
 
         channel.ModifyAmmount(3000);
-        Frames(5);
+        Tick(5);
         Assert.True(money.txt_Incremeant!.gameObject.activeSelf);
         Assert.Equal("+3,000", money.txt_Incremeant.text);
         channel.ModifyAmmount(10);               // while the first change still flies
-        Frames();
+        Tick();
         Assert.True(money.txt_Incremeant.gameObject.activeSelf, "the second change shows too");
         Assert.Equal("+10", money.txt_Incremeant.text);
         Assert.Equal(Vector3.One, money.txt_Incremeant.transform.localScale);
-        Frames(60 * 5);
+        Tick(60 * 5);
         Assert.Equal("4,010", money.txt_Display.text);
         Assert.False(money.txt_Incremeant.gameObject.activeSelf);
         AssertColor(InterfaceContent.Theme.AccentColor, money.Panel!.color);
@@ -75,14 +70,14 @@ public sealed class MoneyAndWheelTests : IDisposable
         var channel = DataAsset.CreateInstance<CurrencyEventChannelSO>("Test Money");
         channel.Ammount = 50;
         var money = Money(channel);
-        Frames();
+        Tick();
         channel.NotifyTooPoor();
-        Frames(25);                              // past one colour duration: the panel has turned negative
+        Tick(25);                              // past one colour duration: the panel has turned negative
         var theme = InterfaceContent.Theme;
         AssertColor(theme.Negative, money.Panel!.color);
         Assert.Equal(1, _sounds.Count(s => s == "Negative"));
         Assert.Equal("50", money.txt_Display!.text);
-        Frames(60);
+        Tick(60);
         AssertColor(theme.AccentColor, money.Panel.color);
     }
 
@@ -107,7 +102,7 @@ public sealed class MoneyAndWheelTests : IDisposable
 
     private Vector2 WheelPoint(float hueDegrees, float saturation)
     {
-        Frames(30);                              // the gallery's pop-in has settled
+        Tick(30);                              // the gallery's pop-in has settled
         var w = _g.wheel.wheelRect!;
         float r = w.rect.width * 0.5f * saturation;
         float a = hueDegrees * MathF.PI / 180f;
@@ -125,11 +120,11 @@ public sealed class MoneyAndWheelTests : IDisposable
         Color? picked = null;
         _g.wheel.OnValueChanged.AddListener(c => picked = c);
         ScriptedInput.SetMousePosition(WheelPoint(hue, saturation));
-        Frames();
+        Tick();
         ScriptedInput.Press(MouseButton.Left);
-        Frames();
+        Tick();
         ScriptedInput.Release(MouseButton.Left);
-        Frames();
+        Tick();
         Assert.NotNull(picked);
         Color.RGBToHSV(picked!.Value, out float h, out float s, out float v);
         float dh = MathF.Abs(h - hue / 360f);
@@ -152,14 +147,14 @@ public sealed class MoneyAndWheelTests : IDisposable
     {
         var pad = ScriptedInput.AddGamepad("Scripted Controller");
         ScriptedInput.Press(pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         ScriptedInput.Release(pad, GamepadButton.LeftShoulder);
-        Frames(2);
+        Tick(2);
         _g.wheel.SetColor(new Color(0.5f, 0.5f, 0.5f), false);   // grey: the handle in the middle
         EventSystem.current!.SetSelectedGameObject(_g.wheel.gameObject);
-        Frames();
+        Tick();
         ScriptedInput.SetStick(pad, GamepadStick.Left, new Vector2(0, 1));   // straight up: hue 90
-        Frames(120);
+        Tick(120);
         Assert.Equal(90f, _g.wheel.hue, 0);
         Assert.Equal(1f, _g.wheel.saturation, 2);
         Color.RGBToHSV(_g.wheel.GetColor(), out float h, out float s, out _);
@@ -167,10 +162,10 @@ public sealed class MoneyAndWheelTests : IDisposable
         Assert.Equal(1f, s, 2);
 
         EventSystem.current.SetSelectedGameObject(null);             // focus gone: the stick no longer drives it
-        Frames();
+        Tick();
         var before = _g.wheel.handle!.anchoredPosition;
         ScriptedInput.SetStick(pad, GamepadStick.Left, new Vector2(-1, 0));
-        Frames(30);
+        Tick(30);
         Assert.Equal(before, _g.wheel.handle.anchoredPosition);
     }
 

@@ -11,23 +11,18 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The tween animator, the tab bar and the themed button's highlight, on small fixtures.</summary>
 [Collection(GameCollection.Name)]
-public sealed class TweenAndTabTests : IDisposable
+public sealed class TweenAndTabTests : FrameTest
 {
     private readonly Canvas _canvas;
 
     public TweenAndTabTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         InterfaceContent.Register();
         UIManagerObject.Create();
         _canvas = ShellWidgets.Canvas("Canvas", 0);
-        Frames();
+        Tick();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
 
     private CustomTweenAnimator Animator(Action<CustomTweenAnimator> setup, bool withRect = true)
     {
@@ -45,7 +40,7 @@ public sealed class TweenAndTabTests : IDisposable
     public void Defaults_ScaleTheObjectToZero_WhenEnabled()
     {
         var a = Animator(_ => { }, withRect: false);
-        Frames(2);
+        Tick(2);
         Assert.Equal(Vector3.Zero, a.transform.localScale);
     }
 
@@ -64,9 +59,9 @@ public sealed class TweenAndTabTests : IDisposable
         a._time = 0.5f;
         a.GetAllComponents();
         go.SetActive(true);
-        Frames();
+        Tick();
         Assert.True(go.GetComponent<CanvasGroup>()!.alpha < 0.2f);
-        Frames(40);
+        Tick(40);
         Assert.Equal(1f, go.GetComponent<CanvasGroup>()!.alpha);
         Assert.Equal(1f, a.endValue);
     }
@@ -83,10 +78,10 @@ public sealed class TweenAndTabTests : IDisposable
         });
         int completions = 0;
         a.OnCompletion.AddListener(() => completions++);
-        Frames(30);
+        Tick(30);
         a.end_vector = new Vector3(-50, 20, 0);
         a.PlayAnimation();
-        Frames(70);
+        Tick(70);
         var r = a.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(-50, 20), r.anchoredPosition);
         Assert.Equal(1, completions);            // only the second play ran to its end
@@ -102,7 +97,7 @@ public sealed class TweenAndTabTests : IDisposable
             x.end_vector = new Vector3(0, 0, 10);
             x._time = 1f;
         }, withRect: false);
-        Frames(31);
+        Tick(31);
         float z = a.transform.eulerAngles.Z;
         Assert.True(z > 355f || z < 5f, $"half way the rotation is at {z} degrees, not through 180");
     }
@@ -118,9 +113,9 @@ public sealed class TweenAndTabTests : IDisposable
             x._delay = 1f;
             x._time = 0.5f;
         }, withRect: false);
-        Frames(50);
+        Tick(50);
         Assert.Equal(new Vector3(2f), a.transform.localScale);
-        Frames(60);
+        Tick(60);
         Assert.Equal(Vector3.One, a.transform.localScale);
     }
 
@@ -158,7 +153,7 @@ public sealed class TweenAndTabTests : IDisposable
         var bar = Bar(3);
         var raised = new List<int>();
         for (int i = 0; i < 3; i++) { int k = i; bar.CategoryButtons[i].Button!.onClick.AddListener(() => raised.Add(k)); }
-        Frames();
+        Tick();
         Assert.Same(bar, UIManager.Instance!.CurrentUICategory);
         bar.PreviousIndex();
         Assert.Equal(0, bar.selectedIndex);
@@ -186,9 +181,9 @@ public sealed class TweenAndTabTests : IDisposable
     {
         var b = ShellWidgets.Button("B", _canvas.transform, "common.back", null, new Vector2(200, 60), Vector2.Zero, ColorTypes.Primary, () => { });
         b.Highlight();
-        Frames(3);
+        Tick(3);
         b.Deselect();                            // before the highlight's shrink has ended
-        Frames(40);
+        Tick(40);
         Assert.False(b.LoopMotion.isActive);
         Assert.Equal(0f, b.img_Selected!.color.a, 2);
     }
@@ -206,10 +201,10 @@ public sealed class TweenAndTabTests : IDisposable
         go.SetActive(true);
         var shown = new UIDescriptionData { Title = new LocalizedString("UI", "front.quit"), Description = new LocalizedString("UI", "front.quit.text") };
         area.DisplayDescription(shown);
-        Frames(30);
+        Tick(30);
         Assert.Equal("Quit", area.Txt_title.text);
         LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("es");
-        Frames();
+        Tick();
         Assert.Equal("Salir", area.Txt_title.text);
         Assert.Equal("Cierra el juego.", area.Txt_description.text);
     }

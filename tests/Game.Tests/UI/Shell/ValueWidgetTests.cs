@@ -10,7 +10,7 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The value widgets of the interface gallery, each worked by pointer and by gamepad.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ValueWidgetTests : IDisposable
+public sealed class ValueWidgetTests : FrameTest
 {
     private readonly InterfaceGalleryScene.Gallery _g;
     private readonly List<string> _sounds = new();
@@ -18,18 +18,13 @@ public sealed class ValueWidgetTests : IDisposable
 
     public ValueWidgetTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         GameContent.Register();
         SceneManager.LoadSceneNow(InterfaceGalleryScene.Name);
         _g = InterfaceGalleryScene.Last!;
         _g.manager.SoundRequested += _sounds.Add;
-        Frames(3);
+        Tick(3);
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
-
-    private static void Frames(int n = 1) { for (int i = 0; i < n; i++) FrameLoop.Tick(1f / 60f); }
 
     private int Count(string sound) => _sounds.Count(s => s == sound);
 
@@ -37,33 +32,33 @@ public sealed class ValueWidgetTests : IDisposable
     {
         _pad = ScriptedInput.AddGamepad("Scripted Controller");
         ScriptedInput.Press(_pad, GamepadButton.LeftShoulder);
-        Frames();
+        Tick();
         ScriptedInput.Release(_pad, GamepadButton.LeftShoulder);
-        Frames(2);
+        Tick(2);
         Assert.Equal("Gamepad", _g.manager.LastControlScheme);
     }
 
     private void Focus(Component row)
     {
         EventSystem.current!.SetSelectedGameObject(row.gameObject);
-        Frames();
+        Tick();
         Assert.NotNull(_g.manager.CurrentSelectionHelper);
     }
 
-    private void Press(GamepadButton b) { ScriptedInput.Press(_pad!, b); Frames(); ScriptedInput.Release(_pad!, b); Frames(); }
+    private void Press(GamepadButton b) { ScriptedInput.Press(_pad!, b); Tick(); ScriptedInput.Release(_pad!, b); Tick(); }
 
-    private void Stick(Vector2 v, int frames) { ScriptedInput.SetStick(_pad!, GamepadStick.Left, v); Frames(frames); ScriptedInput.SetStick(_pad!, GamepadStick.Left, Vector2.Zero); Frames(); }
+    private void Stick(Vector2 v, int frames) { ScriptedInput.SetStick(_pad!, GamepadStick.Left, v); Tick(frames); ScriptedInput.SetStick(_pad!, GamepadStick.Left, Vector2.Zero); Tick(); }
 
     private static Vector2 Centre(Component c) => c.gameObject.GetComponent<RectTransform>()!.GetScreenRect().center;
 
     private static void Click(Vector2 p)
     {
         ScriptedInput.SetMousePosition(p);
-        Frames();
+        Tick();
         ScriptedInput.Press(MouseButton.Left);
-        Frames();
+        Tick();
         ScriptedInput.Release(MouseButton.Left);
-        Frames();
+        Tick();
     }
 
     // Every tick of the slider sound comes at least 3 % of the maximum after the one before.
@@ -87,11 +82,11 @@ public sealed class ValueWidgetTests : IDisposable
             var r = s.Slider!.GetComponent<RectTransform>()!.GetScreenRect();
             var p = new Vector2(r.center.X, r.center.Y);
             ScriptedInput.SetMousePosition(p);
-            Frames();
+            Tick();
             ScriptedInput.Press(MouseButton.Left);
-            for (int i = 0; i < 60; i++) { p.X += 6; ScriptedInput.SetMousePosition(p); Frames(); }
+            for (int i = 0; i < 60; i++) { p.X += 6; ScriptedInput.SetMousePosition(p); Tick(); }
             ScriptedInput.Release(MouseButton.Left);
-            Frames();
+            Tick();
         }
         else
         {
@@ -130,7 +125,7 @@ public sealed class ValueWidgetTests : IDisposable
         else { UseGamepad(); Focus(t); Press(GamepadButton.South); }
         Assert.False(t.toggle.isOn);
         Assert.Equal(1, Count("Click"));
-        Frames(30);
+        Tick(30);
         Assert.Equal("Off", t.Txt_Label!.text);
         Assert.Equal(UIToggle.KnobOff, t.HandleImage!.rectTransform.anchoredPosition);
     }
@@ -165,7 +160,7 @@ public sealed class ValueWidgetTests : IDisposable
         previous();
         Assert.Equal(3, c.currentIndex);         // before the first to the last
         Assert.Equal(new[] { 3, 0, 3 }, raised);
-        Frames(30);
+        Tick(30);
         Assert.Equal("Ultra", c.Txt_Label!.text);
     }
 
@@ -190,11 +185,11 @@ public sealed class ValueWidgetTests : IDisposable
     {
         var d = _g.dropdown.DropDown!;
         if (device == "pointer") Click(Centre(d));
-        else { UseGamepad(); Focus(_g.dropdown); Press(GamepadButton.South); Frames(); }
+        else { UseGamepad(); Focus(_g.dropdown); Press(GamepadButton.South); Tick(); }
         Assert.True(d.IsExpanded);
         if (device == "pointer") Click(Centre(d.Items[1]));
         else { Stick(new Vector2(0, -1), 2); Press(GamepadButton.South); }
-        Frames();
+        Tick();
         Assert.False(d.IsExpanded);
         Assert.Equal(1, d.value);
         Assert.Equal("Español", d.captionText!.text);
