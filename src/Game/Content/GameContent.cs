@@ -23,6 +23,7 @@ public static class GameContent
         SceneManager.Register(CityScene.Name, CityScene.Build);
         ParkourShowcase.Register();
         Character.CharacterPoseScene.Register();
+        Cosmetics.LookShowcase.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);
     }
 }

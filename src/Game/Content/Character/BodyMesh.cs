@@ -155,12 +155,15 @@ public static class BodyMesh
         return data;
     }
 
-    /// <summary>The head island: front of the face at u 0.25, crown at v 0, chin and neck toward v 0.5.</summary>
+    /// <summary>
+    /// The head island: front of the face at u 0.25, the character's right toward larger u; v runs up, as the
+    /// splat masks are painted: chin and neck toward v 0, crown at v 0.5.
+    /// </summary>
     private static Vector2 HeadUv(Vector3 p)
     {
         var d = p - HeadCentre;
         float u = 0.25f + 0.25f * MathF.Atan2(d.X, d.Z) / MathF.PI;
-        float v = 0.5f * Math.Clamp(0.5f - 0.5f * d.Y / HeadRadii.Y, 0f, 1f);
+        float v = 0.5f * Math.Clamp(0.5f + 0.5f * d.Y / HeadRadii.Y, 0f, 1f);
         return new Vector2(u, v);
     }
 

@@ -44,14 +44,15 @@ public static class CosmeticMeshes
                                           .Cover(p => p.Is(BodyPartColors.LowerArms) && MathF.Abs(p.X) >= 0.62f, 1, 0.022f)),
         "Top_Scarf" => Shell(item, t => t.Cover(p => p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis) && p.Y > 0.95f, 0, 0.014f)
                                          .Cover(p => p.Is(BodyPartColors.UpperArms), 0, 0.015f)),
-        "OverTop_Jacket" => Jacket(item, t => t.Cover(p => (p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis) && p.Y > 0.9f) && !OpenFront(p), 0, 0.034f)
-                                                 .Cover(p => p.Is(BodyPartColors.UpperArms) || p.Is(BodyPartColors.LowerArms) && MathF.Abs(p.X) < 0.64f, 1, 0.034f)
-                                                 .Cover(p => p.Is(BodyPartColors.Torso) && p.Y > 1.4f && !OpenFront(p), 2, 0.042f)),
-        "OverTop_Vest" => Jacket(item, t => t.Cover(p => (p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis) && p.Y > 0.92f) && !OpenFront(p), 0, 0.03f)
-                                               .Cover(p => p.Is(BodyPartColors.Torso) && p.Y > 1.38f && !OpenFront(p), 1, 0.036f)),
+        "OverTop_Jacket" => Jacket(item, t => t.Cover(p => p.Is(BodyPartColors.Torso) && p.Y > 1.4f && !Zip(p), 1, 0.042f)
+                                                 .Cover(Zip, 2, 0.036f)
+                                                 .Cover(p => p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis) && p.Y > 0.9f, 0, 0.034f)
+                                                 .Cover(p => p.Is(BodyPartColors.UpperArms) || p.Is(BodyPartColors.LowerArms) && MathF.Abs(p.X) < 0.64f, 0, 0.034f)),
+        "OverTop_Vest" => Jacket(item, t => t.Cover(p => p.Is(BodyPartColors.Torso) && p.Y > 1.38f, 1, 0.036f)
+                                               .Cover(p => p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis) && p.Y > 0.92f, 0, 0.03f)),
         "Bottom_Jeans" => Shell(item, t => t.Cover(p => p.Is(BodyPartColors.Pelvis) || p.Is(BodyPartColors.UpperLegs) || p.Is(BodyPartColors.LowerLegs) && p.Y > 0.09f, 0, 0.012f)),
-        "Bottom_Shorts" => Shell(item, t => t.Cover(p => p.Is(BodyPartColors.Pelvis) && p.Y > 0.9f, 1, 0.016f)
-                                             .Cover(p => p.Is(BodyPartColors.Pelvis) && p.Y <= 0.9f || p.Is(BodyPartColors.UpperLegs), 0, 0.02f)),
+        "Bottom_Shorts" => Shell(item, t => t.Cover(p => p.Is(BodyPartColors.Torso) && p.Y < 1.1f, 1, 0.02f)
+                                             .Cover(p => p.Is(BodyPartColors.Pelvis) || p.Is(BodyPartColors.UpperLegs), 0, 0.02f)),
         "Bottom_Joggers" => Shell(item, t => t.Cover(p => p.Is(BodyPartColors.Pelvis) || p.Is(BodyPartColors.UpperLegs) || p.Is(BodyPartColors.LowerLegs) && p.Y > 0.2f, 0, 0.018f)
                                               .Cover(p => p.Is(BodyPartColors.LowerLegs) && p.Y <= 0.2f && p.Y > 0.09f, 1, 0.016f)),
         "Hands_Gloves" => Hands(item, fingers: true, cuff: false),
@@ -63,8 +64,8 @@ public static class CosmeticMeshes
         _ => Accessories.Build(item),
     };
 
-    /// <summary>The front of a jacket hangs open down the middle.</summary>
-    private static bool OpenFront(ShellPoint p) => p.Z > 0.05f && MathF.Abs(p.X) < 0.035f;
+    /// <summary>The zip down the front of a jacket.</summary>
+    private static bool Zip(ShellPoint p) => p.Z > 0.05f && MathF.Abs(p.X) < 0.01f && (p.Is(BodyPartColors.Torso) || p.Is(BodyPartColors.Pelvis));
 
     // ---- shells lifted off the body ----
 

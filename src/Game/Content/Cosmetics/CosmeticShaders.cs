@@ -107,11 +107,14 @@ public static class CosmeticShaders
         else
         {
             var f = src.Pixels;
-            for (int i = 0; i < px.Length; i++)
+            for (int y = 0; y < h; y++)
             {
-                Color c = f[i];
-                var mixed = Color.LerpUnclamped(skin, c, c.a);
-                px[i] = mixed.WithAlpha(1f);
+                int from = (h - 1 - y) * w, to = y * w;
+                for (int x = 0; x < w; x++)
+                {
+                    Color c = f[from + x];
+                    px[to + x] = Color.LerpUnclamped(skin, c, c.a).WithAlpha(1f);
+                }
             }
         }
         s.Output.Apply();

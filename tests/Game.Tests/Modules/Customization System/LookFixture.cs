@@ -23,6 +23,12 @@ internal sealed class LookFixture : IDisposable
     {
         _folder = new SaveTestFolder();
         _previous = MainLoop.Install();
+        Build(start, beforeStart);
+    }
+
+    private void Build(bool start, Action? beforeStart)
+    {
+        Finishes = 0;
         SaveManagerObject.Create();
         beforeStart?.Invoke();
         GameChannels.Customization.OnFinishCustomizationSession!.OnEventRaised += () => Finishes++;
@@ -33,10 +39,18 @@ internal sealed class LookFixture : IDisposable
         if (start) WaitForBakes(2);
     }
 
-    public SceneObject Root { get; }
-    public SceneObject Model { get; }
-    public CustomizationManager Manager { get; }
-    public Brenvik.Core.Shared.CustomizationSystem.CosmeticDatabase Database { get; }
+    /// <summary>Everything is destroyed and built again over the same data folder, as a new run of the game would.</summary>
+    public void Restart()
+    {
+        FrameLoop.ResetAll();
+        MainLoop.Install();
+        Build(true, null);
+    }
+
+    public SceneObject Root { get; private set; } = null!;
+    public SceneObject Model { get; private set; } = null!;
+    public CustomizationManager Manager { get; private set; } = null!;
+    public Brenvik.Core.Shared.CustomizationSystem.CosmeticDatabase Database { get; private set; } = null!;
     public int Finishes { get; private set; }
     public string Folder => _folder.Path_;
     public string SaveFile => _folder.Slot();
@@ -62,6 +76,25 @@ internal sealed class LookFixture : IDisposable
         }
         Assert.True(task.IsCompleted, "The task did not finish within 600 frames.");
         task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs frames until the save file holds <paramref name="text"/> (the save is written on a worker).</summary>
+    /// <summary>Runs frames until a task is done (at most 600) and gives its result.</summary>
+    public static T Until<T>(Task<T> task)
+    {
+        Until((Task)task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void WaitForSaveWith(string text)
+    {
+        for (int i = 0; i < 400; i++)
+        {
+            if (File.Exists(SaveFile) && SaveFileDecoder.Json(File.ReadAllBytes(SaveFile)).RootElement.GetRawText().Contains(text, StringComparison.Ordinal)) return;
+            Thread.Sleep(5);
+            FrameLoop.Tick(1f / 60f);
+        }
+        Assert.Fail($"The save file never held '{text}'.");
     }
 
     public void Dispose()

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Brenvik.Content.Character;
+using Brenvik.Content.Events;
+using Brenvik.Core.Global.SerializableTypes;
+using Brenvik.CustomizationSystem.DataAssets;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Brenvik.Content.Cosmetics;
+
+/// <summary>
+/// Scenes that show one character wearing a look, standing idle on a plain stage: "Look_Street_Front",
+/// "Look_Street_Side" (tee under a jacket, jeans, boots, cap, shades, chain, backpack, beard) and
+/// "Look_Runner_Front", "Look_Runner_Side" (tank top, shorts, sneakers, wraps, beanie, glasses, watch, band,
+/// cheek paint, a heavier, taller build). The look is put into the customization channel before the look
+/// manager starts, as a save would, and baked like the player's; nothing is saved.
+/// </summary>
+public static class LookShowcase
+{
+    public static readonly string[] Scenes = { "Look_Street_Front", "Look_Street_Side", "Look_Runner_Front", "Look_Runner_Side" };
+
+    public static void Register()
+    {
+        foreach (var s in Scenes)
+        {
+            var scene = s;
+            SceneManager.Register(scene, _ => Build(scene.Contains("Street", StringComparison.Ordinal), scene.EndsWith("Side", StringComparison.Ordinal)));
+        }
+    }
+
+    private static void Build(bool street, bool side)
+    {
+        var eye = side ? new Vector3(3.4f, 1.3f, 0.1f) : new Vector3(0.4f, 1.35f, 3.4f);
+        CharacterPoseScene.Build(eye, new Vector3(0f, 1.0f, 0f));
+        var channel = GameChannels.Customization;
+        NewGameLook.Apply(channel);
+        if (street) Street(channel); else Runner(channel);
+        CustomizationObjects.CreateCosmeticDatabase();
+        var root = new SceneObject("Showcase Character");
+        var model = CharacterAnimator.BuildModel(root.transform);
+        model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimator.AliveLayer, 0f);
+        CustomizationObjects.AddLookManager(model);
+    }
+
+    private static void Street(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
+    {
+        Wear(channel, new()
+        {
+            ["Top"] = "Top_Tee", ["OverTop"] = "OverTop_Jacket", ["Bottom"] = "Bottom_Jeans", ["Feet"] = "Feet_Boots",
+            ["HeadAccessory"] = "Head_Cap", ["FaceAccessory"] = "Face_Shades", ["NeckAccessory"] = "Neck_Chain", ["BackAccessory"] = "Back_Pack",
+        }, new[] { ("Hair_Short", Hex("#3B2A1E")), ("Beard_Full", Hex("#3B2A1E")), ("EyeBrow_Thick", Hex("#1F140D")) });
+        Colour(channel, 0, Hex("#E8E8E8"), Hex("#C0392B"));
+        Colour(channel, 3, Hex("#2E4053"), Hex("#D4AC0D"), Hex("#17202A"));
+        Colour(channel, 1, Hex("#1B2631"));
+        Colour(channel, 2, Hex("#6E2C00"), Hex("#1C1C1C"));
+        Colour(channel, 5, Hex("#B03A2E"), Hex("#FDFEFE"));
+        Colour(channel, 7, Hex("#D4AF37"), Hex("#111111"));
+        Colour(channel, 6, Hex("#D4AF37"));
+        Colour(channel, 10, Hex("#1E8449"), Hex("#F39C12"));
+    }
+
+    private static void Runner(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
+    {
+        Wear(channel, new()
+        {
+            ["Top"] = "Top_Tank", ["Bottom"] = "Bottom_Shorts", ["Feet"] = "Feet_Sneakers", ["Hand"] = "Hands_Wraps",
+            ["HeadAccessory"] = "Head_Beanie", ["FaceAccessory"] = "Face_Glasses", ["LeftHandAccessory"] = "LeftHand_Watch",
+            ["RightHandAccessory"] = "RightHand_Band",
+        }, new[] { ("Hair_Buzz", Hex("#6E2C00")), ("CheeksR_Paint", Hex("#2874A6")), ("CheeksL_Paint", Hex("#2874A6")), ("EyeBrow_Thin", Hex("#4A2C17")) });
+        Colour(channel, 0, Hex("#F1C40F"));
+        Colour(channel, 1, Hex("#1F618D"), Hex("#FDFEFE"));
+        Colour(channel, 2, Hex("#FDFEFE"), Hex("#E74C3C"), Hex("#17202A"), Hex("#F1C40F"));
+        Colour(channel, 4, Hex("#F0EDE5"), Hex("#C0392B"));
+        Colour(channel, 5, Hex("#8E44AD"));
+        Colour(channel, 7, Hex("#111111"));
+        Colour(channel, 8, Hex("#7F8C8D"), Hex("#000000"));
+        Colour(channel, 9, Hex("#27AE60"));
+        var body = channel.CustomizedCharacterValues;
+        body["Fat"] = 70f;
+        body["Muscle"] = 25f;
+        body["Height"] = 85f;
+        body["SkinColor_R"] = 0.55f;
+        body["SkinColor_G"] = 0.38f;
+        body["SkinColor_B"] = 0.26f;
+    }
+
+    private static void Wear(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, Dictionary<string, string> slots, (string Name, Color Colour)[] splats)
+    {
+        var saved = new SerializableDictionary<string, string>();
+        foreach (var key in new[] { "Top", "OverTop", "Bottom", "Hand", "Feet", "HeadAccessory", "FaceAccessory", "NeckAccessory", "LeftHandAccessory", "RightHandAccessory", "BackAccessory" })
+            saved.Add(key, slots.TryGetValue(key, out var v) ? v : "");
+        saved.Add("TextureSplats", string.Join(",", splats.Select(s => s.Name)));
+        saved.Add("PremadeOutfit", "");
+        channel.CustomizedCosmeticValues = saved;
+        channel.CurrentTextureSplatColors = splats.Select(s => s.Colour).ToList();
+        channel.CurrentOutfitColorData = Enumerable.Range(0, OutfitSO.SlotCount).Select(_ => (SerializableDictionary<string, Color>)null!).ToList();
+    }
+
+    private static readonly string[] ChannelKeys = { "Primary", "Secondary", "Tertiary", "Quaternary" };
+
+    private static void Colour(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, int slot, params Color[] colours)
+    {
+        var d = new SerializableDictionary<string, Color>();
+        for (int i = 0; i < colours.Length; i++) d.Add(ChannelKeys[i], colours[i]);
+        channel.CurrentOutfitColorData[slot] = d;
+    }
+
+    private static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
+}
