@@ -1,0 +1,87 @@
+using Engine.Core;
+using Engine.Jobs;
+
+namespace Engine.Tests.Jobs;
+
+[Collection(EngineCollection.Name)]
+public sealed class JobServiceTests : IDisposable
+{
+    public JobServiceTests() => FrameLoop.ResetAll();
+    public void Dispose() => FrameLoop.ResetAll();
+
+    private struct Square : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+        public readonly void Execute(int index) => Values[index] = index * index;
+    }
+
+    private struct Sum : IJob
+    {
+        public NativeArray<int> Input;
+        public NativeList<int> Output;
+        public bool Fail;
+
+        public readonly void Execute()
+        {
+            if (Fail) throw new InvalidOperationException("bad input");
+            int s = 0;
+            for (int i = 0; i < Input.Length; i++) s += Input[i];
+            Output.Add(s);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 64)]
+    [InlineData(1, 64)]
+    [InlineData(1000, 64)]
+    [InlineData(130, 1)]
+    public void AParallelFor_RunsEveryIndexOnce(int length, int batch)
+    {
+        var values = new NativeArray<int>(length, Allocator.TempJob);
+        new Square { Values = values }.Schedule(length, batch).Complete();
+        for (int i = 0; i < length; i++) Assert.Equal(i * i, values[i]);
+        values.Dispose();
+    }
+
+    [Fact]
+    public void ASingleJob_IsSeenCompleteAtTheStartOfAFrame_AndItsErrorReachesTheWaiter()
+    {
+        var input = new NativeArray<int>(new[] { 1, 2, 3 }, Allocator.TempJob);
+        var output = new NativeList<int>(1, Allocator.TempJob);
+        var handle = new Sum { Input = input, Output = output }.Schedule();
+        handle.Complete();
+        var done = JobService.WhenComplete(handle);
+        Assert.True(done.IsCompleted);
+        Assert.Equal(6, output[0]);
+
+        var gate = new ManualResetEventSlim();
+        var slow = Task.Run(() => gate.Wait());
+        var waiting = JobService.WhenComplete(new JobHandleProbe(slow).Handle);
+        FrameLoop.Tick(1f / 60f);
+        Assert.False(waiting.IsCompleted);
+        gate.Set();
+        while (!slow.IsCompleted) Thread.Sleep(1);
+        FrameLoop.Tick(1f / 60f);
+        Assert.True(waiting.IsCompletedSuccessfully);
+
+        var failing = JobService.WhenComplete(new Sum { Input = input, Output = output, Fail = true }.Schedule());
+        for (int i = 0; i < 100 && !failing.IsCompleted; i++) { Thread.Sleep(2); FrameLoop.Tick(1f / 60f); }
+        Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException);
+        input.Dispose();
+        output.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => input[0]);
+    }
+
+    /// <summary>A job handle over a task the test controls.</summary>
+    private readonly struct JobHandleProbe
+    {
+        private struct Wait : IJob
+        {
+            public Task Task;
+            public readonly void Execute() => Task.Wait();
+        }
+
+        public JobHandleProbe(Task t) => Handle = new Wait { Task = t }.Schedule();
+        public JobHandle Handle { get; }
+    }
+}
