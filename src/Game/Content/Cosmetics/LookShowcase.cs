@@ -51,13 +51,13 @@ public static class LookShowcase
             ["HeadAccessory"] = "Head_Cap", ["FaceAccessory"] = "Face_Shades", ["NeckAccessory"] = "Neck_Chain", ["BackAccessory"] = "Back_Pack",
         }, new[] { ("Hair_Short", Hex("#3B2A1E")), ("Beard_Full", Hex("#3B2A1E")), ("EyeBrow_Thick", Hex("#1F140D")) });
         Colour(channel, 0, Hex("#E8E8E8"), Hex("#C0392B"));
-        Colour(channel, 3, Hex("#2E4053"), Hex("#D4AC0D"), Hex("#17202A"));
-        Colour(channel, 1, Hex("#1B2631"));
+        Colour(channel, 3, Hex("#556B2F"), Hex("#D4AC0D"), Hex("#17202A"));
+        Colour(channel, 1, Hex("#2C4A7A"));
         Colour(channel, 2, Hex("#6E2C00"), Hex("#1C1C1C"));
         Colour(channel, 5, Hex("#B03A2E"), Hex("#FDFEFE"));
         Colour(channel, 7, Hex("#D4AF37"), Hex("#111111"));
         Colour(channel, 6, Hex("#D4AF37"));
-        Colour(channel, 10, Hex("#1E8449"), Hex("#F39C12"));
+        Colour(channel, 10, Hex("#117A65"), Hex("#F39C12"));
     }
 
     private static void Runner(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
@@ -70,7 +70,7 @@ public static class LookShowcase
         }, new[] { ("Hair_Buzz", Hex("#6E2C00")), ("CheeksR_Paint", Hex("#2874A6")), ("CheeksL_Paint", Hex("#2874A6")), ("EyeBrow_Thin", Hex("#4A2C17")) });
         Colour(channel, 0, Hex("#F1C40F"));
         Colour(channel, 1, Hex("#1F618D"), Hex("#FDFEFE"));
-        Colour(channel, 2, Hex("#FDFEFE"), Hex("#E74C3C"), Hex("#17202A"), Hex("#F1C40F"));
+        Colour(channel, 2, Hex("#FDFEFE"), Hex("#E74C3C"), Hex("#17202A"), Hex("#E67E22"));
         Colour(channel, 4, Hex("#F0EDE5"), Hex("#C0392B"));
         Colour(channel, 5, Hex("#8E44AD"));
         Colour(channel, 7, Hex("#111111"));
