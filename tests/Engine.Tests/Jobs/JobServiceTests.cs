@@ -56,11 +56,13 @@ public sealed class JobServiceTests : IDisposable
 
         var gate = new ManualResetEventSlim();
         var slow = Task.Run(() => gate.Wait());
-        var waiting = JobService.WhenComplete(new JobHandleProbe(slow).Handle);
+        var slowJob = new JobHandleProbe(slow).Handle;
+        var waiting = JobService.WhenComplete(slowJob);
         FrameLoop.Tick(1f / 60f);
         Assert.False(waiting.IsCompleted);
         gate.Set();
-        while (!slow.IsCompleted) Thread.Sleep(1);
+        while (!slowJob.IsCompleted) Thread.Sleep(1);
+        Assert.False(waiting.IsCompleted); // seen only by the next frame's poll
         FrameLoop.Tick(1f / 60f);
         Assert.True(waiting.IsCompletedSuccessfully);
 
