@@ -32,6 +32,7 @@ internal static unsafe class AudioDevice
         }
         if (!IsAudioDeviceReady())
         {
+            _initialised = false;
             if (!_warned) Log.Warning("No sound device could be opened: the game runs silent.");
             _warned = true;
             return;

@@ -113,13 +113,78 @@ public static class AudioContent
         _ => Resource("UI_Positive", ("ui_positive", InterfaceSounds.Positive)),
     };
 
+    /// <summary>Settings of a gameplay sound: 3D through the effects group, heard up to 40 m.</summary>
+    public static AudioConfigurationSO GameplayConfiguration(string assetName) => Asset(assetName, () =>
+    {
+        var c = DataAsset.CreateInstance<AudioConfigurationSO>(assetName);
+        c.OutputAudioMixerGroup = SfxGroup;
+        c.MinDistance = 1f;
+        c.MaxDistance = 40f;
+        c.RolloffMode = AudioRolloffMode.Logarithmic;
+        return c;
+    });
+
+    /// <summary>Settings of the music: 2D through the music group, never left out of the mix.</summary>
+    public static AudioConfigurationSO MusicConfiguration => Asset("Music_2D", () =>
+    {
+        var c = DataAsset.CreateInstance<AudioConfigurationSO>("Music_2D");
+        c.OutputAudioMixerGroup = MusicGroup;
+        c.SpatialBlend = 0f;
+        c.DopplerLevel = 0f;
+        c.looping = true;
+        c._priorityLevel = AudioConfigurationSO.PriorityLevel.Highest;
+        return c;
+    });
+
+    /// <summary>A gameplay sound asset of <paramref name="variants"/> takes, picked at random and pitched a little apart.</summary>
+    internal static AudioResource Varied(string assetName, int variants, Func<int, float[]> make)
+        => Asset(assetName, () =>
+        {
+            var r = DataAsset.CreateInstance<AudioResource>(assetName);
+            for (int v = 0; v < variants; v++)
+            {
+                int take = v;
+                r.audioClips.Add(Clip(FormattableString.Invariant($"{assetName}_{v}"), () => make(take)));
+            }
+            r.playbackMode = variants > 1 ? AudioPlaybackMode.Random : AudioPlaybackMode.Sequential;
+            r.randomizePitch = true;
+            r.randomPitchRange = new Vector2(0.95f, 1.05f);
+            return r;
+        });
+
+    /// <summary>A looping gameplay sound asset of one clip.</summary>
+    internal static AudioResource Loop(string assetName, Func<float[]> make)
+        => Asset(assetName, () =>
+        {
+            var r = DataAsset.CreateInstance<AudioResource>(assetName);
+            r.audioClips.Add(Clip(assetName, make));
+            return r;
+        });
+
+    /// <summary>Adds a gameplay cue to <paramref name="host"/> on the effects channel.</summary>
+    public static AudioCue GameplayCue(SceneObject host, AudioResource sound, AudioConfigurationSO settings)
+    {
+        var cue = host.AddComponent<AudioCue>();
+        cue._audioCueEventChannel = SfxChannel;
+        cue._audioConfiguration = settings;
+        cue.Clip = sound;
+        return cue;
+    }
+
+    /// <summary>Every clip the game makes, for checks and for listening to them.</summary>
+    public static IEnumerable<AudioClip> MakeAllClips()
+    {
+        foreach (InterfaceSound s in Enum.GetValues<InterfaceSound>()) foreach (var c in InterfaceResource(s).audioClips) yield return c;
+        foreach (var r in Sounds.All()) foreach (var c in r.audioClips) yield return c;
+    }
+
     /// <summary>A clip made by <paramref name="make"/> once per run.</summary>
-    internal static AudioClip Clip(string clipName, Func<float[]> make, int channels = 1)
+    internal static AudioClip Clip(string clipName, Func<float[]> make, int channels = 1, int frequency = Synth.Rate)
     {
         lock (_clipLock)
         {
             if (_clips.TryGetValue(clipName, out var c)) return c;
-            c = AudioClip.Create(clipName, make(), channels, Synth.Rate);
+            c = AudioClip.Create(clipName, make(), channels, frequency);
             _clips[clipName] = c;
             return c;
         }

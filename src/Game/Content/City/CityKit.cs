@@ -34,8 +34,19 @@ public static class CityKit
         bool onGround = center.Y - size.Y * 0.5f < 0.3f;
         renderer.castShadows = !(size.Y < 0.3f && onGround && rotation == Quaternion.Identity);
         o.AddComponent<BoxCollider>();
+        Audio.GameplayAudioContent.AddSurface(o, SurfaceOf(material));
         return o;
     }
+
+    /// <summary>What a piece of the level sounds like underfoot, by its material.</summary>
+    public static Audio.SurfaceKind SurfaceOf(Material material) => material.name switch
+    {
+        "Asphalt" => Audio.SurfaceKind.Asphalt,
+        "Wood" or "Bark" => Audio.SurfaceKind.Wood,
+        "Metal" => Audio.SurfaceKind.Metal,
+        "Foliage" or "Grass" => Audio.SurfaceKind.Foliage,
+        _ => Audio.SurfaceKind.Concrete,
+    };
 
     /// <summary>An axis-aligned static box.</summary>
     public static SceneObject Block(Transform? parent, string name, Vector3 center, Vector3 size, Material material)

@@ -80,6 +80,7 @@ public static class PlayerCharacter
             face.TargetCharacter = model.GetComponentInChildren<SkinnedMeshRenderer>();
             face.EventChannel = GameChannels.Customization;
             CustomizationObjects.AddLookManager(model);
+            Audio.GameplayAudioContent.AddAnimationEventPlayer(model, GameChannels.GameplaySounds);
             var rig = model.transform.Find(HumanoidRig.RigRootName)!.gameObject;
             var ragdoller = HumanoidRagdoll.AddTo(rig, animator, capsule, GameChannels.GameplaySounds);
 
@@ -134,6 +135,7 @@ public static class PlayerCharacter
             // The bone colliders exist once the ragdoll has built its bodies.
             if (controller.IgnoredColliders.Count == 0 && driver.ragdollAnimator != null) controller.IgnoredColliders.AddRange(driver.ragdollAnimator.Colliders);
             HumanoidRagdoll.AddUnstuckHelper(driver);
+            Audio.GameplayAudioContent.AddRagdollSounds(driver);
         }
         // The first picture already shows the gameplay view.
         mainCamera.GetComponent<CameraBrain>()?.ManualUpdate(0f);

@@ -55,6 +55,8 @@ public static class CityScene
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
+        Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
+        Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);
     }
 
     private static void BuildSkyAndSun()
