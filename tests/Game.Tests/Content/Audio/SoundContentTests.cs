@@ -1,15 +1,11 @@
 using Brenvik.Content.Audio;
-using Engine.Core;
 
 namespace Game.Tests.Content.Audio;
 
 /// <summary>The sounds made in code: every one is heard, none clips, and the loops have no seam.</summary>
 [Collection(GameCollection.Name)]
-public sealed class SoundContentTests : IDisposable
+public sealed class SoundContentTests : FrameTest
 {
-    public SoundContentTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void EveryClip_IsAudible_AndStaysInRange()
     {

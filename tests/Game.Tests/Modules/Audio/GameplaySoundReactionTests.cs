@@ -13,16 +13,13 @@ namespace Game.Tests.Modules.Audio;
 
 /// <summary>The gameplay-sound hooks heard: loops per character, footsteps by surface and speed, ragdoll impacts.</summary>
 [Collection(GameCollection.Name)]
-public sealed class GameplaySoundReactionTests : IDisposable
-{
-    private const float Frame = 1f / 60f;
-    private readonly GameplaySoundsEventChannelSO _channel = DataAsset.CreateInstance<GameplaySoundsEventChannelSO>("sounds");
+public sealed class GameplaySoundReactionTests : FrameTest
+{    private readonly GameplaySoundsEventChannelSO _channel = DataAsset.CreateInstance<GameplaySoundsEventChannelSO>("sounds");
     private readonly GameplayAudioEventListener _listener;
     private readonly CueRecorder _heard;
 
     public GameplaySoundReactionTests()
     {
-        FrameLoop.ResetAll();
         new SceneObject("Ears").AddComponent<AudioListener>();
         AudioContent.CreateAudioManager();
         _listener = GameplayAudioContent.CreateListener(_channel);
@@ -30,15 +27,10 @@ public sealed class GameplaySoundReactionTests : IDisposable
         Tick(2);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        base.Dispose();
         _heard.Dispose();
-        FrameLoop.ResetAll();
-    }
-
-    private static void Tick(int n = 1)
-    {
-        for (int i = 0; i < n; i++) FrameLoop.Tick(Frame);
     }
 
     private static SceneObject Character(string name, Vector3 at)

@@ -4,17 +4,13 @@ using Brenvik.Content.Scenes;
 using Brenvik.Player.StateMachine;
 using Engine.Audio;
 using Engine.Core;
-using Game.Tests.Player.Parkour;
 
 namespace Game.Tests.Scenes.Audio;
 
 /// <summary>The player in the city, heard: which sounds its moves ask for, and that the service plays them.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CitySoundPlayTests : IDisposable
+public sealed class CitySoundPlayTests : FrameTest
 {
-    public CitySoundPlayTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private static Vector3 CourseAt(Vector3 world) => world - CityScene.CourseOrigin;
 
     public static TheoryData<string, float, float, string> Grounds() => new()
@@ -29,7 +25,7 @@ public sealed class CitySoundPlayTests : IDisposable
     public void ASprint_PlaysTheGroundsSteps_LeftAndRightInTurn(string ground, float x, float z, string steps)
     {
         float y = ground == "plaza" ? CityScene.KerbHeight + 0.02f : 0f;
-        using var run = new CourseRun(CourseAt(new Vector3(x, y, z)));
+        using var run = CityPlay.OnCourse(CourseAt(new Vector3(x, y, z)));
         using var heard = new CueRecorder();
         run.Held.MovementInputDirection = new Vector2(0f, 1f);
         run.Held.SprintBeingHeld = true;
@@ -63,20 +59,20 @@ public sealed class CitySoundPlayTests : IDisposable
     [Fact]
     public void AJumpAndItsLanding_PlayTheirSounds_AndTheFallLoopStopsOnLanding()
     {
-        using var run = new CourseRun(CourseAt(new Vector3(-25f, 0f, -30f)));
+        using var run = CityPlay.OnCourse(CourseAt(new Vector3(-25f, 0f, -30f)));
         using var heard = new CueRecorder();
         var listener = SceneObject.FindObjectOfType<GameplayAudioEventListener>()!;
         run.Tick(i => { i.JumpButtonPressed = true; i.JumpButtonBeingHeld = true; return i; });
         run.Held.JumpButtonBeingHeld = true;
         run.Wait(0.3f);
         run.Held.JumpButtonBeingHeld = false;
-        Assert.True(run.RunUntilState(PCStateNames.InAir, 0.5f), "no jump: " + run.Story);
+        run.TickUntilState(PCStateNames.InAir, FramesIn(0.5f), "the jump");
         // the charged jump, attached to the player (the clip's clothes whoosh may follow it)
         var jump = heard.Named("SFX_Jump").First();
         Assert.InRange(jump.Volume, 0.6f, 1f);
         Assert.Same(run.Player.Motor.transform, jump.Follow);
         Assert.True(listener.IsLooping(run.Player.Motor.transform, GameplayAudioEventListener.Falling));
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.InAir, 3f), "never landed: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.InAir, FramesIn(3f), "the landing");
         Assert.Single(heard.Named("SFX_Land"));
         Assert.False(listener.IsLooping(run.Player.Motor.transform, GameplayAudioEventListener.Falling));
     }
@@ -85,7 +81,7 @@ public sealed class CitySoundPlayTests : IDisposable
     public void AWallRun_PlaysItsLoopWhileItLasts_AndStopsItAfter()
     {
         float wallFace = -8f + 0.15f;
-        using var run = new CourseRun(new Vector3(wallFace + 0.55f, 0f, -3f));
+        using var run = CityPlay.OnCourse(new Vector3(wallFace + 0.55f, 0f, -3f));
         using var heard = new CueRecorder();
         var listener = SceneObject.FindObjectOfType<GameplayAudioEventListener>()!;
         var body = run.Player.Motor.transform;
@@ -95,7 +91,7 @@ public sealed class CitySoundPlayTests : IDisposable
         run.Tick(press);
         run.Held.JumpButtonBeingHeld = false;
         run.Tick();
-        Assert.True(run.RunUntilState(PCStateNames.WallRunning, 1.5f, press), "no wall run: " + run.Story);
+        run.TickUntilState(PCStateNames.WallRunning, FramesIn(1.5f), "a wall run", press);
         run.Held.JumpButtonBeingHeld = true;
         var loop = Assert.Single(heard.Named("SFX_Sliding"));
         Assert.Equal(0.3f, loop.Volume, 3);
@@ -108,7 +104,7 @@ public sealed class CitySoundPlayTests : IDisposable
             Assert.True(emitter!._audioSource!.isPlaying);
             Assert.Equal(0.3f, emitter._audioSource.volume, 3);
         }
-        Assert.True(run.RunUntil(() => run.State != PCStateNames.WallRunning, 3f), "never left the wall: " + run.Story);
+        run.TickUntil(() => run.State != PCStateNames.WallRunning, FramesIn(3f), "the end of the wall run");
         Assert.False(listener.IsLooping(body, GameplayAudioEventListener.WallRun));
         var scrape = emitter!._audioSource!.clip;
         run.Wait(0.4f);
@@ -123,11 +119,11 @@ public sealed class CitySoundPlayTests : IDisposable
         float Loudest(float height)
         {
             FrameLoop.ResetAll();
-            using var run = new CourseRun(new Vector3(-4f, 0f, 24f));
+            using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
             using var heard = new CueRecorder();
             if (height > 0f)
             {
-                run.Place(new Vector3(-4f, height, 24f), 0f);
+                run.PlaceOnCourse(new Vector3(-4f, height, 24f), 0f);
                 run.Tick();
             }
             heard.Requests.Clear();
