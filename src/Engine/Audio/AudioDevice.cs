@@ -18,7 +18,10 @@ internal static unsafe class AudioDevice
     private static readonly float[] _ring = new float[RingFrames * 2];
     private static long _written, _read;            // frames; written by the main thread, read by the audio thread
     private static AudioStream _stream;
-    private static bool _open, _initialised, _warned;
+    private static bool _open, _initialised, _warned, _clockChecked;
+    private static long _openedAt;
+    /// <summary>Seconds after opening when the device's pace is checked.</summary>
+    private const double ClockCheckSeconds = 1.0;
 
     public static bool IsOpen => _open;
 
@@ -41,10 +44,35 @@ internal static unsafe class AudioDevice
         _stream = LoadAudioStream(AudioSystem.OutputRate, 32, 2);
         Volatile.Write(ref _read, 0);
         Volatile.Write(ref _written, 0);
+        Volatile.Write(ref _asked, 0);
         SetAudioStreamCallback(_stream, &Fill);
         PlayAudioStream(_stream);
         _open = true;
+        _clockChecked = false;
+        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    /// <summary>
+    /// Main thread, once a frame: a device that takes audio far faster than it can play it has no clock (a null
+    /// sink on a machine without a sound card). It would spin a core for nothing, so it is closed and the game
+    /// runs silent.
+    /// </summary>
+    public static void CheckClock()
+    {
+        if (!_open || _clockChecked) return;
+        double elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalSeconds;
+        if (elapsed < ClockCheckSeconds) return;
+        _clockChecked = true;
+        // the ring only hands out what was mixed, so count what the card asked for instead
+        double asked = Volatile.Read(ref _asked);
+        if (asked > elapsed * AudioSystem.OutputRate * 4)
+        {
+            Log.Info("The sound device plays audio faster than real time (no sound card behind it): the game runs silent.");
+            Close();
+        }
+    }
+
+    private static long _asked;
 
     public static void Close()
     {
@@ -86,6 +114,7 @@ internal static unsafe class AudioDevice
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
+        Interlocked.Add(ref _asked, frames);
         long r = Volatile.Read(ref _read), w = Volatile.Read(ref _written);
         int available = (int)Math.Min(w - r, frames);
         for (int f = 0; f < available; f++)

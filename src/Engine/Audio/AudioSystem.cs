@@ -106,6 +106,7 @@ public static class AudioSystem
         Mix(_block.AsSpan(0, frames * 2), frames, Time.unscaledDeltaTime);
         _capture?.Append(_block.AsSpan(0, frames * 2));
         AudioDevice.Write(_block.AsSpan(0, frames * 2));
+        AudioDevice.CheckClock();
     }
 
     /// <summary>

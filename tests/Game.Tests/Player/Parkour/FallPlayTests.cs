@@ -21,7 +21,8 @@ public sealed class FallPlayTests : FrameTest
     {
         using var run = OnTowerEdge();
         int landings = 0;
-        Action<SceneObject, int> onLand = (_, type) => { if (type == 0) landings++; };
+        // the player's own landing hook (the hard-landing clip raises one more from the model, for its sound)
+        Action<SceneObject, int> onLand = (o, type) => { if (type == 0 && o == run.Player.gameObject) landings++; };
         GameChannels.GameplaySounds.OnLand += onLand;
         try
         {
