@@ -57,7 +57,9 @@ public static class ShellWidgets
         Animator(root.gameObject, CustomTweenAnimator.MOTION_TYPE._fadeCanvasGroup, Vector3.Zero, Vector3.Zero, 0f, 1f, 0.25f);
         var shadow = UIBuilder.Image("Shadow", root.transform, boxSize + new Vector2(60, 60), new Vector2(0, -10), new Color(0, 0, 0, 0.55f), ShellSprites.Shadow);
         shadow.raycastTarget = false;
-        var box = UIBuilder.Image("Box", root.transform, boxSize, Vector2.Zero, Theme.BackgroundColor.WithAlpha(0.97f), ShellSprites.Rounded);
+        // A shade lighter than the theme's background, so buttons in the background colour stand out on it.
+        var boxColor = Color.Lerp(Theme.BackgroundColor, Theme.PrimaryColor, 0.07f).WithAlpha(0.97f);
+        var box = UIBuilder.Image("Box", root.transform, boxSize, Vector2.Zero, boxColor, ShellSprites.Rounded);
         var edge = UIBuilder.Image("Edge", box.transform, boxSize, Vector2.Zero, Theme.PrimaryColor.WithAlpha(0.12f), ShellSprites.Outline);
         edge.rectTransform.Stretch();
         edge.raycastTarget = false;
@@ -114,7 +116,7 @@ public static class ShellWidgets
         var icon = UIBuilder.Image("img_icon", root.transform, new Vector2(56, 56), Vector2.Zero, Color.white, ShellSprites.Icon(art));
         icon.rectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(56, 56), new Vector2(20, 20));
         icon.raycastTarget = false;
-        var title = Label("Txt_Label", icon.transform, titleKey, size.X > 320 ? 40 : 32, new Vector2(size.X - 100, 56), new Vector2(70, 0), TextAlignment.Left, t.PrimaryColor, bold: true, anchor: new Vector2(0, 0.5f));
+        var title = Label("Txt_Label", icon.transform, titleKey, size.X > 320 ? 40 : 30, new Vector2(size.X - 100, 56), new Vector2(70, 0), TextAlignment.Left, t.PrimaryColor, bold: true, anchor: new Vector2(0, 0.5f));
         title.rectTransform.pivot = new Vector2(0, 0.5f);
         title.enableWordWrapping = false;
         var description = Label("Txt_Description", root.transform, descriptionKey, 22, new Vector2(size.X - 40, 56), new Vector2(20, 14), TextAlignment.Left,
