@@ -10,7 +10,7 @@ namespace Game.Tests.UI.Shell;
 
 /// <summary>The shop tile's clicks, marks and note.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ItemTileTests : IDisposable
+public sealed class ItemTileTests : FrameTest
 {
     private readonly UIItemButton _tile;
     private readonly List<string> _sounds = new();
@@ -18,7 +18,6 @@ public sealed class ItemTileTests : IDisposable
 
     public ItemTileTests()
     {
-        FrameLoop.ResetAll();
         App.SetScreenSize(1280, 720);
         InterfaceContent.Register();
         LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
@@ -36,10 +35,8 @@ public sealed class ItemTileTests : IDisposable
         _tile.PurchasedIndicator = UIBuilder.Rect("Purchased", root.transform, new Vector2(40, 40)).gameObject;
         _tile.OnValidate();
         root.gameObject.SetActive(true);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
     }
-
-    public void Dispose() => FrameLoop.ResetAll();
 
     [Fact]
     public void LockedTile_RefusesTheClick_WithTheNegativeSoundOnly()

@@ -11,15 +11,13 @@ namespace Game.Tests.UI.Shell;
 /// the city and the colour wheel, each checked for its widgets where the layout puts them.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class ShellPictureTests : IDisposable
+public sealed class ShellPictureTests : FrameTest
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-shell-" + Guid.NewGuid().ToString("N"));
 
-    public ShellPictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -80,11 +78,11 @@ public sealed class ShellPictureTests : IDisposable
         string trace = Path.Combine(_dir, "escape.trace");
         using var rec = new InputEventTrace();
         rec.Enable();
-        for (int i = 0; i < 5; i++) FrameLoop.Tick(1f / 60f);
+        Tick(5);
         ScriptedInput.Press(Key.Escape);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         ScriptedInput.Release(Key.Escape);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         rec.Disable();
         Assert.True(rec.WriteTo(trace));
         return trace;
