@@ -22,7 +22,7 @@ public sealed class TextureGrabberTests
         grabber.body = smr;
         grabber.TargetMaterials.Add(authored, new TexturePair("T_Head_Beanie_RHM", "T_Head_Beanie_Col"));
         grabber.TargetMaterials.Add(unused, new TexturePair("T_Top_Tank_RHM", "nothing by this name"));
-        for (int i = 0; i < 20; i++) LookFixture.Frames(1);
+        for (int i = 0; i < 20; i++) FrameTest.Tick(1);
 
         Assert.False(grabber.TargetMaterials.ContainsKey(authored));
         Assert.Equal("T_Head_Beanie_Col", copy.GetTexture("_Texture")?.name);

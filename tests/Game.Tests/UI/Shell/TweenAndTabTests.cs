@@ -208,4 +208,29 @@ public sealed class TweenAndTabTests : FrameTest
         Assert.Equal("Salir", area.Txt_title.text);
         Assert.Equal("Cierra el juego.", area.Txt_description.text);
     }
+
+    [Fact]
+    public void NavigationTool_LinksRowsToTheirHorizontallyNearestNeighbours()
+    {
+        var list = UIBuilder.Rect("List", _canvas.transform, new Vector2(600, 400));
+        list.gameObject.AddComponent<VerticalLayoutGroup>();
+        var buttons = new Button[3, 2];
+        for (int r = 0; r < 3; r++)
+        {
+            var row = UIBuilder.Rect("Row " + r, list.transform, new Vector2(600, 100), new Vector2(0, 120 - r * 120));
+            for (int c = 0; c < 2; c++)
+                buttons[r, c] = UIBuilder.Button($"B{r}{c}", row.transform, "", new Vector2(120, 60), new Vector2(-150 + c * 300 + (r == 1 ? 40 : 0), 0));
+        }
+        Canvas.ForceUpdateCanvases();
+        list.gameObject.AddComponent<Brenvik.Tools.AutoUINavigation>().SetupNavigation();
+        Assert.Null(buttons[0, 0].navigation.selectOnUp);
+        Assert.Same(buttons[1, 0], buttons[0, 0].navigation.selectOnDown);
+        Assert.Same(buttons[1, 1], buttons[0, 1].navigation.selectOnDown);
+        Assert.Same(buttons[0, 1], buttons[1, 1].navigation.selectOnUp);
+        Assert.Same(buttons[2, 1], buttons[1, 1].navigation.selectOnDown);
+        Assert.Null(buttons[2, 0].navigation.selectOnDown);
+        Assert.Same(buttons[0, 1], buttons[0, 0].navigation.selectOnRight);
+        Assert.Null(buttons[0, 0].navigation.selectOnLeft);
+        Assert.Equal(Navigation.Mode.Explicit, buttons[2, 1].navigation.mode);
+    }
 }

@@ -64,6 +64,25 @@ public class UIDropdown : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         UITweens.Color(this, Data, DropDownIcon, Data.PrimaryColor);
     }
 
+    private bool _itemsHelped;
+
+    // An opened list's items get their focus helpers, so gamepad focus scrolls the list to them.
+    protected override void Update()
+    {
+        var d = DropDown;
+        if (d == null || !d.IsExpanded) { _itemsHelped = false; return; }
+        if (_itemsHelped) return;
+        _itemsHelped = true;
+        var scroll = d.template != null ? d.template.GetComponent<ScrollRect>() : null;
+        foreach (var item in d.Items)
+        {
+            if (item.IsDestroyed || item.GetComponent<UIDropdownSelectionHelper>() != null) continue;
+            var h = item.gameObject.AddComponent<UIDropdownSelectionHelper>();
+            h.itemRect = item.rectTransform;
+            h.scrollRect = scroll;
+        }
+    }
+
     /// <summary>Plays the click sound and opens the list one frame later.</summary>
     public void OpenDropDown()
     {
