@@ -11,6 +11,10 @@ public abstract class InputDevice
     private float[] _state;
     private float[] _previous;
     private readonly List<int> _resetEachFrame = new();
+    // State values read as buttons (keys, mouse buttons, gamepad buttons and triggers).
+    private readonly bool[] _isButton;
+    // Releases held back to the next frame: the button was pressed and released before the frame read it.
+    private readonly List<(int Index, float Value)> _heldBack = new();
 
     protected InputDevice(string layout, string product, int stateSize)
     {
@@ -19,6 +23,7 @@ public abstract class InputDevice
         name = layout;
         _state = new float[stateSize];
         _previous = new float[stateSize];
+        _isButton = new bool[stateSize];
     }
 
     /// <summary>The device's number, unique for the run.</summary>
@@ -52,6 +57,7 @@ public abstract class InputDevice
     protected T AddControl<T>(T control) where T : InputControl
     {
         _controls.Add(control);
+        if (control is ButtonControl { stateIndex: >= 0 } b && !b.synthetic && b.stateIndex < _isButton.Length) _isButton[b.stateIndex] = true;
         Register(control);
         return control;
     }
@@ -93,11 +99,34 @@ public abstract class InputDevice
     {
         Array.Copy(_state, _previous, _state.Length);
         foreach (int i in _resetEachFrame) _state[i] = 0f;
+        // The releases held back last frame land now, before this frame's events.
+        foreach (var (index, value) in _heldBack) _state[index] = value;
+        _heldBack.Clear();
     }
 
     internal void Write(int index, float value)
     {
-        if ((uint)index < (uint)_state.Length && float.IsFinite(value)) _state[index] = value;
+        if ((uint)index >= (uint)_state.Length || !float.IsFinite(value)) return;
+        if (_isButton[index])
+        {
+            float point = InputSettings.defaultButtonPressPoint;
+            // A tap shorter than a frame: pressed and released between two reads. The press stays for this frame
+            // and the release comes with the next, so the frame sees the press and the one after sees the release.
+            if (value < point && _state[index] >= point && _previous[index] < point)
+            {
+                DropHeldBack(index);
+                _heldBack.Add((index, value));
+                return;
+            }
+            DropHeldBack(index);
+        }
+        _state[index] = value;
+    }
+
+    private void DropHeldBack(int index)
+    {
+        for (int i = _heldBack.Count - 1; i >= 0; i--)
+            if (_heldBack[i].Index == index) _heldBack.RemoveAt(i);
     }
 
     internal float Read(int index) => (uint)index < (uint)_state.Length ? _state[index] : 0f;
@@ -106,6 +135,7 @@ public abstract class InputDevice
     {
         Array.Clear(_state);
         Array.Clear(_previous);
+        _heldBack.Clear();
     }
 
     /// <summary>Called after a frame's events were applied (touch slots raise finger events here).</summary>

@@ -14,6 +14,7 @@ namespace Engine.Input;
 internal static class WindowInput
 {
     private static readonly int[] KeyCodes = BuildKeyCodes();
+    private static readonly int[] KeyOfCode = BuildKeyOfCode();
     private static readonly bool[] KeyDown = new bool[Keyboard.KeyCount];
     private static readonly bool[] MouseDown = new bool[Mouse.ButtonCount];
     private static readonly RlMouse[] MouseMap = { RlMouse.Left, RlMouse.Right, RlMouse.Middle, RlMouse.Forward, RlMouse.Back };
@@ -61,6 +62,14 @@ internal static class WindowInput
         return codes;
     }
 
+    private static int[] BuildKeyOfCode()
+    {
+        var keys = new int[512];
+        for (int i = 1; i < KeyCodes.Length; i++)
+            if (KeyCodes[i] > 0 && KeyCodes[i] < keys.Length) keys[KeyCodes[i]] = i;
+        return keys;
+    }
+
     internal static void Poll()
     {
         PollKeyboard();
@@ -79,6 +88,16 @@ internal static class WindowInput
             KeyDown[i] = down;
             e ??= Begin(InputDevices.Keyboard);
             e.Changes.Add(new(i, down ? 1f : 0f));
+        }
+        // A key pressed and let go again since the last frame is up by now, but the window keeps a queue of the
+        // presses: such a tap is passed on as a press and a release, and the device keeps the press for a frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int i = code > 0 && code < KeyOfCode.Length ? KeyOfCode[code] : 0;
+            if (i == 0 || KeyDown[i]) continue;
+            e ??= Begin(InputDevices.Keyboard);
+            e.Changes.Add(new(i, 1f));
+            e.Changes.Add(new(i, 0f));
         }
         if (e != null) InputDevices.Queue(e);
     }
