@@ -9,7 +9,8 @@ namespace Game.Tests.Hosting;
 /// <summary>
 /// Loaded into a game process started by a test (through the runtime's startup hook, see <see cref="StartupHook"/>):
 /// it can record a minute of scripted play into a trace, and it prints the player's position bit for bit every
-/// given number of frames and every state the player enters, so runs in separate processes can be compared.
+/// given number of frames (with its speed and the camera's yaw) and every state the player enters, so runs in
+/// separate processes can be compared and a window test can see what its real input did.
 /// </summary>
 public static class PlayProbe
 {
@@ -46,8 +47,10 @@ public static class PlayProbe
         if (Time.frameCount % _every == 0)
         {
             Vector3 p = player.Motor.transform.position;
+            Vector3 v = player.Motor.BaseVelocity;
+            float yaw = player.CameraController?.GetOrientation().Y ?? 0f;
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"probe {Time.frameCount} at {Bits(p.X)} {Bits(p.Y)} {Bits(p.Z)} ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})"));
+                $"probe {Time.frameCount} at {Bits(p.X)} {Bits(p.Y)} {Bits(p.Z)} yaw {Bits(yaw)} pos {p.X:0.000} {p.Y:0.000} {p.Z:0.000} speed {new Vector2(v.X, v.Z).Length():0.000} look {yaw:0.000} time {Time.time:0.000}"));
         }
     }
 
