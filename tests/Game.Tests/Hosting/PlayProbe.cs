@@ -19,7 +19,7 @@ public static class PlayProbe
     public const string RecordFramesVariable = "BRENVIK_TEST_RECORD_FRAMES";
 
     private static int _every;
-    private static string? _lastState;
+    private static string? _lastState, _lastScene;
     private static InputEventTrace? _recording;
     private static string? _recordTo;
     private static int _recordFrames, _recordStart;
@@ -36,6 +36,15 @@ public static class PlayProbe
     {
         if (_recordTo != null) Record();
         if (_every <= 0) return;
+        string scene = SceneManager.ActiveScene.name;
+        if (scene != _lastScene)
+        {
+            Console.Out.WriteLine($"probe {Time.frameCount} scene {scene}");
+            _lastScene = scene;
+        }
+        var mouse = InputDevices.Mouse;
+        if (mouse.WasPressed(MouseButton.Left))
+            Console.Out.WriteLine(FormattableString.Invariant($"probe {Time.frameCount} click {mouse.Position} screen {App.screenWidth}x{App.screenHeight}"));
         var player = SceneObject.FindObjectOfType<BVKCharacterController>();
         if (player == null) return;
         string state = player.CurrentState?.m_stateName ?? "none";

@@ -9,7 +9,8 @@ namespace Game.Tests.Hosting;
 /// <summary>
 /// The game in a real window driven by real X input events (xdotool, through the X server's test extension), the
 /// way a keyboard and mouse reach it: W with Shift held sprints forward, a mouse move turns the camera, a quick
-/// Space tap jumps, Escape quits and the settings file is written. Needs a display and xdotool; skips without.
+/// Space tap jumps, Escape pauses, and quitting through the menus writes the settings file. Needs a display and
+/// xdotool; skips without.
 /// </summary>
 public sealed class RealXInputWindowTests : IDisposable
 {
@@ -42,15 +43,25 @@ public sealed class RealXInputWindowTests : IDisposable
 
     private bool Saw(string what) => _lines.Any(l => l.Contains(what, StringComparison.Ordinal));
 
-    private static void Xdotool(params string[] args)
+    private static void Xdotool(params string[] args) => XdotoolOutput(args);
+
+    private static string XdotoolOutput(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
-        p.WaitForExit(10_000);
+        Assert.True(p.WaitForExit(60_000), $"xdotool {string.Join(" ", args)} did not finish");
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)} failed: {err}");
+        return output.Result;
     }
+
+    // A click held for a moment: the window reads its buttons once a frame, and a frame here can be slow.
+    private static void Click(int x, int y) => Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+        "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+
+    private static string _window = "";
 
     private static string? XdotoolMissing()
     {
@@ -90,7 +101,8 @@ public sealed class RealXInputWindowTests : IDisposable
         {
             WaitFor(() => _lines.Count(l => Parse(l) != null) > 10, TimeSpan.FromMinutes(2), "the game to run");
             // the pointer over the window gives it the keyboard (there is no window manager under Xvfb)
-            Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Brenvik", "windowfocus", "--sync", "mousemove", "--window", "%1", "320", "180");
+            _window = XdotoolOutput("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Brenvik").Split('\n')[0].Trim();
+            Xdotool("windowfocus", "--sync", _window, "mousemove", "--window", _window, "320", "180");
             Thread.Sleep(500);
 
             // W with Shift: the player sprints forward
@@ -113,10 +125,19 @@ public sealed class RealXInputWindowTests : IDisposable
             Xdotool("key", "--delay", "0", "space");
             WaitFor(() => _lines.Count(l => l.EndsWith(" state INAIR", StringComparison.Ordinal)) > inAirBefore, TimeSpan.FromSeconds(20), "a jump");
 
-            // Escape quits, and the settings are written on the way out
+            // Escape pauses the city (time stops behind the pause panel); its Front page button, then the front
+            // page's Quit card, close the game, and the settings are written on the way out
             Thread.Sleep(300);
             Xdotool("key", "Escape");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit on Escape");
+            Thread.Sleep(1000);
+            float pausedAt = Latest().Time;
+            Thread.Sleep(700);
+            Assert.True(Latest().Time == pausedAt, $"Escape did not pause the game (time {pausedAt:0.00} went on to {Latest().Time:0.00})");
+            Click(320, 240);
+            WaitFor(() => Saw("scene FrontPage"), TimeSpan.FromSeconds(30), "the front page");
+            Thread.Sleep(1500);
+            Click(540, 203);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit from the front page");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, string.Join(" | ", _lines.TakeLast(20)));
             Assert.True(File.Exists(Path.Combine(_dir, PlayerPrefs.FileName)), "no settings file was written");
