@@ -54,9 +54,9 @@ public sealed class SoakBenchmark : IBenchmark
             FrameLoop.ResetAll();
             GameContent.Register();
             Engine.Mathematics.Random.InitState(seed);
-            SceneManager.LoadSceneNow(GameContent.FirstScene);
+            SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
             var player = SceneObject.FindObjectOfType<BVKCharacterController>()
-                ?? throw new InvalidOperationException("the first scene has no player");
+                ?? throw new InvalidOperationException("the city has no player");
             Vector3 start = player.Motor.transform.position;
             Log.Logged += OnLogged;
 
