@@ -139,6 +139,17 @@ public sealed class DamagedSaveTableTests : FrameTest
     }
 
     [Fact]
+    public void ARepairedSave_NotYetSaved_IsKeptAsideOnlyOnce()
+    {
+        File.WriteAllBytes(_folder.Slot(), SaveFileDecoder.Pack("""{ "PlayerMoney": 77 }"""));
+        SaveManagerObject.Create();
+        FrameLoop.ResetAll();
+        SaveManagerObject.Create();
+        Assert.Single(Aside("before-repair"));
+        Assert.Contains(Log.Recent(), l => l.Contains("is already kept as", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ARepairedSave_SavedOnce_LoadsUnchangedAtTheNextStart()
     {
         File.WriteAllBytes(_folder.Slot(), SaveFileDecoder.Pack("""{ "PlayerMoney": 77, "Extra": true }"""));

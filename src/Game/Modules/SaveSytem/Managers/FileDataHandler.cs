@@ -117,6 +117,13 @@ public sealed class FileDataHandler
         foreach (var repair in repairs) Log.Warning($"Save file {path}: {repair}.");
         try
         {
+            // Until the repaired state is saved, each start repairs the same file again: it is kept only once.
+            string? kept = FindKept(path, original);
+            if (kept != null)
+            {
+                Log.Warning($"Save file {path} was repaired on loading ({repairs.Count} {(repairs.Count == 1 ? "repair" : "repairs")}); the file as it was is already kept as {kept}.");
+                return;
+            }
             string stamp = SaveFileRepairs.Stamp();
             string aside = $"{path}.before-repair-{stamp}";
             for (int n = 2; File.Exists(aside); n++) aside = $"{path}.before-repair-{stamp}-{n}";
@@ -274,6 +281,15 @@ public sealed class FileDataHandler
             _protectedPath = path;
             Log.Error($"Could not move the unreadable save file {path} aside ({e.Message}); it will not be overwritten.");
         }
+    }
+
+    private static string? FindKept(string path, byte[] original)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return null;
+        foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".before-repair-*"))
+            if (new FileInfo(file).Length == original.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(original)) return file;
+        return null;
     }
 
     private static void LogSaveError(string path, Exception e)
