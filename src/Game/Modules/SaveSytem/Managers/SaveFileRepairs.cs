@@ -123,7 +123,7 @@ internal static class SaveFileRepairs
         => e.TryGetProperty("Keys", out var k) && k.ValueKind == JsonValueKind.Array
         && e.TryGetProperty("Values", out var v) && v.ValueKind == JsonValueKind.Array;
 
-    // Loading only ever drops entries, so the two lists line up in order.
+    // Loading drops only entries whose value is not a finite number, so the two lists line up in order.
     private static void CompareEntries(JsonElement wasKeys, JsonElement wasValues, JsonElement nowKeys, JsonElement nowValues, string path, List<string> repairs)
     {
         int n = Math.Min(wasKeys.GetArrayLength(), wasValues.GetArrayLength());
@@ -136,7 +136,7 @@ internal static class SaveFileRepairs
                 CompareValues(wasValues[i], nowValues[j], name, repairs);
                 j++;
             }
-            else repairs.Add($"{name} ({Shown(wasValues[i])}) is dropped");
+            else repairs.Add($"{name} ({Shown(wasValues[i])}) is not a finite number; the entry is dropped");
         }
         for (; j < m; j++) repairs.Add($"{path}[{KeyText(nowKeys[j])}] is added as {Shown(nowValues[j])}");
     }
