@@ -4,7 +4,6 @@ using Brenvik.Content.Character;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
-using Game.Tests.Scenes;
 using Color = Engine.Mathematics.Color;
 
 namespace Game.Tests.Content.Character;

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Game.Tests.Scenes;
 using Color = Engine.Mathematics.Color;
 
 namespace Game.Tests.Content.Cosmetics;

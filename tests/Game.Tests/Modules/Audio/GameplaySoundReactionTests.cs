@@ -7,7 +7,6 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
-using Game.Tests.Scenes.Audio;
 
 namespace Game.Tests.Modules.Audio;
 

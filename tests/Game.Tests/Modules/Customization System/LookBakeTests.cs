@@ -54,7 +54,7 @@ public sealed class LookBakeTests : FrameTest
         var still = pose.vertices;
         var animator = f.Model.GetComponent<Animator>()!;
         animator.SetFloat(CharacterAnimator.Movement, 5f);
-        FrameTest.Tick(20);
+        Tick(20);
         body.BakeMesh(pose);
         float moved = still.Zip(pose.vertices, Vector3.Distance).Max();
         Assert.True(moved > 0.05f, $"the baked character barely moved while running ({moved} m)");
@@ -64,7 +64,7 @@ public sealed class LookBakeTests : FrameTest
     public void BlendShapesBakedOnTheWorkers_MatchTheSameBakeOnOneThread()
     {
         using var f = new LookFixture(start: false);
-        FrameTest.Tick(1);
+        Tick(1);
         var body = f.Manager.smr_TargetCharacter!;
         var source = CharacterBody.Mesh;
         for (int i = 0; i < source.blendShapeCount; i++) body.SetBlendShapeWeight(i, 10f + 80f * (i % 7) / 6f);
@@ -130,7 +130,7 @@ public sealed class LookBakeTests : FrameTest
     public void AMeshWithoutPartColours_IsBakedUnstripped_WithALine()
     {
         using var f = new LookFixture(start: false);
-        FrameTest.Tick(1);
+        Tick(1);
         var plain = new Mesh("plain") { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
         plain.SetTriangles(new[] { 0, 1, 2 }, 0);
         var holder = new SceneObject("holder").AddComponent<SkinnedMeshRenderer>();

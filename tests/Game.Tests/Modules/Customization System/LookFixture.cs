@@ -92,7 +92,7 @@ internal sealed class LookFixture : IDisposable
         {
             if (File.Exists(SaveFile) && SaveFileDecoder.Json(File.ReadAllBytes(SaveFile)).RootElement.GetRawText().Contains(text, StringComparison.Ordinal)) return;
             Thread.Sleep(5);
-            FrameLoop.Tick(1f / 60f);
+            FrameTest.Tick();
         }
         Assert.Fail($"The save file never held '{text}'.");
     }

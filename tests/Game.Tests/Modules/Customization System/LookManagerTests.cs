@@ -9,7 +9,7 @@ using Engine.Rendering;
 namespace Game.Tests.Modules.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class LookManagerTests
+public sealed class LookManagerTests : FrameTest
 {
     private static T Item<T>(string name) where T : CosmeticSO => CosmeticCatalogue.Get<T>(name);
 
@@ -44,7 +44,7 @@ public sealed class LookManagerTests
         LookFixture.Until(m.AttachCosmetic(cap, false));
         Assert.Equal(before + 1, Users(f, "Head_Cap"));
         m.RemoveCosmetic(cap);
-        FrameTest.Tick(2);
+        Tick(2);
         Assert.Equal(before, Users(f, "Head_Cap"));
         // replacing a worn splat gives the old one's user back
         LookFixture.Until(m.AttachCosmetic(Item<TextureSplatSO>("EyeBrow_Thick"), false));
@@ -80,7 +80,7 @@ public sealed class LookManagerTests
         Assert.NotNull(m.smr_top);
         Assert.NotNull(m.CurrentOutfit!.OverTop);
         LookFixture.Until(m.AttachCosmetic(Item<ClothingSO>("Top_Hoodie"), false));
-        FrameTest.Tick(2);
+        Tick(2);
         Assert.Null(m.smr_top);
         Assert.Null(m.CurrentOutfit.OverTop);
         Assert.True(m.clothingItems[ClothingItemType.Top].Items.Count == 2, "the hoodie comes with its hood");

@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace Game.Tests.Modules.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class TextureGrabberTests
+public sealed class TextureGrabberTests : FrameTest
 {
     [Fact]
     public void SavedTextures_GoToTheRenderersCopies_AndComeBackWhenDisabled()
@@ -22,7 +22,7 @@ public sealed class TextureGrabberTests
         grabber.body = smr;
         grabber.TargetMaterials.Add(authored, new TexturePair("T_Head_Beanie_RHM", "T_Head_Beanie_Col"));
         grabber.TargetMaterials.Add(unused, new TexturePair("T_Top_Tank_RHM", "nothing by this name"));
-        for (int i = 0; i < 20; i++) FrameTest.Tick(1);
+        Tick(20);
 
         Assert.False(grabber.TargetMaterials.ContainsKey(authored));
         Assert.Equal("T_Head_Beanie_Col", copy.GetTexture("_Texture")?.name);
