@@ -4,11 +4,8 @@ using Engine.Jobs;
 namespace Engine.Tests.Jobs;
 
 [Collection(EngineCollection.Name)]
-public sealed class JobServiceTests : IDisposable
+public sealed class JobServiceTests : FrameTest
 {
-    public JobServiceTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     private struct Square : IJobParallelFor
     {
         public NativeArray<int> Values;
@@ -58,16 +55,16 @@ public sealed class JobServiceTests : IDisposable
         var slow = Task.Run(() => gate.Wait());
         var slowJob = new JobHandleProbe(slow).Handle;
         var waiting = JobService.WhenComplete(slowJob);
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.False(waiting.IsCompleted);
         gate.Set();
         while (!slowJob.IsCompleted) Thread.Sleep(1);
         Assert.False(waiting.IsCompleted); // seen only by the next frame's poll
-        FrameLoop.Tick(1f / 60f);
+        Tick();
         Assert.True(waiting.IsCompletedSuccessfully);
 
         var failing = JobService.WhenComplete(new Sum { Input = input, Output = output, Fail = true }.Schedule());
-        for (int i = 0; i < 100 && !failing.IsCompleted; i++) { Thread.Sleep(2); FrameLoop.Tick(1f / 60f); }
+        for (int i = 0; i < 100 && !failing.IsCompleted; i++) { Thread.Sleep(2); Tick(); }
         Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException);
         input.Dispose();
         output.Dispose();

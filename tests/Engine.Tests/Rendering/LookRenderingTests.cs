@@ -7,11 +7,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 [Collection(EngineCollection.Name)]
-public sealed class LookRenderingTests : IDisposable
+public sealed class LookRenderingTests : FrameTest
 {
-    public LookRenderingTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void TemporaryRenderTextures_AreReused_AndAForeignReturnIsLogged()
     {

@@ -11,17 +11,11 @@ namespace Game.Tests.Content.Cosmetics;
 /// all in one column with the body rather than floating beside it.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class LookPictureTests : IDisposable
+public sealed class LookPictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-look-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public LookPictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public LookPictureTests() => _dir = Owned(new TempFolder("brenvik-look-")).Path;
 
     private readonly record struct Region(int Count, int Left, int Top, int Right, int Bottom, float CentreX, float CentreY);
 

@@ -8,14 +8,14 @@ using Game.Tests.Modules.SaveSytem;
 namespace Game.Tests.Modules.CustomizationSystem;
 
 [Collection(GameCollection.Name)]
-public sealed class CosmeticItemTests : IDisposable
+public sealed class CosmeticItemTests : FrameTest
 {
-    private readonly SaveTestFolder _folder = new();
+    public CosmeticItemTests() => Owned(new SaveTestFolder());
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlayerPrefs.DeleteKey(CosmeticItem.ClothSettingKey);
-        _folder.Dispose();
+        base.Dispose();
     }
 
     private static CosmeticItem Body()
