@@ -67,12 +67,18 @@ public static class JobService
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         if (batchSize < 1) batchSize = 1;
         int batches = (length + batchSize - 1) / batchSize;
+        // Each worker takes whole batches off a shared counter, so a slow worker holds up at most one batch.
+        int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, batches));
         return new(Task.Run(() =>
         {
-            Parallel.For(0, batches, b =>
+            int next = -1;
+            Parallel.For(0, workers, _ =>
             {
-                int end = Math.Min(length, (b + 1) * batchSize);
-                for (int i = b * batchSize; i < end; i++) job.Execute(i);
+                for (int b = Interlocked.Increment(ref next); b < batches; b = Interlocked.Increment(ref next))
+                {
+                    int end = Math.Min(length, (b + 1) * batchSize);
+                    for (int i = b * batchSize; i < end; i++) job.Execute(i);
+                }
             });
         }));
     }

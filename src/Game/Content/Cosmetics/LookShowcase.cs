@@ -43,7 +43,8 @@ public static class LookShowcase
         CustomizationObjects.AddLookManager(model);
     }
 
-    private static void Street(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
+    /// <summary>Puts the street look (see above) into the channel as the saved look.</summary>
+    public static void Street(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
     {
         Wear(channel, new()
         {
@@ -60,7 +61,8 @@ public static class LookShowcase
         Colour(channel, 10, Hex("#117A65"), Hex("#F39C12"));
     }
 
-    private static void Runner(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
+    /// <summary>Puts the runner look (see above) into the channel as the saved look.</summary>
+    public static void Runner(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel)
     {
         Wear(channel, new()
         {
