@@ -49,6 +49,7 @@ public enum FramePhase
 /// Animation            -10  LegacyClips           legacy clips (camera shots) play
 /// Animation              0  Animators             animators evaluate
 /// AfterLateUpdate        0  CameraBrain           the camera brain blends and places the camera
+/// AfterLateUpdate      500  Effects               particles and effects move, after everything they follow has moved
 /// AfterLateUpdate     1000  CanvasLayoutLate      canvases lay out again just before drawing
 /// AfterLateUpdate     1000  Audio                 the voices are mixed, after the camera brain placed the listener
 /// Render                 0  Scene                 the window draws the render world
@@ -76,6 +77,7 @@ public static class FrameHookOrder
     public const int LegacyClips = -10;
     public const int Animators = 0;
     public const int CameraBrain = 0;
+    public const int Effects = 500;
     public const int CanvasLayoutLate = 1000;
     public const int Audio = 1000;
     public const int Scene = 0;

@@ -22,6 +22,7 @@ public static class GameContent
         SceneManager.Register(InterfaceGalleryScene.Name, InterfaceGalleryScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         ParkourShowcase.Register();
+        EffectsShowcase.Register();
         Character.CharacterPoseScene.Register();
         Cosmetics.LookShowcase.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);

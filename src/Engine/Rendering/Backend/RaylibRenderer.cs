@@ -134,6 +134,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         Pass = RenderPass.Opaque;
         RenderWorld.RenderAll(this, new ViewFrustum(cam));
         Flush();
+        (_particles ??= new ParticleDraws()).Draw(t.position, t.right, t.up, t.forward);
         DrawDebugLines();
         EndMode3D();
         if (_shadowsOn)
@@ -325,8 +326,15 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         RenderWorld.ExpireLines();
     }
 
+    private ParticleDraws? _particles;
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles?.DrawnLastFrame ?? 0;
+
     public void Dispose()
     {
+        _particles?.Dispose();
+        _particles = null;
         _gpu.Dispose();
         DisposeSkinned();
         if (_shadowMap.Id != 0)

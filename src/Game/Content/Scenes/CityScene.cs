@@ -57,6 +57,7 @@ public static class CityScene
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);
+        Effects.EffectsContent.CreateService(Events.GameChannels.GameplaySounds);
     }
 
     private static void BuildSkyAndSun()
