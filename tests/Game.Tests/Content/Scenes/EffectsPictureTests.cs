@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Color = Engine.Mathematics.Color;
 
-namespace Game.Tests.Scenes.Effects;
+namespace Game.Tests.Content.Scenes;
 
 /// <summary>The effects showcase in a window: the light hit's sparks on the left, the heavy hit's ring and sparks on the right.</summary>
 [Collection(GameCollection.Name)]
