@@ -23,7 +23,7 @@ internal static class LookBench
         {
             App.dataFolder = folder;
             FrameLoop.ResetAll();
-            Log.EchoToConsole = false;
+            Log.EchoToConsole = Environment.GetEnvironmentVariable("BENCH_ECHO") == "1";
             // the look's operations are started from here, between frames: their awaits resume on the main loop
             var previous = Engine.Async.MainLoop.Install();
             try { body(); }
