@@ -55,37 +55,45 @@ internal sealed class LookFixture : IDisposable
     public string Folder => _folder.Path_;
     public string SaveFile => _folder.Slot();
 
-    /// <summary>Runs frames until <paramref name="finishes"/> finish events have been heard in all (at most 600 frames).</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="finishes"/> finish events have been heard in all: at least 600 frames, and
+    /// while a bake is still running on the workers, up to 60 s.
+    /// </summary>
     public void WaitForBakes(int finishes)
     {
-        for (int i = 0; i < 600 && Finishes < finishes; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; Finishes < finishes && (i < 600 || (Manager.IsBaking && clock.Elapsed < TimeSpan.FromSeconds(60))); i++)
         {
             FrameTest.Tick();
             if (Manager.IsBaking) Thread.Sleep(1);
         }
-        Assert.True(Finishes >= finishes, $"Only {Finishes} of {finishes} finish events after 600 frames. Log: {string.Join(" | ", Log.Recent().TakeLast(8))}");
+        Assert.True(Finishes >= finishes, $"Only {Finishes} of {finishes} finish events after {clock.Elapsed.TotalSeconds:0.0} s. Log: {string.Join(" | ", Log.Recent().TakeLast(8))}");
     }
 
-    /// <summary>Runs frames until a task is done (at most 600), then rethrows its failure.</summary>
+    /// <summary>
+    /// Runs frames until a task is done, then rethrows its failure. Work on the thread pool runs on wall time, not
+    /// frames, so the limit is at least 600 frames and at least 60 s: a loaded machine slows the workers, not the frames.
+    /// </summary>
     public static void Until(Task task)
     {
-        for (int i = 0; i < 600 && !task.IsCompleted; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !task.IsCompleted && (i < 600 || clock.Elapsed < TimeSpan.FromSeconds(60)); i++)
         {
             FrameTest.Tick();
-            Thread.Sleep(0);
+            Thread.Sleep(i < 600 ? 0 : 1);
         }
-        Assert.True(task.IsCompleted, "The task did not finish within 600 frames.");
+        Assert.True(task.IsCompleted, $"The task did not finish within {clock.Elapsed.TotalSeconds:0.0} s.");
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Runs frames until the save file holds <paramref name="text"/> (the save is written on a worker).</summary>
-    /// <summary>Runs frames until a task is done (at most 600) and gives its result.</summary>
+    /// <summary>Runs frames until a task is done (see <see cref="Until(Task)"/>) and gives its result.</summary>
     public static T Until<T>(Task<T> task)
     {
         Until((Task)task);
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Runs frames until the save file holds <paramref name="text"/> (the save is written on a worker).</summary>
     public void WaitForSaveWith(string text)
     {
         for (int i = 0; i < 400; i++)
