@@ -48,6 +48,23 @@ public static class RenderSettings
     public static float shadowDistance { get; set; }
     /// <summary>Shadow map size in texels (256 to 4096; takes effect at the next frame).</summary>
     public static int shadowResolution { get; set; }
+    /// <summary>
+    /// Metres from the camera past which skinned characters cast a soft blob under their feet instead of
+    /// entering the shadow map.
+    /// </summary>
+    public static float skinnedShadowDistance { get; set; }
+    /// <summary>Height of the lowest ground a shadow can fall on (casters whose shadow cannot reach the view are skipped).</summary>
+    public static float shadowGroundHeight { get; set; }
+    /// <summary>How shadow edges are filtered: 9 taps (soft) or 4 taps (cheaper, for low settings).</summary>
+    public static ShadowFilter shadowFilter { get; set; }
+    /// <summary>
+    /// False redraws every shadow caster every frame instead of keeping the still ones' map until the sun's
+    /// focus moves (to compare pictures and costs).
+    /// </summary>
+    public static bool cacheStaticShadows { get; set; }
+
+    /// <summary>Environment variable that turns the static shadow cache off ("1").</summary>
+    public const string NoShadowCacheVariable = "BRENVIK_NO_SHADOW_CACHE";
 
     private static void Reset()
     {
@@ -59,5 +76,18 @@ public static class RenderSettings
         fogDensity = 0.006f;
         shadowDistance = 90f;
         shadowResolution = 2048;
+        skinnedShadowDistance = 30f;
+        shadowGroundHeight = 0f;
+        shadowFilter = ShadowFilter.NineTap;
+        cacheStaticShadows = Environment.GetEnvironmentVariable(NoShadowCacheVariable) != "1";
     }
+}
+
+/// <summary>Taps of the shadow-map filter.</summary>
+public enum ShadowFilter
+{
+    /// <summary>2×2 samples: harder edges, cheaper.</summary>
+    FourTap,
+    /// <summary>3×3 samples: soft edges.</summary>
+    NineTap,
 }

@@ -26,6 +26,8 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    internal Mesh? DrawnMesh => CurrentMesh;
+
     public override Bounds bounds
     {
         get

@@ -41,14 +41,23 @@ public static class RenderWorld
         r.isVisible = false;
     }
 
+    /// <summary>Environment variable that turns culling off ("1"), to compare the pictures with and without it.</summary>
+    public const string NoCullingVariable = "BRENVIK_NO_CULLING";
+
+    /// <summary>False draws every renderer whatever the view (for tests comparing pictures); on by default.</summary>
+    public static bool CullingEnabled { get; set; } = Environment.GetEnvironmentVariable(NoCullingVariable) != "1";
+
+    /// <summary>Frames a mesh renderer must stay still before it counts as a static shadow caster again.</summary>
+    public const int StillFrames = 30;
+
     /// <summary>Asks every renderer to draw itself for <paramref name="context"/>'s pass.</summary>
     public static void RenderAll(IDrawContext context) => RenderAll(context, default, false);
 
     /// <summary>
-    /// Asks every renderer to draw itself for <paramref name="context"/>'s pass, skipping static mesh renderers
-    /// wholly outside <paramref name="cull"/> (other kinds always draw: their bounds may move with their pose).
+    /// Asks every renderer to draw itself for <paramref name="context"/>'s pass, skipping mesh and skinned
+    /// renderers wholly outside <paramref name="cull"/> (skinned bounds follow the pose).
     /// </summary>
-    public static void RenderAll(IDrawContext context, in ViewFrustum cull) => RenderAll(context, cull, true);
+    public static void RenderAll(IDrawContext context, in ViewFrustum cull) => RenderAll(context, cull, CullingEnabled);
 
     private static void RenderAll(IDrawContext context, in ViewFrustum cull, bool culling)
     {
@@ -57,10 +66,107 @@ public static class RenderWorld
             var r = _renderers[i];
             if (r.forceRenderingOff) continue;
             if (context.Pass == RenderPass.Opaque) r.isVisible = false;
-            if (culling && r is MeshRenderer && !cull.MayContain(r.bounds)) continue;
-            try { r.Render(context); }
-            catch (Exception e) { Log.Exception(e, $"{r.GetType().Name}.Render on '{r.gameObject.name}'"); }
+            if (culling && r is MeshRenderer or SkinnedMeshRenderer && !cull.MayContain(r.bounds)) continue;
+            Draw(context, r);
         }
+    }
+
+    /// <summary>Asks one renderer to draw itself; an exception is logged and the frame goes on.</summary>
+    public static void Draw(IDrawContext context, Renderer r)
+    {
+        try { r.Render(context); }
+        catch (Exception e) { Log.Exception(e, $"{r.GetType().Name}.Render on '{r.gameObject.name}'"); }
+    }
+
+    /// <summary>True for a caster kept in the cached shadow map: a mesh renderer that has not moved lately.</summary>
+    internal static bool IsStaticCaster(Renderer r) => r is MeshRenderer && Time.frameCount - r._movedFrame > StillFrames;
+
+    /// <summary>
+    /// True when a skinned renderer is far enough from the camera to cast a blob instead of a real shadow
+    /// (<see cref="RenderSettings.skinnedShadowDistance"/>).
+    /// </summary>
+    public static bool CastsBlobShadow(SkinnedMeshRenderer r, Vector3 cameraPosition)
+    {
+        float d = RenderSettings.skinnedShadowDistance;
+        return r.castShadows && Vector3.DistanceSquared(r.transform.position, cameraPosition) > d * d;
+    }
+
+    /// <summary>
+    /// A value that changes whenever the static casters inside <paramref name="lightBox"/> change: one is added,
+    /// removed, moved, or its mesh edited. Also notes which mesh renderers moved this frame, so a moving caster
+    /// leaves the static set until it has been still for <see cref="StillFrames"/>.
+    /// </summary>
+    public static ulong StaticCasterSignature(in ViewFrustum lightBox)
+    {
+        ulong sig = 0;
+        int frame = Time.frameCount;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r is not MeshRenderer mr) continue;
+            int v = r.transform.Version;
+            if (v != r._seenVersion)
+            {
+                if (r._seenVersion >= 0) r._movedFrame = frame;
+                r._seenVersion = v;
+            }
+            if (r.forceRenderingOff || !r.castShadows || !IsStaticCaster(r)) continue;
+            if (!lightBox.MayContain(r.bounds)) continue;
+            var mesh = mr.DrawnMesh;
+            ulong h = r._shadowId ^ ((ulong)(uint)v << 20) ^ ((ulong)(uint)(mesh?.Version ?? -1) << 40) ^ (ulong)(mesh?.GetHashCode() ?? 0);
+            h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 29;
+            sig += h;
+        }
+        return sig;
+    }
+
+    /// <summary>
+    /// Draws the shadow casters inside <paramref name="lightBox"/>: the static ones, or the others (characters,
+    /// moving meshes). The others are also left out when their shadow cannot reach the camera's view (their box
+    /// swept along the light down to the ground) and, for skinned renderers, past the blob-shadow distance.
+    /// Returns how many renderers were asked to draw.
+    /// </summary>
+    public static int RenderShadowCasters(IDrawContext context, in ViewFrustum lightBox, bool staticOnes, in ShadowView view)
+    {
+        int drawn = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!CastsInto(r, lightBox, staticOnes, view)) continue;
+            Draw(context, r);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the casters <see cref="RenderShadowCasters"/> would draw.</summary>
+    public static void CollectShadowCasters(List<Renderer> into, in ViewFrustum lightBox, bool staticOnes, in ShadowView view)
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+            if (CastsInto(_renderers[i], lightBox, staticOnes, view)) into.Add(_renderers[i]);
+    }
+
+    private static bool CastsInto(Renderer r, in ViewFrustum lightBox, bool staticOnes, in ShadowView view)
+    {
+        if (r.forceRenderingOff || !r.castShadows) return false;
+        if (IsStaticCaster(r) != staticOnes) return false;
+        if (!staticOnes && r is SkinnedMeshRenderer s && CastsBlobShadow(s, view.CameraPosition)) return false;
+        if (!CullingEnabled || r is not (MeshRenderer or SkinnedMeshRenderer)) return true;
+        var b = r.bounds;
+        if (!lightBox.MayContain(b)) return false;
+        return staticOnes || view.Frustum.MayContain(SweptAlongLight(b, view.LightDirection, view.GroundHeight));
+    }
+
+    /// <summary>A box grown to hold its own shadow: swept along the light until it is below the ground.</summary>
+    internal static Bounds SweptAlongLight(in Bounds b, Vector3 lightDirection, float groundHeight)
+    {
+        float down = -lightDirection.Y;
+        if (down < 0.05f) down = 0.05f;
+        float len = MathF.Max(0f, b.max.Y - groundHeight) / down;
+        var moved = new Bounds(b.center + lightDirection * len, b.size);
+        var swept = b;
+        swept.Encapsulate(moved);
+        return swept;
     }
 
     /// <summary>The sun: the first enabled directional light, or null.</summary>
@@ -137,4 +243,15 @@ public static class DebugDraw
             for (int bit = 1; bit < 8; bit <<= 1)
                 if ((i & bit) == 0) Line(c[i], c[i | bit], color, duration);
     }
+}
+
+/// <summary>What the shadow pass knows of the camera's view, to leave out casters whose shadow it cannot see.</summary>
+public readonly struct ShadowView
+{
+    public ViewFrustum Frustum { get; init; }
+    public Vector3 CameraPosition { get; init; }
+    /// <summary>Unit direction the sunlight travels.</summary>
+    public Vector3 LightDirection { get; init; }
+    /// <summary>The lowest ground a shadow can fall on.</summary>
+    public float GroundHeight { get; init; }
 }

@@ -27,6 +27,21 @@ public interface IDrawContext
     /// </summary>
     void DrawSkinnedMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
         => DrawMesh(mesh, subMesh, material, localToWorld);
+
+    /// <summary>
+    /// Draws every sub-mesh of a skinned renderer, each with the renderer's material for it (sub-meshes without
+    /// a live material are left out). Backends draw the whole character at once; this default draws it one
+    /// sub-mesh at a time.
+    /// </summary>
+    void DrawSkinnedRenderer(SkinnedMeshRenderer renderer, Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
+    {
+        for (int i = 0; i < mesh.subMeshCount; i++)
+        {
+            var mat = renderer.MaterialFor(i);
+            if (mat == null || mat.IsDestroyed) continue;
+            DrawSkinnedMesh(mesh, i, mat, localToWorld, skinPalette);
+        }
+    }
 }
 
 /// <summary>
@@ -39,6 +54,12 @@ public abstract class Renderer : Component
     private Material?[] _shared = Array.Empty<Material?>();
     private Material?[]? _instances;
     internal int _worldIndex = -1;
+    // Shadow-map caching: the last world-pose version seen and the frame it last changed.
+    internal int _seenVersion = -1;
+    internal int _movedFrame = int.MinValue / 2;
+    internal readonly ulong _shadowId = NextShadowId();
+    private static ulong _shadowIds;
+    private static ulong NextShadowId() => (++_shadowIds) * 0x9E3779B97F4A7C15UL;
 
     public bool castShadows { get; set; } = true;
     public bool receiveShadows { get; set; } = true;

@@ -50,10 +50,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>The bone that carries the bounds (hips); only used for culling boxes.</summary>
+    /// <summary>The bone that carries the bounds (hips) when the renderer has no bones to pad.</summary>
     public Transform? rootBone { get; set; }
 
-    /// <summary>Box around the bind pose in the object frame, grown for motion; set from the mesh when empty.</summary>
+    /// <summary>
+    /// Box in the object frame used only while the renderer has no bones (set from the mesh when empty). With
+    /// bones, the bounds follow the pose.
+    /// </summary>
     public Bounds localBounds { get; set; }
 
     public float GetBlendShapeWeight(int index) => (uint)index < (uint)_weights.Length ? _weights[index] : 0f;
@@ -68,15 +71,53 @@ public sealed class SkinnedMeshRenderer : Renderer
         _weightsDirty = true;
     }
 
+    /// <summary>
+    /// World box around the posed mesh: every bone's position padded by the reach of the vertices it moves
+    /// (their farthest distance from it in the bind pose, blend shapes included). A vertex is a weighted mean of
+    /// points inside those spheres, so the box holds the drawn mesh whatever the pose.
+    /// </summary>
     public override Bounds bounds
     {
         get
         {
-            var b = localBounds;
-            if (b.extents == Vector3.Zero && _mesh != null) b = _mesh.bounds;
-            var origin = rootBone != null ? rootBone.position : transform.position;
-            return new Bounds(origin, b.size * transform.lossyScale + new Vector3(1f, 1f, 1f));
+            if (_mesh == null) return new Bounds(transform.position, default);
+            if (_bones.Length == 0) return RigidBounds();
+            var reach = BoneReach.Of(_mesh);
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            bool any = false, loose = false;
+            int n = Math.Min(reach.Length, _bones.Length);
+            for (int i = 0; i < reach.Length; i++)
+            {
+                float r = reach[i];
+                if (r < 0f) continue;
+                var b = i < n ? _bones[i] : null;
+                if (b == null) { loose = true; continue; }
+                var s = b.lossyScale;
+                float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                var pad = new Vector3(r * k + BoundsMargin);
+                var p = b.position;
+                lo = Vector3.Min(lo, p - pad);
+                hi = Vector3.Max(hi, p + pad);
+                any = true;
+            }
+            if (!any) return RigidBounds();
+            var box = Bounds.FromMinMax(lo, hi);
+            // vertices of a missing bone stay where the bind pose has them
+            if (loose) box.Encapsulate(_mesh.bounds.Transformed(transform.localToWorldMatrix));
+            return box;
         }
+    }
+
+    /// <summary>Metres added around each bone's reach (rounding, small blend-shape overshoots).</summary>
+    private const float BoundsMargin = 0.02f;
+
+    private Bounds RigidBounds()
+    {
+        var b = localBounds;
+        if (b.extents == Vector3.Zero && _mesh != null) b = _mesh.bounds;
+        if (rootBone == null) return b.Transformed(transform.localToWorldMatrix);
+        return new Bounds(rootBone.position, b.size * transform.lossyScale + new Vector3(1f, 1f, 1f));
     }
 
     /// <summary>The mesh as it is drawn before skinning: the shared mesh, or its blended copy.</summary>
@@ -149,13 +190,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (context.Pass == RenderPass.Shadow && !castShadows) return;
         var palette = _bones.Length > 0 ? Palette() : ReadOnlySpan<Matrix4x4>.Empty;
         var world = transform.localToWorldMatrix;
-        int n = mesh.subMeshCount;
-        for (int i = 0; i < n; i++)
+        if (palette.Length > 0) context.DrawSkinnedRenderer(this, mesh, world, palette);
+        else
         {
-            var mat = MaterialFor(i);
-            if (mat == null || mat.IsDestroyed) continue;
-            if (palette.Length > 0) context.DrawSkinnedMesh(mesh, i, mat, world, palette);
-            else context.DrawMesh(mesh, i, mat, world);
+            int n = mesh.subMeshCount;
+            for (int i = 0; i < n; i++)
+            {
+                var mat = MaterialFor(i);
+                if (mat == null || mat.IsDestroyed) continue;
+                context.DrawMesh(mesh, i, mat, world);
+            }
         }
         isVisible = true;
     }
@@ -244,4 +288,66 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private static Matrix4x4 Scaled(ReadOnlySpan<Matrix4x4> pal, int bone, float w)
         => w == 0f || (uint)bone >= (uint)pal.Length ? default : pal[bone] * w;
+}
+
+/// <summary>
+/// Per bone of a skinned mesh, the farthest any vertex it moves lies from it in the bind pose (blend-shape
+/// deltas added at full weight), or -1 for a bone that moves no vertex. Worked out once per mesh version.
+/// </summary>
+internal static class BoneReach
+{
+    private sealed class Entry
+    {
+        public int Version = -1;
+        public float[] Reach = Array.Empty<float>();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Entry> _cache = new();
+
+    public static ReadOnlySpan<float> Of(Mesh mesh)
+    {
+        var e = _cache.GetOrCreateValue(mesh);
+        if (e.Version == mesh.Version && e.Reach.Length == mesh.bindposes.Length) return e.Reach;
+        e.Reach = Compute(mesh);
+        e.Version = mesh.Version;
+        return e.Reach;
+    }
+
+    private static float[] Compute(Mesh mesh)
+    {
+        var bind = mesh.bindposes;
+        var reach = new float[bind.Length];
+        Array.Fill(reach, -1f);
+        var verts = mesh.Vertices;
+        var weights = mesh.boneWeights;
+        int n = verts.Length;
+        var grow = new float[n];
+        if (mesh.blendShapeCount > 0)
+        {
+            var d = new Vector3[n];
+            for (int s = 0; s < mesh.blendShapeCount; s++)
+                for (int f = 0; f < mesh.GetBlendShapeFrameCount(s); f++)
+                {
+                    mesh.GetBlendShapeFrameVertices(s, f, d);
+                    float k = MathF.Max(1f, 100f / MathF.Max(1e-3f, mesh.GetBlendShapeFrameWeight(s, f)));
+                    for (int i = 0; i < n; i++) grow[i] = MathF.Max(grow[i], d[i].Length() * k);
+                }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var w = i < weights.Length ? weights[i] : new BoneWeight { weight0 = 1f };
+            Reach(reach, bind, verts[i], grow[i], w.boneIndex0, w.weight0);
+            Reach(reach, bind, verts[i], grow[i], w.boneIndex1, w.weight1);
+            Reach(reach, bind, verts[i], grow[i], w.boneIndex2, w.weight2);
+            Reach(reach, bind, verts[i], grow[i], w.boneIndex3, w.weight3);
+        }
+        return reach;
+    }
+
+    private static void Reach(float[] reach, Matrix4x4[] bind, Vector3 v, float grow, int bone, float weight)
+    {
+        if (weight == 0f || (uint)bone >= (uint)bind.Length) return;
+        float d = Vector3.Transform(v, bind[bone]).Length() + grow;
+        if (d > reach[bone]) reach[bone] = d;
+    }
 }

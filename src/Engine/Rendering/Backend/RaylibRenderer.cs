@@ -10,9 +10,11 @@ using RlShader = Raylib_cs.Shader;
 namespace Engine.Rendering.Backend;
 
 /// <summary>
-/// Draws the render world with raylib on the window thread: a shadow map from the sun, then the sky and the
-/// lit scene, then debug lines. Repeated meshes with the same material are drawn instanced. A steady frame
-/// allocates nothing: batches, matrices and uniforms live in fields that only grow.
+/// Draws the render world with raylib on the window thread: a shadow map from the sun, then the lit opaque
+/// scene, the sky where nothing was drawn, see-through things, then debug lines. Repeated meshes with the same
+/// material are drawn instanced. The still casters' shadow map is kept until the sun's snapped focus moves or
+/// they change; moving casters (characters) are drawn each frame over a copy of it. A steady frame allocates
+/// nothing: batches, matrices and uniforms live in fields that only grow.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 {
@@ -29,7 +31,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     private struct LitLocs
     {
         public int LightVP, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, LightDir, LightColor;
-        public int AmbientSky, AmbientGround, ViewPos, FogColor, FogDensity, WorldUV, Specular, Unlit;
+        public int AmbientSky, AmbientGround, ViewPos, FogColor, FogDensity, WorldUV, Specular, Unlit, ShadowTaps;
     }
 
     private const int ShadowSlot = 10;
@@ -42,8 +44,17 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     private RlShader _lit, _litInstanced, _depth, _depthInstanced;
     private RlMaterial _litMat, _litInstancedMat, _depthMat, _depthInstancedMat;
     private LitLocs _locs, _locsInstanced;
-    private RenderTexture2D _shadowMap;
+    private RenderTexture2D _shadowMap, _staticMap;
     private int _shadowSize;
+    /// <summary>The depth texture the lit pass samples: the static map alone, or the copy with movers drawn over it.</summary>
+    private uint _shadowTexture;
+    private bool _staticValid;
+    private Vector3 _staticFocus, _staticLight;
+    private float _staticExtent;
+    private ulong _staticSignature;
+    private readonly List<Renderer> _movingCasters = new();
+    private RlShader _sky;
+    private Camera? _camera;
     private Raylib_cs.Texture2D _white;
     private Matrix4x4 _lightVP;
     private bool _shadowsOn;
@@ -75,6 +86,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         SetShaderValue(_lit, _locs.ShadowMap, &slot, ShaderUniformDataType.Int);
         SetShaderValue(_litInstanced, _locsInstanced.ShadowMap, &slot, ShaderUniformDataType.Int);
         InitSkinned();
+        InitBlobs();
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
     }
 
     private static RlMaterial MaterialWith(RlShader s)
@@ -101,6 +114,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         WorldUV = GetShaderLocation(s, "worldUV"),
         Specular = GetShaderLocation(s, "specular"),
         Unlit = GetShaderLocation(s, "unlit"),
+        ShadowTaps = GetShaderLocation(s, "shadowTaps"),
     };
 
     /// <summary>Draws one frame into the current target (the window, between BeginDrawing and EndDrawing).</summary>
@@ -112,11 +126,13 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
             return;
         }
+        _camera = cam;
         var sun = RenderWorld.Sun;
         _shadowsOn = sun != null && sun.shadows != LightShadows.None && sun.isActiveAndEnabled;
         if (_shadowsOn) ShadowPass(cam, sun!);
 
-        DrawSky(cam);
+        var horizon = cam.backgroundColor;
+        ClearBackground(RaylibConvert.ToRaylibColor(horizon));
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         var t = cam.transform;
         var camera = new Camera3D(RaylibConvert.ToRaylib(t.position), RaylibConvert.ToRaylib(t.position + t.forward),
@@ -128,12 +144,16 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         if (_shadowsOn)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowMap.Depth.Id);
+            Rlgl.EnableTexture(_shadowTexture);
             Rlgl.ActiveTextureSlot(0);
         }
         Pass = RenderPass.Opaque;
         RenderWorld.RenderAll(this, new ViewFrustum(cam));
-        Flush();
+        QueueBlobs();
+        FlushSkinned();
+        Flush(opaque: true);
+        DrawSky(cam);
+        Flush(opaque: false);
         (_particles ??= new ParticleDraws()).Draw(t.position, t.right, t.up, t.forward);
         DrawDebugLines();
         EndMode3D();
@@ -143,70 +163,159 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        _camera = null;
         _gpu.CollectDestroyed();
         CollectDestroyedSkinned();
     }
 
+    /// <summary>
+    /// The gradient from the overhead sky colour down to the horizon, placed by where the camera looks, drawn at
+    /// the far plane after the opaque scene: only pixels nothing covered take it (below the gradient the clear
+    /// colour is already the horizon).
+    /// </summary>
     private void DrawSky(Camera cam)
     {
-        var horizon = cam.backgroundColor;
-        ClearBackground(RaylibConvert.ToRaylibColor(horizon));
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        // A gradient from the overhead sky colour down to the horizon, placed by where the camera looks.
+        int h = GetScreenHeight();
         float pitch = MathF.Asin(Math.Clamp(cam.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
         float horizonY = h * 0.5f + pitch / (cam.fieldOfView * 0.5f) * h * 0.5f;
         int gradEnd = (int)Math.Clamp(horizonY, 0f, h);
-        if (gradEnd > 0)
-            DrawRectangleGradientV(0, 0, w, gradEnd, RaylibConvert.ToRaylibColor(RenderSettings.skyColor), RaylibConvert.ToRaylibColor(horizon));
+        if (gradEnd <= 0) return;
         Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(_sky);
+        Rlgl.DisableBackfaceCulling();
+        float bottom = 1f - 2f * gradEnd / h;
+        var top = RaylibConvert.ToRaylibColor(RenderSettings.skyColor);
+        var low = RaylibConvert.ToRaylibColor(cam.backgroundColor);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.Color4ub(low.R, low.G, low.B, low.A); Rlgl.Vertex2f(-1f, bottom);
+        Rlgl.Color4ub(low.R, low.G, low.B, low.A); Rlgl.Vertex2f(1f, bottom);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex2f(1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndShaderMode();
     }
 
     private void ShadowPass(Camera cam, Light sun)
     {
-        EnsureShadowMap(Math.Clamp(RenderSettings.shadowResolution, 256, 4096));
+        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
+        bool cache = RenderSettings.cacheStaticShadows;
+        EnsureShadowMap(ref _shadowMap, size);
+        if (cache) EnsureShadowMap(ref _staticMap, size);
+        if (_shadowSize != size) _staticValid = false;
+        _shadowSize = size;
         var l = sun.transform.forward;
         if (l.LengthSquared() < 1e-6f) l = -Vector3.UnitY;
         l = Vector3.Normalize(l);
-        float size = MathF.Max(10f, RenderSettings.shadowDistance);
+        float extent = MathF.Max(10f, RenderSettings.shadowDistance);
         var ct = cam.transform;
-        var focus = ct.position + VectorMath.Normalized(VectorMath.Flat(ct.forward)) * (size * 0.3f);
+        var focus = ct.position + VectorMath.Normalized(VectorMath.Flat(ct.forward)) * (extent * 0.3f);
         focus.Y = 0f;
-        // Snap the focus to whole texels across the light's view so shadow edges do not crawl as the camera moves.
+        // Snap the focus to whole texels across the light's view so shadow edges do not crawl as the camera
+        // moves; a kept map snaps to a coarser grid of whole texels, so it is redrawn only every few metres.
         var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(up, l));
         var lightUp = Vector3.Cross(l, right);
-        float texel = size / _shadowSize;
-        float rx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        float uy = MathF.Round(Vector3.Dot(focus, lightUp) / texel) * texel;
+        float texel = extent / size;
+        float step = cache ? MathF.Max(1f, MathF.Round(extent / 32f / texel)) * texel : texel;
+        float rx = MathF.Round(Vector3.Dot(focus, right) / step) * step;
+        float uy = MathF.Round(Vector3.Dot(focus, lightUp) / step) * step;
         float along = Vector3.Dot(focus, l);
+        if (cache) along = MathF.Round(along / step) * step;
         focus = right * rx + lightUp * uy + l * along;
 
         const float back = 150f;
         var lightCam = new Camera3D(RaylibConvert.ToRaylib(focus - l * back), RaylibConvert.ToRaylib(focus),
-            RaylibConvert.ToRaylib(lightUp), size, CameraProjection.Orthographic);
+            RaylibConvert.ToRaylib(lightUp), extent, CameraProjection.Orthographic);
+        // only casters inside the map's box can throw a shadow into it
+        var lightBox = ViewFrustum.Orthographic(focus, right, lightUp, l, extent * 0.5f, extent * 0.5f, back);
+        var view = new ShadowView
+        {
+            Frustum = new ViewFrustum(cam), CameraPosition = ct.position, LightDirection = l,
+            GroundHeight = RenderSettings.shadowGroundHeight,
+        };
+        Pass = RenderPass.Shadow;
+
+        if (!cache)
+        {
+            BeginShadowTarget(_shadowMap, lightCam, back, clear: true);
+            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: true, view);
+            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: false, view);
+            EndShadowTarget();
+            _shadowTexture = _shadowMap.Depth.Id;
+            _staticValid = false;
+            return;
+        }
+
+        ulong signature = RenderWorld.StaticCasterSignature(lightBox);
+        if (!_staticValid || focus != _staticFocus || l != _staticLight || extent != _staticExtent || signature != _staticSignature)
+        {
+            BeginShadowTarget(_staticMap, lightCam, back, clear: true);
+            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: true, view);
+            EndShadowTarget();
+            _staticValid = true;
+            _staticFocus = focus;
+            _staticLight = l;
+            _staticExtent = extent;
+            _staticSignature = signature;
+        }
+
+        _movingCasters.Clear();
+        RenderWorld.CollectShadowCasters(_movingCasters, lightBox, staticOnes: false, view);
+        if (_movingCasters.Count == 0)
+        {
+            _shadowTexture = _staticMap.Depth.Id;
+            return;
+        }
+        // the moving casters go over a copy of the kept map
         BeginTextureMode(_shadowMap);
-        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.BindFramebuffer(ReadFramebuffer, _staticMap.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _shadowMap.Id);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+        Rlgl.EnableFramebuffer(_shadowMap.Id);
+        BeginShadowTarget(_shadowMap, lightCam, back, clear: false, begun: true);
+        for (int i = 0; i < _movingCasters.Count; i++) RenderWorld.Draw(this, _movingCasters[i]);
+        EndShadowTarget();
+        _movingCasters.Clear();
+        _shadowTexture = _shadowMap.Depth.Id;
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    // The binding of this one takes no arguments; raylib's own function copies a rectangle between the bound
+    // read and draw framebuffers (nearest filter).
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private void BeginShadowTarget(RenderTexture2D target, Camera3D lightCam, float back, bool clear, bool begun = false)
+    {
+        if (!begun) BeginTextureMode(target);
+        if (clear) ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(1.0, back * 2.0);
         BeginMode3D(lightCam);
         _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces into the map: lit front faces then sit well in front of the stored depth (no acne).
         Rlgl.SetCullFace(0);
-        Pass = RenderPass.Shadow;
-        // only casters inside the map's box can throw a shadow into it
-        RenderWorld.RenderAll(this, ViewFrustum.Orthographic(focus, right, lightUp, l, size * 0.5f, size * 0.5f, back));
-        Flush();
+    }
+
+    private void EndShadowTarget()
+    {
+        FlushSkinned();
+        Flush(opaque: true);
+        Flush(opaque: false);
         Rlgl.SetCullFace(1);
         EndMode3D();
         EndTextureMode();
     }
 
-    private void EnsureShadowMap(int size)
+    private static void EnsureShadowMap(ref RenderTexture2D map, int size)
     {
-        if (_shadowSize == size && _shadowMap.Id != 0) return;
-        if (_shadowMap.Id != 0)
+        if (map.Id != 0 && map.Depth.Width == size) return;
+        if (map.Id != 0)
         {
-            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+            Rlgl.UnloadTexture(map.Depth.Id);
+            Rlgl.UnloadFramebuffer(map.Id);
         }
         var sm = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         sm.Texture.Width = sm.Texture.Height = size;
@@ -218,8 +327,15 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(sm.Id)) Log.Warning($"The {size}x{size} shadow map framebuffer is not complete; shadows may be missing.");
         Rlgl.DisableFramebuffer();
-        _shadowMap = sm;
-        _shadowSize = size;
+        map = sm;
+    }
+
+    private static void FreeShadowMap(ref RenderTexture2D map)
+    {
+        if (map.Id == 0) return;
+        Rlgl.UnloadTexture(map.Depth.Id);
+        Rlgl.UnloadFramebuffer(map.Id);
+        map = default;
     }
 
     private void SetFrameUniforms(RlShader s, in LitLocs l, Camera cam, Light? sun)
@@ -237,6 +353,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         SetShaderValue(s, l.ShadowsOn, &on, ShaderUniformDataType.Int);
         Float(s, l.ShadowStrength, sun?.shadowStrength ?? 0f);
         Float(s, l.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        int taps = RenderSettings.shadowFilter == ShadowFilter.FourTap ? 4 : 9;
+        SetShaderValue(s, l.ShadowTaps, &taps, ShaderUniformDataType.Int);
         SetShaderValueMatrix(s, l.LightVP, _lightVP);
     }
 
@@ -265,19 +383,17 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         }
     }
 
-    private void Flush()
+    /// <summary>Draws the queued opaque batches, or the see-through ones (which also ends the queue for this pass).</summary>
+    private void Flush(bool opaque)
     {
-        // opaque first, then see-through materials over them
-        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < _frameBatches.Count; i++)
         {
-            for (int i = 0; i < _frameBatches.Count; i++)
-            {
-                var b = _frameBatches[i];
-                bool transparent = b.Material != null && (b.Material.color.a < 0.999f || b.Material.renderQueue >= 3000);
-                if ((pass == 1) != transparent) continue;
-                DrawBatch(b);
-            }
+            var b = _frameBatches[i];
+            bool transparent = b.Material != null && (b.Material.color.a < 0.999f || b.Material.renderQueue >= 3000);
+            if (opaque == transparent) continue;
+            DrawBatch(b);
         }
+        if (opaque) return;
         for (int i = 0; i < _frameBatches.Count; i++) { _frameBatches[i].Count = 0; _frameBatches[i].Listed = false; }
         _frameBatches.Clear();
     }
@@ -337,12 +453,10 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         _particles = null;
         _gpu.Dispose();
         DisposeSkinned();
-        if (_shadowMap.Id != 0)
-        {
-            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowMap.Id);
-            _shadowMap = default;
-        }
+        DisposeBlobs();
+        FreeShadowMap(ref _shadowMap);
+        FreeShadowMap(ref _staticMap);
+        UnloadShader(_sky);
         UnloadShader(_lit); UnloadShader(_litInstanced); UnloadShader(_depth); UnloadShader(_depthInstanced);
     }
 }

@@ -35,7 +35,7 @@ void main() {
     public const string LitFragment = @"#version 330
 in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal; in vec4 fragLightPos;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
-uniform sampler2D shadowMap; uniform int shadowsOn; uniform float shadowStrength; uniform float shadowTexel;
+uniform sampler2D shadowMap; uniform int shadowsOn; uniform float shadowStrength; uniform float shadowTexel; uniform int shadowTaps;
 uniform vec3 lightDir; uniform vec3 lightColor;
 uniform vec3 ambientSky; uniform vec3 ambientGround;
 uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
@@ -47,6 +47,14 @@ float sunVisibility(vec3 n, vec3 l) {
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = max(0.0012 * (1.0 - dot(n, l)), 0.0003);
     float lit = 0.0;
+    if (shadowTaps == 4) {
+        for (int x = 0; x <= 1; x++)
+            for (int y = 0; y <= 1; y++) {
+                float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+        return lit / 4.0;
+    }
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++) {
             float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
@@ -83,6 +91,29 @@ void main() {
     }
     finalColor = vec4(col, base.a);
 }";
+
+    /// <summary>
+    /// The lit fragment stage for merged skinned draws: colour, specular, unlit and which of four textures come
+    /// per vertex from the instance's material slot instead of uniforms.
+    /// </summary>
+    public static readonly string SkinBatchFragment = LitFragment
+        .Replace("uniform sampler2D texture0; uniform vec4 colDiffuse;",
+            "uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;\nflat in vec4 fragParams;")
+        .Replace("uniform float worldUV; uniform float specular; uniform int unlit;",
+            "uniform float worldUV;\n#define specular fragParams.x\n#define unlit int(fragParams.y + 0.5)\n" +
+            "vec4 albedo(vec2 uv) { int t = int(fragParams.z + 0.5); if (t == 1) return texture(texture1, uv); if (t == 2) return texture(texture2, uv); if (t == 3) return texture(texture3, uv); return texture(texture0, uv); }")
+        .Replace("vec4 base = texture(texture0, uv) * colDiffuse * fragColor;", "vec4 base = albedo(uv) * fragColor;");
+
+    /// <summary>The sky gradient, drawn after the opaque scene at the far plane so only empty pixels take it.</summary>
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition; in vec4 vertexColor;
+out vec4 fragColor;
+void main() { fragColor = vertexColor; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }";
+
+    public const string SkyFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = fragColor; }";
 
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;

@@ -9,15 +9,27 @@ using RlShader = Raylib_cs.Shader;
 namespace Engine.Rendering.Backend;
 
 /// <summary>
-/// GPU skinning for the raylib renderer: skinned meshes are uploaded with four bone ids and weights per vertex,
-/// and each draw writes the character's palette into the mesh's bone matrices, which raylib sends to the
-/// "boneMatrices" uniform; one uploaded mesh serves every character. Skinned draws are immediate (not batched).
-/// Body vertex colours are data (body-part codes), so the skinned shader does not tint by them.
+/// GPU skinning for the raylib renderer. A character is one draw: its sub-meshes are uploaded once more as one
+/// merged mesh whose vertices know their material slot, and every character of the same mesh and textures is
+/// drawn in one instanced call. Each instance's model matrix, material slots (colour, specular, unlit, which
+/// texture) and bone palette sit in one row of a float texture that the vertex shader reads, so the bone count
+/// is bounded only by the texture's width. The per-sub-mesh path (bone matrices in a uniform array, one draw per
+/// sub-mesh) stays for meshes the merged path cannot take and for comparing pictures with batching off.
+/// Body vertex colours are data (body-part codes), so the skinned shaders do not tint by them.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    /// <summary>Bones a skinned mesh may have (the shader's palette size).</summary>
+    /// <summary>Bones the per-sub-mesh path may have (its shader's uniform palette size).</summary>
     public const int MaxSkinBones = 96;
+    /// <summary>Material slots (sub-meshes) one merged draw takes.</summary>
+    private const int MaxBatchSlots = 16;
+    /// <summary>Different textures one merged draw samples.</summary>
+    private const int MaxBatchTextures = 4;
+    /// <summary>Texels before the material slots in an instance row: model rows, then normal-matrix rows.</summary>
+    private const int RowHeader = 6;
+    private const int PaletteSlot = 11;
+    private const int MaxVertices = 65535;
+    private const int GlFloat = 0x1406;
 
     private sealed class SkinnedPart
     {
@@ -25,18 +37,59 @@ internal sealed unsafe partial class RaylibRenderer
         public int[] SourceIndex = Array.Empty<int>();
     }
 
+    /// <summary>All sub-meshes in one mesh, with bone ids, weights and the slot per vertex in attributes 10 to 12.</summary>
+    private sealed class MergedPart
+    {
+        public RlMesh Mesh;
+        public int[] SourceIndex = Array.Empty<int>();
+        public uint BoneVbo, WeightVbo, SlotVbo;
+        public int Slots, Bones;
+    }
+
     private sealed class SkinnedGpuMesh
     {
         public int Version = -1;
         public int VertexCount;
         public SkinnedPart?[] SubMeshes = Array.Empty<SkinnedPart?>();
+        public MergedPart? Merged;
+    }
+
+    private readonly struct SkinBatchKey : IEquatable<SkinBatchKey>
+    {
+        public readonly SkinnedGpuMesh Mesh;
+        public readonly uint T0, T1, T2, T3;
+        public SkinBatchKey(SkinnedGpuMesh mesh, uint t0, uint t1, uint t2, uint t3) { Mesh = mesh; T0 = t0; T1 = t1; T2 = t2; T3 = t3; }
+        public bool Equals(SkinBatchKey o) => ReferenceEquals(Mesh, o.Mesh) && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+        public override bool Equals(object? obj) => obj is SkinBatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Mesh, T0, T1, T2, T3);
+    }
+
+    /// <summary>The characters of one merged mesh and texture set in this pass: their rows, packed.</summary>
+    private sealed class SkinBatch
+    {
+        public MergedPart Part = null!;
+        public uint T0, T1, T2, T3;
+        public int Width;
+        public float[] Rows = new float[1024];
+        public int Count;
+        public bool Listed;
     }
 
     private readonly Dictionary<Rendering.Mesh, SkinnedGpuMesh> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rendering.Mesh> _skinnedDead = new();
-    private RlShader _litSkinned, _depthSkinned;
+    private readonly Dictionary<SkinBatchKey, SkinBatch> _skinBatches = new();
+    private readonly List<SkinBatch> _frameSkinBatches = new();
+    private readonly List<SkinBatchKey> _skinBatchesDead = new();
+    private RlShader _litSkinned, _depthSkinned, _litSkinBatch, _depthSkinBatch;
     private RlMaterial _litSkinnedMat, _depthSkinnedMat;
-    private LitLocs _locsSkinned;
+    private LitLocs _locsSkinned, _locsSkinBatch;
+    private int _batchMvp, _batchRowBase, _batchSlots, _depthMvp, _depthRowBase, _depthSlots;
+    private uint _palette;
+    private int _paletteWidth, _paletteHeight;
+    private readonly uint[] _slotTextures = new uint[MaxBatchTextures];
+
+    /// <summary>Draws skinned characters one sub-mesh at a time (for tests comparing pictures); see <see cref="DisableInstancing"/>.</summary>
+    private bool BatchSkinned => !DisableInstancing;
 
     private const string SkinDecl = @"
 in vec4 vertexBoneIds; in vec4 vertexBoneWeights;
@@ -66,6 +119,39 @@ in vec3 vertexPosition;
 uniform mat4 mvp;" + SkinDecl + @"
 void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }";
 
+    // One row per instance: model matrix rows (0-2), normal matrix rows (3-5), per slot its colour and
+    // (specular, unlit, texture, hidden), then three rows per bone. mvp is view * projection here.
+    private const string SkinBatchVertex = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+layout(location = 10) in vec4 skinBones; layout(location = 11) in vec4 skinWeights; layout(location = 12) in float skinSlot;
+uniform mat4 mvp; uniform mat4 lightVP;
+uniform sampler2D palette; uniform int rowBase; uniform int slotCount;
+out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal; out vec4 fragLightPos;
+flat out vec4 fragParams;
+vec4 px(int x, int row) { return texelFetch(palette, ivec2(x, row), 0); }
+void main() {
+    int row = rowBase + gl_InstanceID;
+    int slot = int(skinSlot + 0.5);
+    fragColor = px(6 + slot * 2, row);
+    fragParams = px(7 + slot * 2, row);
+    int first = 6 + slotCount * 2;
+    vec4 r0 = vec4(0.0), r1 = vec4(0.0), r2 = vec4(0.0);
+    for (int k = 0; k < 4; k++) {
+        float w = skinWeights[k];
+        if (w == 0.0) continue;
+        int t = first + int(skinBones[k] + 0.5) * 3;
+        r0 += w * px(t, row); r1 += w * px(t + 1, row); r2 += w * px(t + 2, row);
+    }
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 local = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
+    vec3 sn = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+    vec4 wp = vec4(dot(px(0, row), local), dot(px(1, row), local), dot(px(2, row), local), local.w);
+    fragNormal = normalize(vec3(dot(px(3, row).xyz, sn), dot(px(4, row).xyz, sn), dot(px(5, row).xyz, sn)));
+    fragPosition = wp.xyz; fragTexCoord = vertexTexCoord;
+    fragLightPos = lightVP * wp;
+    gl_Position = fragParams.w > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
+}";
+
     private void InitSkinned()
     {
         _litSkinned = LoadShaderFromMemory(LitSkinnedVertex, Shaders.LitFragment);
@@ -75,9 +161,194 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
         _depthSkinnedMat = MaterialWith(_depthSkinned);
         int slot = ShadowSlot;
         SetShaderValue(_litSkinned, _locsSkinned.ShadowMap, &slot, ShaderUniformDataType.Int);
+
+        _litSkinBatch = LoadShaderFromMemory(SkinBatchVertex, Shaders.SkinBatchFragment);
+        _depthSkinBatch = LoadShaderFromMemory(SkinBatchVertex, Shaders.DepthFragment);
+        _locsSkinBatch = Resolve(_litSkinBatch);
+        SetShaderValue(_litSkinBatch, _locsSkinBatch.ShadowMap, &slot, ShaderUniformDataType.Int);
+        _batchMvp = GetShaderLocation(_litSkinBatch, "mvp");
+        _batchRowBase = GetShaderLocation(_litSkinBatch, "rowBase");
+        _batchSlots = GetShaderLocation(_litSkinBatch, "slotCount");
+        _depthMvp = GetShaderLocation(_depthSkinBatch, "mvp");
+        _depthRowBase = GetShaderLocation(_depthSkinBatch, "rowBase");
+        _depthSlots = GetShaderLocation(_depthSkinBatch, "slotCount");
+        int pal = PaletteSlot;
+        SetShaderValue(_litSkinBatch, GetShaderLocation(_litSkinBatch, "palette"), &pal, ShaderUniformDataType.Int);
+        SetShaderValue(_depthSkinBatch, GetShaderLocation(_depthSkinBatch, "palette"), &pal, ShaderUniformDataType.Int);
+        for (int t = 0; t < MaxBatchTextures; t++)
+        {
+            int unit = t;
+            SetShaderValue(_litSkinBatch, GetShaderLocation(_litSkinBatch, "texture" + t), &unit, ShaderUniformDataType.Int);
+        }
     }
 
-    private void SetSkinnedFrameUniforms(Camera cam, Light? sun) => SetFrameUniforms(_litSkinned, _locsSkinned, cam, sun);
+    private void SetSkinnedFrameUniforms(Camera cam, Light? sun)
+    {
+        SetFrameUniforms(_litSkinned, _locsSkinned, cam, sun);
+        SetFrameUniforms(_litSkinBatch, _locsSkinBatch, cam, sun);
+    }
+
+    public void DrawSkinnedRenderer(SkinnedMeshRenderer renderer, Rendering.Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
+    {
+        if (Pass == RenderPass.Opaque && _shadowsOn && _camera != null && RenderWorld.CastsBlobShadow(renderer, _camera.transform.position))
+            AddBlob(renderer);
+        var g = GetSkinned(mesh);
+        if (g == null) return;
+        if (!BatchSkinned || g.Merged == null || !AddToBatch(renderer, g, g.Merged, localToWorld, skinPalette))
+        {
+            for (int i = 0; i < mesh.subMeshCount; i++)
+            {
+                var mat = renderer.MaterialFor(i);
+                if (mat == null || mat.IsDestroyed) continue;
+                DrawSkinnedMesh(mesh, i, mat, localToWorld, skinPalette);
+            }
+        }
+    }
+
+    /// <summary>Queues one character for its merged draw; false when its materials need more textures than one draw samples.</summary>
+    private bool AddToBatch(SkinnedMeshRenderer renderer, SkinnedGpuMesh gpu, MergedPart part, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> palette)
+    {
+        var tex = _slotTextures;
+        Array.Clear(tex);
+        int texCount = 0;
+        bool shadow = Pass == RenderPass.Shadow;
+        if (!shadow)
+        {
+            for (int s = 0; s < part.Slots; s++)
+            {
+                var mat = renderer.MaterialFor(s);
+                if (mat == null || mat.IsDestroyed) continue;
+                uint id = TextureId(mat);
+                int k = Array.IndexOf(tex, id, 0, texCount);
+                if (k >= 0) continue;
+                if (texCount == MaxBatchTextures) return false;
+                tex[texCount++] = id;
+            }
+        }
+        var key = new SkinBatchKey(gpu, tex[0], tex[1], tex[2], tex[3]);
+        if (!_skinBatches.TryGetValue(key, out var b))
+        {
+            b = new SkinBatch { Part = part, T0 = tex[0], T1 = tex[1], T2 = tex[2], T3 = tex[3] };
+            _skinBatches[key] = b;
+        }
+        b.Part = part;
+        b.Width = RowHeader + part.Slots * 2 + part.Bones * 3;
+        if (!b.Listed) { b.Listed = true; _frameSkinBatches.Add(b); }
+        int floats = b.Width * 4;
+        if ((b.Count + 1) * floats > b.Rows.Length) Array.Resize(ref b.Rows, Math.Max(b.Rows.Length * 2, (b.Count + 1) * floats));
+        var row = b.Rows.AsSpan(b.Count * floats, floats);
+        b.Count++;
+
+        // model rows of the column-vector raylib matrix (the engine matrix's columns), then the normal matrix
+        var w = localToWorld * RaylibConvert.Mirror;
+        Rows3(row, 0, w);
+        var linear = w;
+        linear.M41 = linear.M42 = linear.M43 = 0f;
+        if (!Matrix4x4.Invert(linear, out var inv)) inv = Matrix4x4.Identity;
+        Texel(row, 3, inv.M11, inv.M12, inv.M13, 0f);
+        Texel(row, 4, inv.M21, inv.M22, inv.M23, 0f);
+        Texel(row, 5, inv.M31, inv.M32, inv.M33, 0f);
+
+        for (int s = 0; s < part.Slots; s++)
+        {
+            var mat = renderer.MaterialFor(s);
+            int at = RowHeader + s * 2;
+            if (mat == null || mat.IsDestroyed) { Texel(row, at, 0, 0, 0, 0); Texel(row, at + 1, 0, 0, 0, 1f); continue; }
+            if (shadow) { Texel(row, at, 1, 1, 1, 1); Texel(row, at + 1, 0, 0, 0, 0f); continue; }
+            var c = mat.color;
+            Texel(row, at, c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
+            int t = Array.IndexOf(tex, TextureId(mat), 0, texCount);
+            float unlit = ReferenceEquals(mat.shader, Rendering.Shader.Unlit) ? 1f : 0f;
+            Texel(row, at + 1, mat.GetFloat(ShaderProperties.Specular), unlit, Math.Max(0, t), 0f);
+        }
+        int first = RowHeader + part.Slots * 2;
+        for (int i = 0; i < part.Bones; i++)
+        {
+            if (i < palette.Length) Rows3(row, first + i * 3, palette[i]);
+            else Rows3(row, first + i * 3, Matrix4x4.Identity);
+        }
+        return true;
+    }
+
+    private uint TextureId(Rendering.Material mat)
+    {
+        var t = mat.mainTexture;
+        return t != null && !t.IsDestroyed ? _gpu.Get(t).Id : _white.Id;
+    }
+
+    private static void Texel(Span<float> row, int texel, float x, float y, float z, float w)
+    {
+        int i = texel * 4;
+        row[i] = x; row[i + 1] = y; row[i + 2] = z; row[i + 3] = w;
+    }
+
+    /// <summary>The three rows of the column-vector form of a row-vector affine matrix.</summary>
+    private static void Rows3(Span<float> row, int texel, in Matrix4x4 m)
+    {
+        Texel(row, texel, m.M11, m.M21, m.M31, m.M41);
+        Texel(row, texel + 1, m.M12, m.M22, m.M32, m.M42);
+        Texel(row, texel + 2, m.M13, m.M23, m.M33, m.M43);
+    }
+
+    /// <summary>Uploads this pass's instance rows and draws each merged batch in one instanced call.</summary>
+    private void FlushSkinned()
+    {
+        if (_frameSkinBatches.Count == 0) return;
+        int rows = 0, width = 0;
+        foreach (var b in _frameSkinBatches) { rows += b.Count; width = Math.Max(width, b.Width); }
+        EnsurePalette(width, rows);
+        bool shadow = Pass == RenderPass.Shadow;
+        var shader = shadow ? _depthSkinBatch : _litSkinBatch;
+        var vp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        int rowBase = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shadow ? _depthMvp : _batchMvp, vp);
+        Rlgl.ActiveTextureSlot(PaletteSlot);
+        Rlgl.EnableTexture(_palette);
+        foreach (var b in _frameSkinBatches)
+        {
+            fixed (float* p = b.Rows) Rlgl.UpdateTexture(_palette, 0, rowBase, b.Width, b.Count, PixelFormat.UncompressedR32G32B32A32, p);
+            int slots = b.Part.Slots;
+            Rlgl.SetUniform(shadow ? _depthRowBase : _batchRowBase, &rowBase, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(shadow ? _depthSlots : _batchSlots, &slots, (int)ShaderUniformDataType.Int, 1);
+            if (!shadow)
+            {
+                BindSlot(0, b.T0); BindSlot(1, b.T1); BindSlot(2, b.T2); BindSlot(3, b.T3);
+            }
+            Rlgl.EnableVertexArray(b.Part.Mesh.VaoId);
+            Rlgl.DrawVertexArrayElementsInstanced(0, b.Part.Mesh.TriangleCount * 3, null, b.Count);
+            Rlgl.DisableVertexArray();
+            rowBase += b.Count;
+            b.Count = 0;
+            b.Listed = false;
+        }
+        if (!shadow)
+            for (int t = MaxBatchTextures - 1; t >= 0; t--) { Rlgl.ActiveTextureSlot(t); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(PaletteSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        _frameSkinBatches.Clear();
+    }
+
+    private void BindSlot(int unit, uint id)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id != 0 ? id : _white.Id);
+    }
+
+    private void EnsurePalette(int width, int rows)
+    {
+        if (_palette != 0 && width <= _paletteWidth && rows <= _paletteHeight) return;
+        int w = Math.Max(width, _paletteWidth);
+        int h = Math.Max(64, _paletteHeight);
+        while (h < rows) h *= 2;
+        if (_palette != 0) Rlgl.UnloadTexture(_palette);
+        _palette = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR32G32B32A32, 1);
+        _paletteWidth = w;
+        _paletteHeight = h;
+        if (_palette == 0) Log.Error($"The {w}x{h} bone palette texture could not be made; skinned characters will not draw.");
+    }
 
     public void DrawSkinnedMesh(Rendering.Mesh mesh, int subMesh, Rendering.Material material, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
     {
@@ -130,13 +401,12 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
         g.VertexCount = src.vertexCount;
         g.SubMeshes = new SkinnedPart?[src.subMeshCount];
         int bones = Math.Min(src.bindposes.Length, MaxSkinBones);
-        if (src.bindposes.Length > MaxSkinBones)
-            Log.Warning($"Skinned mesh '{src.name}' has {src.bindposes.Length} bones; only the first {MaxSkinBones} are drawn.");
         var verts = src.Vertices;
         var normals = src.Normals;
         var uvs = src.UVs;
         var cols = src.Colors;
         var bw = src.boneWeights;
+        int mergedVerts = 0, mergedIndices = 0;
         for (int s = 0; s < src.subMeshCount; s++)
         {
             var t = src.GetTriangleSpan(s);
@@ -144,11 +414,13 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
             var map = new Dictionary<int, int>();
             var order = new List<int>();
             foreach (int v in t) if (!map.ContainsKey(v)) { map[v] = order.Count; order.Add(v); }
-            if (order.Count > 65535)
+            if (order.Count > MaxVertices)
             {
                 Log.Warning($"Skinned mesh '{src.name}': sub-mesh {s} has {order.Count} vertices, more than one draw holds; skipped.");
                 continue;
             }
+            mergedVerts += order.Count;
+            mergedIndices += t.Length;
             var m = new RlMesh(order.Count, t.Length / 3);
             m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
             m.BoneCount = bones;
@@ -184,6 +456,78 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
             UploadMesh(ref m, src.IsDynamic);
             g.SubMeshes[s] = new SkinnedPart { Mesh = m, SourceIndex = order.ToArray() };
         }
+        if (src.subMeshCount > MaxBatchSlots || mergedVerts > MaxVertices || mergedVerts == 0) return;
+        g.Merged = UploadMerged(src, g, mergedVerts, mergedIndices);
+    }
+
+    /// <summary>The sub-meshes as one mesh: each vertex carries its sub-mesh's slot, its bone ids (as floats, so
+    /// any number of bones) and its weights.</summary>
+    private static MergedPart UploadMerged(Rendering.Mesh src, SkinnedGpuMesh g, int vertexCount, int indexCount)
+    {
+        int bones = src.bindposes.Length;
+        var bw = src.boneWeights;
+        var m = new RlMesh(vertexCount, indexCount / 3);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
+        var p = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var c = m.ColorsAs<Raylib_cs.Color>();
+        var idx = m.IndicesAs<ushort>();
+        var ids = new float[vertexCount * 4];
+        var weights = new float[vertexCount * 4];
+        var slots = new float[vertexCount];
+        var source = new int[vertexCount];
+        int vo = 0, io = 0;
+        for (int s = 0; s < g.SubMeshes.Length; s++)
+        {
+            var part = g.SubMeshes[s];
+            if (part == null) continue;
+            var pm = part.Mesh;
+            var pp = pm.VerticesAs<Vector3>();
+            var pn = pm.NormalsAs<Vector3>();
+            var puv = pm.TexCoordsAs<Vector2>();
+            var pc = pm.ColorsAs<Raylib_cs.Color>();
+            var pi = pm.IndicesAs<ushort>();
+            for (int i = 0; i < pm.VertexCount; i++)
+            {
+                int v = part.SourceIndex[i];
+                p[vo + i] = pp[i]; n[vo + i] = pn[i]; uv[vo + i] = puv[i]; c[vo + i] = pc[i];
+                source[vo + i] = v;
+                slots[vo + i] = s;
+                var w = v < bw.Length ? bw[v] : new BoneWeight { weight0 = 1f };
+                Weight(ids, weights, (vo + i) * 4 + 0, w.boneIndex0, w.weight0, bones);
+                Weight(ids, weights, (vo + i) * 4 + 1, w.boneIndex1, w.weight1, bones);
+                Weight(ids, weights, (vo + i) * 4 + 2, w.boneIndex2, w.weight2, bones);
+                Weight(ids, weights, (vo + i) * 4 + 3, w.boneIndex3, w.weight3, bones);
+            }
+            for (int i = 0; i < pm.TriangleCount * 3; i++) idx[io + i] = (ushort)(pi[i] + vo);
+            vo += pm.VertexCount;
+            io += pm.TriangleCount * 3;
+        }
+        UploadMesh(ref m, src.IsDynamic);
+        var merged = new MergedPart { Mesh = m, SourceIndex = source, Slots = src.subMeshCount, Bones = Math.Max(1, bones) };
+        Rlgl.EnableVertexArray(m.VaoId);
+        merged.BoneVbo = Attribute(10, 4, ids);
+        merged.WeightVbo = Attribute(11, 4, weights);
+        merged.SlotVbo = Attribute(12, 1, slots);
+        Rlgl.DisableVertexArray();
+        return merged;
+    }
+
+    private static uint Attribute(uint location, int size, float[] data)
+    {
+        uint vbo;
+        fixed (float* p = data) vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(location, size, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return vbo;
+    }
+
+    private static void Weight(float[] ids, float[] weights, int slot, int bone, float weight, int bones)
+    {
+        bool ok = (uint)bone < (uint)bones && float.IsFinite(weight);
+        ids[slot] = ok ? bone : 0;
+        weights[slot] = ok ? weight : 0f;
     }
 
     private static void WriteBone(RlMesh m, int slot, int bone, float weight, int bones)
@@ -200,24 +544,37 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
         foreach (var part in g.SubMeshes)
         {
             if (part == null) continue;
-            var m = part.Mesh;
-            var p = m.VerticesAs<Vector3>();
-            var n = m.NormalsAs<Vector3>();
-            for (int i = 0; i < part.SourceIndex.Length; i++)
-            {
-                int v = part.SourceIndex[i];
-                p[i] = verts[v];
-                if (v < normals.Length) n[i] = normals[v];
-            }
-            UpdateMeshBuffer(m, 0, p, 0);
-            UpdateMeshBuffer(m, 2, n, 0);
+            Rewrite(part.Mesh, part.SourceIndex, verts, normals);
         }
+        if (g.Merged != null) Rewrite(g.Merged.Mesh, g.Merged.SourceIndex, verts, normals);
+    }
+
+    private static void Rewrite(RlMesh m, int[] sourceIndex, ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> normals)
+    {
+        var p = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        for (int i = 0; i < sourceIndex.Length; i++)
+        {
+            int v = sourceIndex[i];
+            p[i] = verts[v];
+            if (v < normals.Length) n[i] = normals[v];
+        }
+        UpdateMeshBuffer(m, 0, p, 0);
+        UpdateMeshBuffer(m, 2, n, 0);
     }
 
     private static void UnloadSkinned(SkinnedGpuMesh g)
     {
         foreach (var p in g.SubMeshes) if (p != null) UnloadMesh(p.Mesh);
         g.SubMeshes = Array.Empty<SkinnedPart?>();
+        if (g.Merged != null)
+        {
+            Rlgl.UnloadVertexBuffer(g.Merged.BoneVbo);
+            Rlgl.UnloadVertexBuffer(g.Merged.WeightVbo);
+            Rlgl.UnloadVertexBuffer(g.Merged.SlotVbo);
+            UnloadMesh(g.Merged.Mesh);
+            g.Merged = null;
+        }
         g.Version = -1;
     }
 
@@ -225,8 +582,13 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
     {
         foreach (var g in _skinned.Values) UnloadSkinned(g);
         _skinned.Clear();
+        _skinBatches.Clear();
         UnloadShader(_litSkinned);
         UnloadShader(_depthSkinned);
+        UnloadShader(_litSkinBatch);
+        UnloadShader(_depthSkinBatch);
+        if (_palette != 0) Rlgl.UnloadTexture(_palette);
+        _palette = 0;
     }
 
     /// <summary>Frees the GPU copies of destroyed skinned meshes (called with the other collections).</summary>
@@ -234,6 +596,15 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
     {
         _skinnedDead.Clear();
         foreach (var kv in _skinned) if (kv.Key.IsDestroyed) _skinnedDead.Add(kv.Key);
-        foreach (var m in _skinnedDead) { UnloadSkinned(_skinned[m]); _skinned.Remove(m); }
+        if (_skinnedDead.Count == 0) return;
+        foreach (var m in _skinnedDead)
+        {
+            var g = _skinned[m];
+            _skinBatchesDead.Clear();
+            foreach (var kv in _skinBatches) if (ReferenceEquals(kv.Key.Mesh, g)) _skinBatchesDead.Add(kv.Key);
+            foreach (var k in _skinBatchesDead) _skinBatches.Remove(k);
+            UnloadSkinned(g);
+            _skinned.Remove(m);
+        }
     }
 }
