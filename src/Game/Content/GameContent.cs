@@ -21,7 +21,7 @@ public static class GameContent
         SceneManager.Register(FrontPageScene.Name, FrontPageScene.Build);
         SceneManager.Register(InterfaceGalleryScene.Name, InterfaceGalleryScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
-        SceneManager.Register(CrowdScene.Name, CrowdScene.Build);
+        CrowdScene.Register();
         ParkourShowcase.Register();
         EffectsShowcase.Register();
         Character.CharacterPoseScene.Register();

@@ -10,9 +10,9 @@ namespace Engine.Rendering.Backend;
 internal sealed partial class RaylibRenderer
 {
     /// <summary>Radius of a blob for a character of scale 1, metres.</summary>
-    private const float BlobRadius = 0.45f;
+    private const float BlobRadius = 0.5f;
     /// <summary>How dark a blob's centre is at full shadow strength.</summary>
-    private const float BlobDarkness = 0.55f;
+    private const float BlobDarkness = 0.7f;
     /// <summary>Lift off the ground, metres, so the blob does not fight with it for depth.</summary>
     private const float BlobLift = 0.02f;
 
@@ -42,8 +42,10 @@ internal sealed partial class RaylibRenderer
             for (int x = 0; x < size; x++)
             {
                 float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float r2 = MathF.Min(1f, dx * dx + dy * dy);
-                float a = (1f - r2) * (1f - r2);
+                // a dark core, then a smooth fade to nothing at the rim
+                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float f = Math.Clamp((1f - r) / 0.6f, 0f, 1f);
+                float a = f * f * (3f - 2f * f);
                 _blobTexture.SetPixel32(x, y, new Color32(255, 255, 255, (byte)MathF.Round(a * 255f)));
             }
         _blobTexture.Apply();
