@@ -1,7 +1,10 @@
 using System.Reflection;
 using Bench;
 
-// dotnet run -c Release --project bench [-- NAME ...]   runs the named benchmarks, or all of them.
+// dotnet run -c Release --project bench [-- NAME ...] [--data-dir DIR]   runs the named benchmarks, or all of them.
+var argList = args.ToList();
+using var dataFolder = new BenchDataFolder(argList);
+args = argList.ToArray();
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

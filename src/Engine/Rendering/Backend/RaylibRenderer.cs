@@ -65,7 +65,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     public const string NoInstancingVariable = "BRENVIK_NO_INSTANCING";
 
     /// <summary>Draws everything through per-object draws (for tests comparing the two paths).</summary>
-    public bool DisableInstancing { get; set; } = Environment.GetEnvironmentVariable(NoInstancingVariable) == "1";
+    public static bool DisableInstancing { get; set; } = Environment.GetEnvironmentVariable(NoInstancingVariable) == "1";
 
     public RaylibRenderer()
     {
