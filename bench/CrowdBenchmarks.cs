@@ -35,7 +35,7 @@ internal static class Crowd
     /// <summary>Loads the city and stands 100 characters ahead of the start view and 100 behind it (all hidden).</summary>
     public static Setup Build()
     {
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(CityScene.Name);
         var start = CityScene.PlayerStart;
         var ahead = Vector3.Transform(Vector3.UnitZ, CityScene.PlayerStartRotation);
         float Along(Vector3 p) => Vector3.Dot(new Vector3(p.X - start.X, 0f, p.Z - start.Z), ahead);
