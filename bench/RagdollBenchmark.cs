@@ -6,12 +6,14 @@ using Brenvik.Content.Ragdoll;
 using Brenvik.Core.Game;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Ragdoll;
 
 namespace Bench;
 
 /// <summary>
-/// Thirty characters thrown as ragdolls in the city at once: the cost of a physics step while they fly and pile,
-/// and once they lie still, split into the world step and the whole fixed step (ragdoll drive, contacts).
+/// Thirty and sixty characters thrown as ragdolls in the city at once: the cost of a physics step while they fly
+/// and pile, and once they lie still, split into the world step and the whole fixed step (ragdoll drive,
+/// contacts). Past the active cap the oldest are frozen; still ones go limp and sleep.
 /// </summary>
 public sealed class RagdollBenchmark : IBenchmark
 {
@@ -23,17 +25,20 @@ public sealed class RagdollBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        RunOnce(TextWriter.Null, limp: false); // a throw-away pass, so the figures are of compiled code
-        output.WriteLine("30 ragdolls with muscles (a knocked-over crowd):");
-        RunOnce(output, limp: false);
-        output.WriteLine("30 limp ragdolls (dead bodies):");
-        RunOnce(output, limp: true);
+        RunOnce(TextWriter.Null, limp: false, 30); // a throw-away pass, so the figures are of compiled code
+        foreach (int count in new[] { 30, 60 })
+        {
+            output.WriteLine($"{count} ragdolls with muscles (a knocked-over crowd), at most {RagdollAnimator.MaxActive} simulated at once:");
+            RunOnce(output, limp: false, count);
+            output.WriteLine($"{count} limp ragdolls (dead bodies):");
+            RunOnce(output, limp: true, count);
+        }
         output.WriteLine("30 standing characters (bodies following the animation, off the collision layers):");
         RunStanding(output);
         FrameLoop.ResetAll();
     }
 
-    private static void RunOnce(TextWriter output, bool limp)
+    private static void RunOnce(TextWriter output, bool limp, int count)
     {
         FrameLoop.ResetAll();
         GameContent.Register();
@@ -41,6 +46,8 @@ public sealed class RagdollBenchmark : IBenchmark
         var colliders = new List<Collider>();
         SceneObject.FindObjectsOfType(colliders);
         output.WriteLine($"  city scene, {colliders.Count} colliders");
+        // the scene's own start-up work (the player's look, the interface) is done before anything is thrown
+        for (int i = 0; i < 120; i++) FrameLoop.Tick(1f / 60f);
         if (colliders.Count == 0)
         {
             // The city has no level colliders yet: give the bodies a street to land on.
@@ -52,7 +59,7 @@ public sealed class RagdollBenchmark : IBenchmark
 
         var drivers = new List<Ragdoller>();
         var rng = new System.Random(3);
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < count; i++)
         {
             var at = new Vector3((i % 6) * 2.5f - 6f, 1.5f, (i / 6) * 2.5f - 5f);
             drivers.Add(SpawnCharacter(at, rng.NextSingle() * 360f));
@@ -78,10 +85,14 @@ public sealed class RagdollBenchmark : IBenchmark
         Measure(output, "flying and piling (steps 10-160)", 150);
         for (int i = 0; i < 200; i++) FrameLoop.Tick(0.02f);
         Measure(output, "lying still (steps 360-510)", 150);
-        int asleep = 0, bodies = 0;
+        int asleep = 0, bodies = 0, frozen = 0, resting = 0;
         foreach (var d in drivers)
+        {
             foreach (var rb in d.ragdollAnimator!.BodyParts) { bodies++; if (rb.IsSleeping()) asleep++; }
-        output.WriteLine($"  {asleep} of {bodies} bodies asleep at the end");
+            if (d.ragdollAnimator.IsFrozen) frozen++;
+            if (d.ragdollAnimator.IsResting) resting++;
+        }
+        output.WriteLine($"  {asleep} of {bodies} bodies asleep at the end; {resting} ragdolls gone limp at rest, {frozen} frozen by the cap");
     }
 
     private static void RunStanding(TextWriter output)

@@ -5,9 +5,17 @@ namespace Engine.Animation;
 /// <summary>
 /// Evaluates every enabled animator once per frame in the animation phase (after Update and the tweens),
 /// in the order they were enabled, then runs foot placement. Registers with the frame loop on first use.
+/// While the frame is drawn, animators of characters far from the camera or not on screen are evaluated every
+/// <see cref="reducedRateInterval"/> frames, their pose set between evaluations; near, seen ones every frame.
+/// Runs that draw nothing (headless) evaluate every animator every frame.
 /// </summary>
 public static class AnimationSystem
 {
+    /// <summary>Frames between evaluations of a far or unseen character (1: every frame, no reduction).</summary>
+    public static int reducedRateInterval { get; set; } = 3;
+    /// <summary>Metres from the camera within which a character on screen is evaluated every frame.</summary>
+    public static float fullRateDistance { get; set; } = 25f;
+
     private static readonly List<Animator?> _animators = new();
     private static readonly List<FootPlacementIK?> _feet = new();
     private static readonly Action _evaluate = EvaluateAll;
@@ -35,11 +43,21 @@ public static class AnimationSystem
     private static void EvaluateAll()
     {
         float dt = Time.deltaTime;
+        int interval = Math.Max(1, reducedRateInterval);
+        var cam = interval > 1 && FrameLoop.RenderEnabled ? Rendering.Camera.main : null;
+        bool reduce = cam != null && !cam.IsDestroyed;
+        var eye = reduce ? cam!.transform.position : default;
+        float near = fullRateDistance * fullRateDistance;
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
             if (a == null || !a.isActiveAndEnabled) continue;
-            try { a.Evaluate(dt); }
+            try
+            {
+                if (reduce && (System.Numerics.Vector3.DistanceSquared(a.transform.position, eye) > near || !a.AnyRendererVisible()))
+                    a.EvaluateReduced(dt, interval);
+                else a.EvaluateFull(dt);
+            }
             catch (Exception e) { Log.Exception(e, $"animator '{a.name}'"); }
         }
         for (int i = 0; i < _feet.Count; i++)

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public int? Seed { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Smooths edges with 4x multisampling; off by default (on a software rasteriser it costs most of a frame).</summary>
+    public bool Multisampling { get; set; }
     /// <summary>Frame time used headless (and by tests): 60 Hz.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;
 
@@ -71,6 +73,7 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = PathValue("a file name"); break;
                 case "--data-dir": o.DataDir = PathValue("a folder"); break;
                 case "--trace": o.Trace = PathValue("a trace file"); break;
+                case "--msaa": o.Multisampling = true; break;
                 case "--size":
                     var s = Next();
                     var parts = s?.Split('x');
@@ -92,5 +95,5 @@ public sealed class HostOptions
     public const int MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--scene NAME] [--screenshot FILE.png] [--data-dir DIR] [--trace FILE] [--seed N] [--size WxH]";
+        "usage: Game [--headless] [--frames N] [--scene NAME] [--screenshot FILE.png] [--data-dir DIR] [--trace FILE] [--seed N] [--size WxH] [--msaa]";
 }

@@ -45,7 +45,7 @@ public sealed class WindowBackend : IHostBackend
         failure = MissingDisplayReason();
         if (failure != null) return false;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), Title);
         // Any further raylib call without a window crashes the process, so stop here when it failed.
         if (!IsWindowReady())

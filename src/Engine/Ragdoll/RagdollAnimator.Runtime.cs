@@ -89,15 +89,22 @@ public sealed partial class RagdollAnimator
         }
         bool physical = _warpFrames == 0 && (mode == AnimatingMode.Falling || mode == AnimatingMode.Sleep
             || (mode == AnimatingMode.Standing && EffectiveBlend > 0f));
+        if (RestStep(physical, mode))
+        {
+            // a frozen ragdoll that would get up still does, from where it was stopped
+            if (_frozen) DetectSettle(mode, limp, dt);
+            return;
+        }
         SetKinematic(!physical);
         if (!physical)
         {
             if (_warpFrames > 0) SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
             else FollowAnimation();
         }
-        else DriveMuscles(mode, limp);
+        else DriveMuscles(mode, limp || _restLimp);
         ApplyPushes(dt);
         DetectSettle(mode, limp, dt);
+        TrackRest(physical, mode, dt);
     }
 
     private void SetKinematic(bool kinematic)
@@ -269,6 +276,7 @@ public sealed partial class RagdollAnimator
     internal void OnModeChanged(AnimatingMode mode)
     {
         if (mode != AnimatingMode.Falling) return;
+        if (_asleep || _frozen || _restLimp) Wake();
         _gettingUp = false;
         _getUpFade = 0f;
         _stillTime = 0f;
@@ -285,6 +293,7 @@ public sealed partial class RagdollAnimator
 
     internal void SetVelocity(Vector3 velocity)
     {
+        if (_asleep || _frozen) Wake();
         for (int i = 0; i < _rb.Length; i++) _rb[i].velocity = velocity;
     }
 

@@ -136,6 +136,7 @@ public sealed partial class RagdollAnimator : Component
 
     protected override void OnDisable()
     {
+        Unlist();
         if (_container != null && EngineObject.Exists(_container) && !_container.IsPendingDestroy) _container.SetActive(false);
     }
 

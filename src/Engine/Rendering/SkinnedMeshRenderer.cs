@@ -307,7 +307,7 @@ internal static class BoneReach
     public static ReadOnlySpan<float> Of(Mesh mesh)
     {
         var e = _cache.GetOrCreateValue(mesh);
-        if (e.Version == mesh.Version && e.Reach.Length == mesh.bindposes.Length) return e.Reach;
+        if (e.Version == mesh.Version && e.Reach.Length == mesh.BindPoses.Length) return e.Reach;
         e.Reach = Compute(mesh);
         e.Version = mesh.Version;
         return e.Reach;
@@ -315,7 +315,7 @@ internal static class BoneReach
 
     private static float[] Compute(Mesh mesh)
     {
-        var bind = mesh.bindposes;
+        var bind = mesh.BindPoses;
         var reach = new float[bind.Length];
         Array.Fill(reach, -1f);
         var verts = mesh.Vertices;
@@ -344,7 +344,7 @@ internal static class BoneReach
         return reach;
     }
 
-    private static void Reach(float[] reach, Matrix4x4[] bind, Vector3 v, float grow, int bone, float weight)
+    private static void Reach(float[] reach, ReadOnlySpan<Matrix4x4> bind, Vector3 v, float grow, int bone, float weight)
     {
         if (weight == 0f || (uint)bone >= (uint)bind.Length) return;
         float d = Vector3.Transform(v, bind[bone]).Length() + grow;
