@@ -100,6 +100,7 @@ public sealed class RagdollBenchmark : IBenchmark
         FrameLoop.ResetAll();
         GameContent.Register();
         SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
+        for (int i = 0; i < 120; i++) FrameLoop.Tick(1f / 60f);
         var roots = new List<Transform>();
         for (int i = 0; i < 30; i++)
         {
