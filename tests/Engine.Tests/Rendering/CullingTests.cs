@@ -7,15 +7,9 @@ namespace Engine.Tests.Rendering;
 
 /// <summary>Which renderers each pass draws: pose-padded skinned bounds, view culling, and the shadow pass's caster sets.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class CullingTests : IDisposable
+public sealed class CullingTests : FrameTest
 {
-    public CullingTests()
-    {
-        FrameLoop.ResetAll();
-        App.SetScreenSize(1280, 720);
-    }
-
-    public void Dispose() => FrameLoop.ResetAll();
+    public CullingTests() => App.SetScreenSize(1280, 720);
 
     /// <summary>Counts who asked to draw in which pass.</summary>
     private sealed class Recorder : IDrawContext
@@ -161,7 +155,7 @@ public sealed class CullingTests : IDisposable
         var a = Box("A", new Vector3(1, 0, 1));
         Box("B", new Vector3(-3, 0, 4));
         var view = new ShadowView { Frustum = default, LightDirection = -Vector3.UnitY };
-        ulong Signature() { FrameLoop.Tick(1f / 60f); return RenderWorld.StaticCasterSignature(box); }
+        ulong Signature() { Tick(); return RenderWorld.StaticCasterSignature(box); }
 
         ulong s0 = Signature();
         Assert.Equal(s0, Signature());

@@ -7,11 +7,8 @@ namespace Game.Tests.Content.Character;
 
 /// <summary>The culling box of the real character holds the drawn body in every state the crowd stands in.</summary>
 [Collection(GameCollection.Name)]
-public sealed class CrowdBoundsTests : IDisposable
+public sealed class CrowdBoundsTests : FrameTest
 {
-    public CrowdBoundsTests() => FrameLoop.ResetAll();
-    public void Dispose() => FrameLoop.ResetAll();
-
     [Fact]
     public void BodyBounds_HoldTheBakedBody_InEveryCrowdState()
     {
@@ -20,7 +17,7 @@ public sealed class CrowdBoundsTests : IDisposable
         var baked = new Mesh("baked");
         for (int frame = 0; frame < 40; frame++)
         {
-            FrameLoop.Tick(1f / 60f);
+            Tick();
             if (frame % 13 != 12) continue;
             foreach (var (anim, body) in crowd)
             {

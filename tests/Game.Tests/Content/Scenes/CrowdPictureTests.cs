@@ -12,15 +12,13 @@ namespace Game.Tests.Content.Scenes;
 /// shadow map against the one drawn the plain way, and the blob shadows under far characters.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class CrowdPictureTests : IDisposable
+public sealed class CrowdPictureTests : FrameTest
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-crowd-" + Guid.NewGuid().ToString("N"));
 
-    public CrowdPictureTests() => FrameLoop.ResetAll();
-
-    public void Dispose()
+    public override void Dispose()
     {
-        FrameLoop.ResetAll();
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -41,7 +39,7 @@ public sealed class CrowdPictureTests : IDisposable
         GameContent.Register();
         App.SetScreenSize(1280, 720);
         SceneManager.LoadSceneNow(scene);
-        for (int i = 0; i < 10; i++) FrameLoop.Tick(1f / 60f);
+        Tick(10);
         var bodies = new List<SkinnedMeshRenderer>();
         SceneObject.FindObjectsOfType(bodies);
         bodies.RemoveAll(b => !b.transform.root.gameObject.name.StartsWith("Standing ", StringComparison.Ordinal));
@@ -69,7 +67,6 @@ public sealed class CrowdPictureTests : IDisposable
             else behind++;
         }
         Assert.True(inside >= 5 && across >= 1 && behind >= 5, $"{inside} bodies in view, {across} across an edge, {behind} out of it");
-        FrameLoop.ResetAll();
 
         var plain = new Dictionary<string, string>
         {
@@ -123,7 +120,6 @@ public sealed class CrowdPictureTests : IDisposable
             rings.Add((feet, ring));
         }
         Assert.True(rings.Count >= 3, $"only {rings.Count} far characters stand in a clear part of the view: {string.Join("; ", seen)}");
-        FrameLoop.ResetAll();
 
         var crowd = Shot("crowd", CrowdScene.Above);
         var city = Shot("city", CrowdScene.AboveEmpty);
