@@ -93,15 +93,19 @@ void main() {
 }";
 
     /// <summary>
-    /// The lit fragment stage for merged skinned draws: colour, specular, unlit and which of four textures come
+    /// The lit fragment stage for merged skinned draws: colour, specular, unlit and which of eight textures come
     /// per vertex from the instance's material slot instead of uniforms.
     /// </summary>
     public static readonly string SkinBatchFragment = LitFragment
         .Replace("uniform sampler2D texture0; uniform vec4 colDiffuse;",
-            "uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;\nflat in vec4 fragParams;")
+            "uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;\n" +
+            "uniform sampler2D texture4; uniform sampler2D texture5; uniform sampler2D texture6; uniform sampler2D texture7;\nflat in vec4 fragParams;")
         .Replace("uniform float worldUV; uniform float specular; uniform int unlit;",
             "uniform float worldUV;\n#define specular fragParams.x\n#define unlit int(fragParams.y + 0.5)\n" +
-            "vec4 albedo(vec2 uv) { int t = int(fragParams.z + 0.5); if (t == 1) return texture(texture1, uv); if (t == 2) return texture(texture2, uv); if (t == 3) return texture(texture3, uv); return texture(texture0, uv); }")
+            "vec4 albedo(vec2 uv) { int t = int(fragParams.z + 0.5);\n" +
+            "    if (t == 1) return texture(texture1, uv); if (t == 2) return texture(texture2, uv); if (t == 3) return texture(texture3, uv);\n" +
+            "    if (t == 4) return texture(texture4, uv); if (t == 5) return texture(texture5, uv); if (t == 6) return texture(texture6, uv);\n" +
+            "    if (t == 7) return texture(texture7, uv); return texture(texture0, uv); }")
         .Replace("vec4 base = texture(texture0, uv) * colDiffuse * fragColor;", "vec4 base = albedo(uv) * fragColor;");
 
     /// <summary>The sky gradient, drawn after the opaque scene at the far plane so only empty pixels take it.</summary>

@@ -22,9 +22,9 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Bones the per-sub-mesh path may have (its shader's uniform palette size).</summary>
     public const int MaxSkinBones = 96;
     /// <summary>Material slots (sub-meshes) one merged draw takes.</summary>
-    private const int MaxBatchSlots = 16;
-    /// <summary>Different textures one merged draw samples.</summary>
-    private const int MaxBatchTextures = 4;
+    private const int MaxBatchSlots = 32;
+    /// <summary>Different textures one merged draw samples (units 0 to 7; the shadow map and the palette sit above).</summary>
+    private const int MaxBatchTextures = 8;
     /// <summary>Texels before the material slots in an instance row: model rows, then normal-matrix rows.</summary>
     private const int RowHeader = 6;
     private const int PaletteSlot = 11;
@@ -57,18 +57,23 @@ internal sealed unsafe partial class RaylibRenderer
     private readonly struct SkinBatchKey : IEquatable<SkinBatchKey>
     {
         public readonly SkinnedGpuMesh Mesh;
-        public readonly uint T0, T1, T2, T3;
-        public SkinBatchKey(SkinnedGpuMesh mesh, uint t0, uint t1, uint t2, uint t3) { Mesh = mesh; T0 = t0; T1 = t1; T2 = t2; T3 = t3; }
-        public bool Equals(SkinBatchKey o) => ReferenceEquals(Mesh, o.Mesh) && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
+        public readonly ulong T01, T23, T45, T67;
+        public SkinBatchKey(SkinnedGpuMesh mesh, uint[] t)
+        {
+            Mesh = mesh;
+            T01 = t[0] | (ulong)t[1] << 32; T23 = t[2] | (ulong)t[3] << 32;
+            T45 = t[4] | (ulong)t[5] << 32; T67 = t[6] | (ulong)t[7] << 32;
+        }
+        public bool Equals(SkinBatchKey o) => ReferenceEquals(Mesh, o.Mesh) && T01 == o.T01 && T23 == o.T23 && T45 == o.T45 && T67 == o.T67;
         public override bool Equals(object? obj) => obj is SkinBatchKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Mesh, T0, T1, T2, T3);
+        public override int GetHashCode() => HashCode.Combine(Mesh, T01, T23, T45, T67);
     }
 
     /// <summary>The characters of one merged mesh and texture set in this pass: their rows, packed.</summary>
     private sealed class SkinBatch
     {
         public MergedPart Part = null!;
-        public uint T0, T1, T2, T3;
+        public readonly uint[] Textures = new uint[MaxBatchTextures];
         public int Width;
         public float[] Rows = new float[1024];
         public int Count;
@@ -225,10 +230,11 @@ void main() {
                 tex[texCount++] = id;
             }
         }
-        var key = new SkinBatchKey(gpu, tex[0], tex[1], tex[2], tex[3]);
+        var key = new SkinBatchKey(gpu, tex);
         if (!_skinBatches.TryGetValue(key, out var b))
         {
-            b = new SkinBatch { Part = part, T0 = tex[0], T1 = tex[1], T2 = tex[2], T3 = tex[3] };
+            b = new SkinBatch { Part = part };
+            Array.Copy(tex, b.Textures, MaxBatchTextures);
             _skinBatches[key] = b;
         }
         b.Part = part;
@@ -313,7 +319,7 @@ void main() {
             Rlgl.SetUniform(shadow ? _depthSlots : _batchSlots, &slots, (int)ShaderUniformDataType.Int, 1);
             if (!shadow)
             {
-                BindSlot(0, b.T0); BindSlot(1, b.T1); BindSlot(2, b.T2); BindSlot(3, b.T3);
+                for (int t = 0; t < MaxBatchTextures; t++) BindSlot(t, b.Textures[t]);
             }
             Rlgl.EnableVertexArray(b.Part.Mesh.VaoId);
             Rlgl.DrawVertexArrayElementsInstanced(0, b.Part.Mesh.TriangleCount * 3, null, b.Count);
