@@ -1,8 +1,9 @@
 namespace Brenvik.Content.Audio;
 
 /// <summary>
-/// The city's music, composed and played in code: a minute-long loop in A minor at 96 beats a minute, with a
-/// pad, a plucked bass, drums, and an arpeggio with an echo from the second part on. Stereo at <see cref="Rate"/>.
+/// The game's music, composed and played in code: a minute-long loop in A minor at 96 beats a minute. In the city a
+/// pad, a plucked bass, drums, and an arpeggio with an echo from the second part on; on the front page the same tune
+/// without the drums. Stereo at <see cref="Rate"/>.
 /// </summary>
 internal static class Music
 {
@@ -19,7 +20,12 @@ internal static class Music
 
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    public static float[] City()
+    public static float[] City() => Compose(calm: false);
+
+    /// <summary>The front page's music: the same tune, calm: the pad, a softer bass and the arpeggio, no drums.</summary>
+    public static float[] FrontPage() => Compose(calm: true);
+
+    private static float[] Compose(bool calm)
     {
         float length = Bars * Bar;
         int n = (int)(length * Rate), tail = 2 * Rate;
@@ -31,9 +37,9 @@ internal static class Music
             var chord = Chords[bar % Chords.Length];
             float t0 = bar * Bar;
             Pad(left, right, t0, chord);
-            Bass(left, right, t0, chord[0] - 12, bar);
-            Drums(left, right, t0, bar, rng);
-            if (bar >= 8) Arpeggio(left, right, t0, chord, bar);
+            if (!calm || bar % 2 == 0) Bass(left, right, t0, chord[0] - 12, bar);
+            if (!calm) Drums(left, right, t0, bar, rng);
+            if (bar >= 8 || calm) Arpeggio(left, right, t0, chord, calm ? bar % 16 : bar);
         }
         Echo(left, right);
         // what rings on past the end comes back in at the start, so the loop has no seam

@@ -32,6 +32,14 @@ public static class Sounds
         return r;
     });
 
+    /// <summary>The music of the front page (loops).</summary>
+    public static AudioResource FrontPageMusic => AudioContent.Asset("Music_FrontPage", () =>
+    {
+        var r = Engine.Core.DataAsset.CreateInstance<AudioResource>("Music_FrontPage");
+        r.audioClips.Add(AudioContent.Clip("Music_FrontPage", Music.FrontPage, channels: 2, frequency: Music.Rate));
+        return r;
+    });
+
     /// <summary>Settings of a gameplay sound asset: its own, so per-call overrides on one never touch another.</summary>
     public static AudioConfigurationSO Settings(AudioResource sound) => AudioContent.GameplayConfiguration(sound.name + " Settings");
 
@@ -42,5 +50,6 @@ public static class Sounds
         yield return Crack; yield return Catch; yield return BodyImpact;
         foreach (var k in Enum.GetValues<SurfaceKind>()) { yield return Step(k); yield return Impact(k); }
         yield return CityMusic;
+        yield return FrontPageMusic;
     }
 }

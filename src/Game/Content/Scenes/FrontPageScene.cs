@@ -37,6 +37,7 @@ public static class FrontPageScene
     {
         SaveManagerObject.Create();
         Audio.AudioContent.CreateAudioManager();
+        Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.FrontPageMusic);
         var page = new FrontPage { manager = UIManagerObject.Create() };
         var theme = InterfaceContent.Theme;
         var canvas = ShellWidgets.Canvas("Front Page Canvas", 20);

@@ -27,6 +27,7 @@ public sealed class SoundContentTests : FrameTest
     [InlineData("SFX_Sliding")]
     [InlineData("SFX_Ragdoll")]
     [InlineData("Music_City")]
+    [InlineData("Music_FrontPage")]
     public void Loops_GoRoundWithoutAJump(string name)
     {
         var clip = AudioContent.MakeAllClips().First(c => c.name == name);

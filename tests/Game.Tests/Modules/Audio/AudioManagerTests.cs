@@ -193,6 +193,7 @@ public sealed class AudioManagerTests : FrameTest
         var second = AudioContent.CreateAudioManager();
         Tick(2);
         Assert.True(second.IsDestroyed);
+        Assert.False(second.hasInitialized, "the copy that removed itself never started");
         Assert.Same(first, AudioManager.Instance);
         var cue = Cue(Resource(Tone("t", 1f, 500f)), AudioContent.UIChannel, AudioContent.InterfaceConfiguration);
         bool heard = false;
@@ -215,5 +216,30 @@ public sealed class AudioManagerTests : FrameTest
         int frames = 0;
         while (e!.gameObject.activeSelf && frames < 200) { Tick(); frames++; }
         Assert.InRange(frames, (int)(0.5f / pitch * 60) - 2, (int)(0.5f / pitch * 60) + 2);
+    }
+
+    [Fact]
+    public void ARandomPitch_NeverReachesZero_AndAFrameWithoutTimeKeepsAMappedVolume()
+    {
+        var res = Resource(Tone("t", 1f, 200f));
+        res.randomizePitch = true; // the class default range runs from -3 to 3
+        for (int i = 0; i < 500; i++) Assert.True(res.Pitch > 0f);
+
+        StartService();
+        var cue = Cue(res, AudioContent.SfxChannel, Config2D(AudioContent.SfxGroup));
+        var config = cue._audioConfiguration!;
+        config.looping = true;
+        Tick(2);
+        SoundEmitter? e = null;
+        cue.WithOnCreated(x => e = x).Play(Vector3.Zero);
+        e!.MapVelocityToVolume = true;
+        e.SetVolume(0.5f);
+        Engine.Core.Time.timeScale = 0f;
+        e.transform.position += Vector3.UnitX;
+        Tick(3);
+        Assert.Equal(0.5f, e._audioSource!.volume);
+        Engine.Core.Time.timeScale = 1f;
+        Tick(30);
+        Assert.True(float.IsFinite(e._audioSource.volume) && e._audioSource.volume < 0.5f, "at rest it fades toward silence");
     }
 }
