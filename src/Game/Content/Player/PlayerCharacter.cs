@@ -63,6 +63,8 @@ public static class PlayerCharacter
             PlayerProbes.Configure(wallRunner);
             var vaulter = root.AddComponent<Vaulter>();
             PlayerProbes.Configure(vaulter);
+            var combat = root.AddComponent<CombatMotor>();
+            ConfigureCombat(combat);
             var tricks = root.AddComponent<TrickHandler>();
             tricks.Tricks = [.. PlayerTuning.Tricks];
             var interactor = root.AddComponent<Interactor>();
@@ -110,6 +112,7 @@ public static class PlayerCharacter
             controller.Player = router;
             controller.Motor = motor;
             controller.Ragdoller = ragdoller;
+            controller.CombatTargetMotor = combat;
             controller.MantleMotor = mantler;
             controller.WallRunMotor = wallRunner;
             controller.VaultMotor = vaulter;
@@ -140,6 +143,23 @@ public static class PlayerCharacter
         // The first picture already shows the gameplay view.
         mainCamera.GetComponent<CameraBrain>()?.ManualUpdate(0f);
         return controller;
+    }
+
+    /// <summary>The melee targeting as shipped: the punch chain, the stomp and the lunge punch, tuned to their clips.</summary>
+    public static void ConfigureCombat(CombatMotor combat)
+    {
+        combat.StartingAttack = PlayerTuning.StartingAttack;
+        combat.currentAttack = PlayerTuning.StartingAttack;
+        combat.StompAttack = PlayerTuning.StompAttack;
+        combat.LungeAttack_Mid = PlayerTuning.LungeAttack_Mid;
+        // The next press is taken in the last 0.3 s of an attack; the combo lives 0.4 s past its end.
+        combat.inputPreBuffer = 0.3f;
+        combat.inputPostBuffer = 0.4f;
+        combat.GameplayEventChannel = GameChannels.GameplaySounds;
+        combat.MaxTargetRange = 7f;
+        combat.FreeFlowEase = Engine.Tweening.Ease.OutQuad;
+        combat.WorldLayer = LayerMask.Of(PlayerProbes.LevelLayer);
+        combat.TargetsLayer = LayerMask.Of(CharacterLayer);
     }
 
     private static void ConfigureFacade(AnimatorUpdater facade, Animator animator)

@@ -43,6 +43,12 @@ public static class PlayerTuning
     /// <summary>The attack a fight starts with.</summary>
     public static AttackActionSO StartingAttack => Attacks["Punch"];
 
+    /// <summary>The attack on a fallen target.</summary>
+    public static AttackActionSO StompAttack => Attacks["Stomp"];
+
+    /// <summary>The attack on a standing target 4 m away or more.</summary>
+    public static AttackActionSO LungeAttack_Mid => Attacks["Lunge_Punch"];
+
     /// <summary>Base takedowns: one from the front, one from behind.</summary>
     public static IReadOnlyList<BaseTakeDownDataSO> BaseTakeDowns => _baseTakeDowns ??= CreateBaseTakeDowns();
 
@@ -63,6 +69,8 @@ public static class PlayerTuning
         data.IdleGracePeriodOnDodge = 0.5f;
         data.DodgeEnemyXOffset = 0.8f;
         data.VaultLaunchTimeFactor = 0.12f;
+        // The attack lunge closes most of a 6 m gap within the lunge punch's 0.35 s.
+        data.LungeSpeed = 25f;
         // Landing on ground too steep to stand on starts the slide fast enough to carry on down it.
         data.ForcedSlideFowardSpeedBoost = 6f;
         // A wall run lasts at most 2 s and follows a gentle arc: up at first, then sinking.

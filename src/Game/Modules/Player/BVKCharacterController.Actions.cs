@@ -234,7 +234,8 @@ public partial class BVKCharacterController
     public void Reconcile(Engine.Characters.KinematicCharacterMotorState state) => Motor.ApplyState(state, true);
 
     // ---- the three "try" operations ----
-    // Grapples and attacks come with the combat components; until a character carries them, the state stays as it is.
+    // Grapples and takedowns come with the takedown components; until then a grapple does nothing and an attack is
+    // always the combat attack.
 
     public void TryInteract()
     {
@@ -246,5 +247,13 @@ public partial class BVKCharacterController
 
     public bool TryGrapple() => false;
 
-    public void TryAttack(int input) { }
+    /// <summary>The attack from IDLE, DEFAULT and CROUCHING: the combat motor picks target and attack; a playable record fights.</summary>
+    public void TryAttack(int input)
+    {
+        if (CombatTargetMotor == null) return;
+        CombatState.TargetData = CombatTargetMotor.FindTarget(_moveInputVector, null);
+        if (!CombatState.TargetData.IsValid) return;
+        CombatState.State = CombatSubState.Attacking;
+        StateMachine.ChangeState(CombatState);
+    }
 }

@@ -46,6 +46,8 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     public Brenvik.Core.Global.Player Player = null!;
     public KinematicCharacterMotor Motor = null!;
     public Ragdoller? Ragdoller;
+    /// <summary>The melee target finder and combo tables.</summary>
+    public CombatMotor? CombatTargetMotor;
     public Mantler? MantleMotor;
     public WallRunner? WallRunMotor;
     public Vaulter? VaultMotor;
@@ -77,14 +79,15 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     public Vector3 _internalVelocityAdd;
     /// <summary>w: INAIR, TRICKING, VAULTING (the landing-roll window). r: the same.</summary>
     public float timeSinceLastDodgeInput;
-    /// <summary>w: ground rules (IDLE, DEFAULT). r: nobody yet (the combat targets' clearing).</summary>
+    /// <summary>w: ground rules (IDLE, DEFAULT), COMBAT (reset by attacks and dodges, held low under attack).
+    /// r: ground rules and COMBAT (the combat targets' clearing).</summary>
     public float timePastWithoutFighting;
     /// <summary>shouldLandRoll w: INAIR, TRICKING, VAULTING; cleared by DEFAULT. r: INAIR, VAULTING.
     /// shouldStumble w: VAULTING; cleared by DEFAULT. r: DEFAULT, INAIR, VAULTING.</summary>
     public bool shouldLandRoll, shouldStumble;
     /// <summary>w: controller (gathered each frame, cleared after each motor step). r: MANTLING.</summary>
     public Vector3 _rootMotionPositionDelta;
-    /// <summary>w: controller, as the position delta. r: nobody yet.</summary>
+    /// <summary>w: controller, as the position delta. r: COMBAT (dodges and hit reactions).</summary>
     public Quaternion _rootMotionRotationDelta = Quaternion.Identity;
     /// <summary>w: controller (each pushed snapshot). r: every state.</summary>
     public PlayerInputPayload Input;
@@ -177,6 +180,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         NormalCapsulehieght = Motor.CapsuleHeight;
         NextSpecialCost = 10f;
 
+        CombatTargetMotor?.Init(this);
         MantleMotor?.Init();
         Ragdoller?.Init(transform);
         VaultMotor?.Init();
@@ -249,10 +253,11 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         if (!_initialized) return;
         RefreshInputVectors();
         CurrentState.UpdateState();
+        CombatState.DropUnstartedPerfectDodge();
         FacialAnimator?.UpdateFacialAnimations();
         float dt = Time.deltaTime;
         if (_shouldChargeJump) jumpTime += dt;
-        if (Input.DodgeBeingHeld || CombatState.SubState == CombatSubState.Attacking)
+        if (Input.DodgeBeingHeld || CombatState.State == CombatSubState.Attacking)
         {
             dodgeHeldTime += dt;
             ShouldRotateToInput = dodgeHeldTime >= 0.15f;

@@ -33,8 +33,7 @@ public class PCCrouchState : PCState
     {
         var p = Player;
         p.DefaultAnimation();
-        // No melee targets exist yet, so the speed distance always applies.
-        p.HandleCameraDistance();
+        if (!PCGroundRules.AreTargetsAvailable(p)) p.HandleCameraDistance();
         p.IdleState.movementInputTimer += Time.deltaTime;
 
         // stand up
@@ -76,7 +75,8 @@ public class PCCrouchState : PCState
 
         if (p.CombatState.WasDodgeTriggered())
         {
-            p.CombatState.SubState = CombatSubState.Dodging;
+            p.CombatState.State = CombatSubState.Dodging;
+            p.CombatState.ExitTo = this;
             StateMachine.ChangeState(p.CombatState);
         }
     }

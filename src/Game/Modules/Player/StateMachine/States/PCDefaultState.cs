@@ -42,7 +42,7 @@ public class PCDefaultState : PCState
             p.Motor.SetCapsuleDimensions(p.Data.Slide_Crouch_raius, h, h * 0.5f);
             p.tutorialEventChannel?.RaiseEvent(9);
         }
-        p.CombatState.SubState = CombatSubState.Roaming;
+        p.CombatState.State = CombatSubState.Roaming;
         p.PlayerAudioEventChannel?.OnEndFall?.Invoke(p.gameObject);
     }
 
@@ -117,7 +117,7 @@ public class PCDefaultState : PCState
             }
             else
             {
-                p.CombatState.SubState = CombatSubState.Dodging;
+                p.CombatState.State = CombatSubState.Dodging;
                 StateMachine.ChangeState(p.CombatState);
             }
         }

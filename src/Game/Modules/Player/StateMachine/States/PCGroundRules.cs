@@ -39,8 +39,8 @@ public static class PCGroundRules
             p._currentOrientationSpeed = Blend(p._currentOrientationSpeed, d.OrientationSharpness, d.Sprint_Walk_Speed);
         }
         p.DefaultAnimation();
-        // No melee targets exist until the combat components arrive, so the speed distance always applies.
-        p.HandleCameraDistance();
+        // With targets around, the fight's camera distance stays.
+        if (!AreTargetsAvailable(p)) p.HandleCameraDistance();
     }
 
     public static bool NoMoveInput(BVKCharacterController p) => p._moveInputVector.LengthSquared() < 1e-10f;
@@ -107,7 +107,14 @@ public static class PCGroundRules
         p.TryChargedJump(ref velocity, deltaTime);
     }
 
-    public static void TargetClearing(BVKCharacterController p, float deltaTime) => p.timePastWithoutFighting += deltaTime;
+    public static bool AreTargetsAvailable(BVKCharacterController p) => p.CombatTargetMotor != null && p.CombatTargetMotor.AreTargetsAvailable();
+
+    /// <summary>The targets of the last fight are forgotten after 3 s without fighting.</summary>
+    public static void TargetClearing(BVKCharacterController p, float deltaTime)
+    {
+        p.timePastWithoutFighting += deltaTime;
+        if (p.timePastWithoutFighting > 3f && AreTargetsAvailable(p)) p.CombatTargetMotor!.ClearTargets();
+    }
 
     public static bool ColliderFilter(BVKCharacterController p, Collider coll) => PCParkourRules.NotIgnored(p, coll);
 }

@@ -65,7 +65,7 @@ public class PCIdleState : PCState
         }
         if (Player.CombatState.WasDodgeTriggered())
         {
-            Player.CombatState.SubState = CombatSubState.Dodging;
+            Player.CombatState.State = CombatSubState.Dodging;
             StateMachine.ChangeState(Player.CombatState);
         }
         Player.TryInteract();

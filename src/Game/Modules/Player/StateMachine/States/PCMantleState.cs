@@ -119,7 +119,7 @@ public class PCMantleState : PCState
         p.Motor.GroundingStatus = ground;
         if (DodgeCached)
         {
-            p.CombatState.SubState = CombatSubState.Dodging;
+            p.CombatState.State = CombatSubState.Dodging;
             StateMachine.ChangeState(p.CombatState);
         }
         else StateMachine.ChangeState(ExitTo ?? p.DefaultState);
@@ -140,7 +140,7 @@ public class PCMantleState : PCState
     public override void UpdateState()
     {
         var p = Player;
-        if (p.Input.LightAttackRequested || p.Input.HeavyAttackRequested) p.CombatState.SubState = CombatSubState.Attacking;
+        if (p.Input.LightAttackRequested || p.Input.HeavyAttackRequested) p.CombatState.State = CombatSubState.Attacking;
         if (p.CombatState.WasDodgeTriggered())
         {
             DodgeCached = true;

@@ -17,7 +17,7 @@ public static class PCSharedReactions
             reaction = GameplayGlobal.GetBackHitFromFrontHit(reaction);
         }
         p.Animator?.CrossFade(GameplayGlobal.ReactionToAnimStateName(reaction), 0.15f, 0);
-        p.CombatState.SubState = CombatSubState.RootMotionAction;
+        p.CombatState.State = CombatSubState.RootMotionAction;
         p.StateMachine.ChangeState(p.CombatState);
     }
 
