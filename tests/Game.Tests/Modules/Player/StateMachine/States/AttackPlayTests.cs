@@ -4,7 +4,7 @@ using Brenvik.Core.Shared;
 using Brenvik.Player.StateMachine;
 using Brenvik.Player.States;
 
-namespace Game.Tests.Player.Combat;
+namespace Game.Tests.Modules.Player.StateMachine.States;
 
 /// <summary>Attacks in the plaza against sparring partners: who is chosen, how the player gets there, what lands.</summary>
 [Collection(GameCollection.Name)]

@@ -4,7 +4,7 @@ using Brenvik.Content.Scenes;
 using Brenvik.Player.StateMachine;
 using Brenvik.Player.States;
 
-namespace Game.Tests.Player.Combat;
+namespace Game.Tests.Modules.Player.StateMachine.States;
 
 /// <summary>Dodges against a sparring partner's punches, and the hits that land when the dodge comes too late.</summary>
 [Collection(GameCollection.Name)]

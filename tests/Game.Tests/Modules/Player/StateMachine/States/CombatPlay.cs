@@ -6,7 +6,7 @@ using Brenvik.Player.Components;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
 
-namespace Game.Tests.Player.Combat;
+namespace Game.Tests.Modules.Player.StateMachine.States;
 
 /// <summary>
 /// The city with the player on the plaza, driven by payload, and sparring partners to fight. It hears the
