@@ -24,6 +24,7 @@ public static class GameContent
         CrowdScene.Register();
         ParkourShowcase.Register();
         EffectsShowcase.Register();
+        Combat.CombatShowcase.Register();
         Character.CharacterPoseScene.Register();
         Cosmetics.LookShowcase.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);

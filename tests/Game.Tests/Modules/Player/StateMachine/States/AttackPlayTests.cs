@@ -181,5 +181,33 @@ public sealed class AttackPlayTests : FrameTest
         Assert.Contains(f.State, new[] { PCStateNames.Default, PCStateNames.Idle });
         Assert.Contains(PCStateNames.Default, f.City.States.Skip(f.City.States.LastIndexOf(PCStateNames.Combat)));
         Assert.Equal(1, u.Hits);
+
+        // the fight's clips have let go of the body: an attack from here starts at once
+        Assert.True(f.Player.AnimatorFree, f.Story);
+        f.PressLight();
+        Assert.Equal(PCStateNames.Combat, f.State);
+    }
+
+    [Fact]
+    public void OutOfTheFightWithTargetsAround_TheFightsCameraDistanceStays_UntilIdleForgetsThemAfter3s()
+    {
+        using var f = new CombatPlay();
+        f.Partner(P + new Vector3(0f, 0f, 1.2f));
+        f.PressLight();
+        f.TickUntil(() => f.HitsHeard.Count > 0, 60, "the punch to land");
+        f.TickUntil(() => f.Player.CombatState.State == CombatSubState.Roaming, 90, "the punch to end");
+        // leave the fight by a crouch and stand up again: the targets are still known
+        f.City.Tick(i => { i.SlideCrouchRequested = true; return i; });
+        Assert.Equal(PCStateNames.Crouching, f.State);
+        f.Tick(5);
+        f.City.Tick(i => { i.SlideCrouchRequested = true; return i; });
+        f.TickUntil(() => f.State == PCStateNames.Idle, 30, "idle");
+        Assert.True(f.Motor.AreTargetsAvailable());
+        f.Wait(1.2f);
+        Assert.True(f.Camera.GetCurrentDistance() > 5f, $"the camera came in to {f.Camera.GetCurrentDistance()} m with targets around");
+        f.TickUntil(() => !f.Motor.AreTargetsAvailable(), FrameTest.FramesIn(3f), "idle to forget the targets");
+        Assert.True(f.Player.timePastWithoutFighting > 3f);
+        f.Wait(2.5f);
+        Assert.True(f.Camera.GetCurrentDistance() < 4f, $"the camera stayed out at {f.Camera.GetCurrentDistance()} m");
     }
 }

@@ -48,6 +48,7 @@ internal sealed class CombatPlay : IDisposable
     public Brenvik.Player.BVKCharacterController Player => City.Player;
     public CombatMotor Motor => Player.CombatTargetMotor!;
     public string State => City.State;
+    public Brenvik.GameCamera.CameraController Camera => City.Camera;
     public Vector3 Position => City.Position;
 
     /// <summary>Only the sparring partners a test stands up are fought: the city's people are sent away.</summary>
