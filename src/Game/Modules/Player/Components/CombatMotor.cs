@@ -7,7 +7,9 @@ using Engine.Async;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.Tweening;
+using Color = Engine.Mathematics.Color;
 
 namespace Brenvik.Player.Components;
 
@@ -279,5 +281,44 @@ public class CombatMotor : Component
     {
         var origin = Transform.position + Vector3.UnitY * 0.5f + Vector3.UnitZ * 0.35f;
         return Physics.Raycast(origin, -Vector3.UnitY, out var hit, 2f, WorldLayer, NoTriggers) ? hit.normal : Vector3.UnitY;
+    }
+
+    // ---- development drawing ----
+
+    private static readonly Color DebugYellow = new(1f, 0.92156863f, 0.015686275f);
+    private static readonly Color DebugRed = new(1f, 0f, 0f);
+
+    /// <summary>While debugging: the search's reach round the player, the input direction and the latest clearance cast.</summary>
+    protected override void LateUpdate()
+    {
+        if (!EnableDebugging || Transform == null) return;
+        var centre = Transform.position + Vector3.UnitY * 0.1f;
+        Circle(centre, MaxTargetRange, 36, Vector3.UnitY, DebugYellow);
+        DebugDraw.Line(centre, centre + _inputDirection * MaxTargetRange, DebugRed);
+        var from = Transform.position + Vector3.UnitY * 0.6f;
+        var to = from + dir * MathF.Max(distance, 0f);
+        DebugDraw.Line(from, to, DebugYellow);
+        WireSphere(from);
+        WireSphere(to);
+    }
+
+    private static void WireSphere(Vector3 at)
+    {
+        Circle(at, 0.35f, 12, Vector3.UnitY, DebugYellow);
+        Circle(at, 0.35f, 12, Vector3.UnitX, DebugYellow);
+        Circle(at, 0.35f, 12, Vector3.UnitZ, DebugYellow);
+    }
+
+    private static void Circle(Vector3 centre, float radius, int segments, Vector3 axis, Color color)
+    {
+        var u = MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var a = Vector3.Normalize(Vector3.Cross(axis, u));
+        var b = Vector3.Cross(axis, a);
+        for (int i = 0; i < segments; i++)
+        {
+            (float s0, float c0) = MathF.SinCos(i * MathF.Tau / segments);
+            (float s1, float c1) = MathF.SinCos((i + 1) * MathF.Tau / segments);
+            DebugDraw.Line(centre + (a * c0 + b * s0) * radius, centre + (a * c1 + b * s1) * radius, color);
+        }
     }
 }
