@@ -210,4 +210,35 @@ public sealed class AttackPlayTests : FrameTest
         f.Wait(2.5f);
         Assert.True(f.Camera.GetCurrentDistance() < 4f, $"the camera stayed out at {f.Camera.GetCurrentDistance()} m");
     }
+
+    [Fact]
+    public void EachAttackWarnsItsTargetOnce_WithItsDodgeWindow_AndALightAndHeavyTogetherBufferTheHeavy()
+    {
+        using var f = new CombatPlay();
+        var t = f.Partner(P + new Vector3(0f, 0f, 1.2f));
+        f.PressLight();
+        var punch = f.Player.CombatState.TargetData;
+        f.TickUntil(() => f.Player.CombatState.lastInputTime > punch.CompleteTime - 0.1f, 120, "the end of the punch to come near");
+        Assert.Equal(1, t.Warnings);
+        Assert.Equal(punch.LungeTime - punch.DodgeStartTime, t.LastWarningWindow, 3);
+        f.Press(i => { i.LightAttackRequested = true; i.HeavyAttackRequested = true; return i; });
+        f.TickUntil(() => f.Attacks.Count == 2, 30, "the buffered attack to chain");
+        Assert.Equal("Heavy_Kick", f.Attacks[1]);
+        f.TickUntil(() => f.Player.CombatState.State == CombatSubState.Roaming, 120, "the kick to end");
+        Assert.Equal(2, t.Warnings);
+    }
+
+    [Fact]
+    public void ADodgeDuringTheLunge_CancelsTheAttack_AndItsHit()
+    {
+        using var f = new CombatPlay();
+        var t = f.Partner(P + new Vector3(0f, 0f, 1.4f));
+        f.PressLight();
+        f.Tick(3);
+        f.Press(CombatPlay.Dodge);
+        Assert.Equal(CombatSubState.Dodging, f.Player.CombatState.State);
+        f.Wait(1f);
+        Assert.Equal(0, t.Hits);
+        Assert.Empty(f.HitsHeard);
+    }
 }
