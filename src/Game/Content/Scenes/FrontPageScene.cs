@@ -112,7 +112,7 @@ public static class FrontPageScene
         glyph.raycastTarget = false;
         var title = ShellWidgets.Label("Title", box.transform, "front." + key, 60, new Vector2(760, 80), new Vector2(90, 200), TextAlignment.Left, theme.PrimaryColor, bold: true);
         var soon = ShellWidgets.Label("Coming", box.transform, "panel.coming", 28, new Vector2(760, 40), new Vector2(90, 140), TextAlignment.Left, theme.AccentColor);
-        var body = ShellWidgets.Label("Body", box.transform, "panel." + key + ".text", 32, new Vector2(960, 230), new Vector2(0, -10), TextAlignment.TopLeft, theme.PrimaryColor.WithAlpha(0.85f));
+        var body = ShellWidgets.Label("Body", box.transform, "panel." + key + ".text", 32, new Vector2(960, 220), new Vector2(0, -40), TextAlignment.TopLeft, theme.PrimaryColor.WithAlpha(0.85f));
         body.enableWordWrapping = true;
         UIPanel? self = panel;
         var back = ShellWidgets.Button("Back", box.transform, "common.back", "back", new Vector2(320, 90), new Vector2(0, -220), ColorTypes.Primary, () => Close(self));
@@ -128,6 +128,7 @@ public static class FrontPageScene
     {
         var menu = ControlsMenuContent.Build();
         var panelObject = menu.panel;
+        ShellWidgets.ShadeBehind(panelObject);
         UIPanel? self = null;
         var back = ShellWidgets.Button("Back", panelObject.transform, "common.back", "back", new Vector2(240, 76), Vector2.Zero, ColorTypes.Primary, () => Close(self), 30);
         back.rectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(240, 76), new Vector2(-30, -24));

@@ -80,6 +80,7 @@ public static class HudContent
         column.DynamicNavigation.Add(new SelectableArrayWrapper { items = new Selectable?[] { hud.resume.Button, hud.controls.Button, hud.frontPage.Button } });
 
         var menu = ControlsMenuContent.Build();
+        ShellWidgets.ShadeBehind(menu.panel);
         UIPanel? controlsPanel = null;
         hud.controlsBack = ShellWidgets.Button("Back", menu.panel.transform, "common.back", "back", new Vector2(240, 76), Vector2.Zero, ColorTypes.Primary,
             () => controlsPanel?.gameObject.SetActive(false), 30);

@@ -265,6 +265,13 @@ public static class ShellWidgets
         return c;
     }
 
+    /// <summary>Dims everything behind a panel while it is open, and keeps the pointer off what is behind.</summary>
+    public static void ShadeBehind(SceneObject panel)
+    {
+        var shade = UIBuilder.Image("Shade", panel.transform, new Vector2(8000, 8000), Vector2.Zero, new Color(0.02f, 0.03f, 0.05f, 0.6f));
+        shade.transform.SetSiblingIndex(0);
+    }
+
     // ---- Value widgets ----
 
     /// <summary>A labelled row: a name on the left, the widget's own parts on the right.</summary>
