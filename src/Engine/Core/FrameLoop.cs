@@ -46,6 +46,7 @@ public enum FramePhase
 /// AfterUpdate        -1000  FrameAwaits           delays and next-frame awaits resume
 /// AfterUpdate        -1000  MotorInterpolation    motors place their transforms between the last two steps
 /// AfterUpdate            0  Tweens                tweens advance
+/// AfterUpdate          100  NavigationAgents      navigation agents steer along their paths (after tweens moved them)
 /// Animation            -10  LegacyClips           legacy clips (camera shots) play
 /// Animation              0  Animators             animators evaluate
 /// AfterLateUpdate        0  CameraBrain           the camera brain blends and places the camera
@@ -74,6 +75,7 @@ public static class FrameHookOrder
     public const int FrameAwaits = -1000;
     public const int MotorInterpolation = -1000;
     public const int Tweens = 0;
+    public const int NavigationAgents = 100;
     public const int LegacyClips = -10;
     public const int Animators = 0;
     public const int CameraBrain = 0;

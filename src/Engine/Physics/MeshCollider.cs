@@ -17,6 +17,10 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => _indices.Length / 3;
 
+    /// <summary>The local vertices and indices as set (the navigation bake reads them).</summary>
+    internal ReadOnlySpan<Vector3> Vertices => _vertices;
+    internal ReadOnlySpan<int> Indices => _indices;
+
     /// <summary>Copies the vertices (local metres) and triangle indices (three per triangle). Degenerate triangles are skipped.</summary>
     public void SetTriangles(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
     {

@@ -184,9 +184,9 @@ public sealed class EventRoutingTests : FrameTest
         }
         var right = Make("Right", new Vector2(200, 0), rightParent);
         Make("Up", new Vector2(0, 150));
-        if (mode == "explicit right to left") mid.navigation = new Navigation { mode = Navigation.Mode.Explicit, selectOnRight = left };
+        if (mode == "explicit right to left") mid.navigation = new Engine.UI.Navigation { mode = Engine.UI.Navigation.Mode.Explicit, selectOnRight = left };
         if (mode == "right not interactable") right.interactable = false;
-        if (mode == "vertical only") mid.navigation = new Navigation { mode = Navigation.Mode.Vertical };
+        if (mode == "vertical only") mid.navigation = new Engine.UI.Navigation { mode = Engine.UI.Navigation.Mode.Vertical };
         Canvas.ForceUpdateCanvases();
         ui.EventSystem.SetSelectedGameObject(mid.gameObject);
         ui.Move(new Vector2(x, y));

@@ -52,6 +52,7 @@ public static class CityScene
                 else BuildBuildings(block, (bx + 1) * 3 + bz + 1);
             }
         BuildTrainingYard(root);
+        CityNavigation.Build(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);

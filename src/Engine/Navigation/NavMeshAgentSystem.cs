@@ -1,0 +1,313 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// Steps every enabled agent once per frame, after Update and the tweens: finishes pending path searches within
+/// the frame's budget, then steers each agent along its path, round the agents it must avoid, and pushes apart
+/// agents that still touch. Allocates nothing in a steady frame.
+/// </summary>
+internal static class NavMeshAgentSystem
+{
+    private static readonly List<NavMeshAgent> _agents = new();
+    private static readonly List<NavMeshAgent> _queue = new();
+    /// <summary>The agents the one being steered must avoid (scratch).</summary>
+    private static readonly List<NavMeshAgent> _near = new();
+    private static readonly PathSearch _search = new();
+    private static readonly NavMeshPath _found = new();
+    private static readonly Action _step = Step;
+    private static NavMeshAgent? _searching;
+    private static int _budget;
+    private static int _budgetFrame = -1;
+    private static bool _hooked;
+
+    // Candidate headings (degrees off the desired one) and speed factors of the avoidance sampler.
+    private static readonly float[] Angles = { 0f, 15f, -15f, 30f, -30f, 45f, -45f, 65f, -65f, 90f, -90f, 125f, -125f };
+    private static readonly float[] Speeds = { 1f, 0.6f, 0.25f };
+    /// <summary>Seconds an agent may want to move and not move before it stops giving way.</summary>
+    private const float StuckEscapeSeconds = 0.75f;
+
+    static NavMeshAgentSystem() => FrameLoop.Resetting += Reset;
+
+    private static void Reset()
+    {
+        _agents.Clear();
+        _queue.Clear();
+        _searching = null;
+    }
+
+    internal static int Count => _agents.Count;
+
+    internal static void Add(NavMeshAgent a)
+    {
+        if (!_hooked)
+        {
+            FrameLoop.AddHook(FramePhase.AfterUpdate, _step, FrameHookOrder.NavigationAgents);
+            _hooked = true;
+        }
+        if (!_agents.Contains(a)) _agents.Add(a);
+    }
+
+    internal static void Remove(NavMeshAgent a)
+    {
+        _agents.Remove(a);
+        Cancel(a);
+    }
+
+    internal static void Cancel(NavMeshAgent a)
+    {
+        _queue.Remove(a);
+        if (ReferenceEquals(_searching, a)) _searching = null;
+    }
+
+    internal static void OnMeshChanged()
+    {
+        _queue.Clear();
+        _searching = null;
+        foreach (var a in _agents) { a._pending = false; a._hasPath = false; a.Place(a.transform.position); }
+    }
+
+    private static ref int Budget()
+    {
+        if (_budgetFrame != Time.frameCount)
+        {
+            _budgetFrame = Time.frameCount;
+            _budget = NavMesh.PathSearchBudgetPerFrame;
+        }
+        // a budget lowered during the frame applies at once
+        if (_budget > NavMesh.PathSearchBudgetPerFrame) _budget = NavMesh.PathSearchBudgetPerFrame;
+        return ref _budget;
+    }
+
+    internal static bool Request(NavMeshAgent a, Vector3 target)
+    {
+        var d = NavMesh.Data!;
+        if (!NavMesh.PrepareGoal(d, a._node, target, out int goal, out var goalPos, out bool partial)) return false;
+        a._requested = goalPos;
+        if (ReferenceEquals(_searching, a)) _searching = null;
+        _queue.Remove(a);
+        a._pending = true;
+        if (_searching == null && _queue.Count == 0)
+        {
+            _search.Begin(d, a._node, a._position, goal, goalPos, partial);
+            _searching = a;
+            Continue(ref Budget());
+        }
+        else
+        {
+            _queue.Add(a);
+        }
+        return true;
+    }
+
+    /// <summary>Runs the search in progress and the queued ones while budget is left.</summary>
+    private static void Continue(ref int budget)
+    {
+        var d = NavMesh.Data;
+        if (d == null) return;
+        while (budget > 0)
+        {
+            if (_searching == null)
+            {
+                if (_queue.Count == 0) return;
+                var next = _queue[0];
+                _queue.RemoveAt(0);
+                if (!next.isOnNavMesh || !NavMesh.PrepareGoal(d, next._node, next._requested, out int goal, out var goalPos, out bool partial))
+                {
+                    next._pending = false;
+                    continue;
+                }
+                _search.Begin(d, next._node, next._position, goal, goalPos, partial);
+                _searching = next;
+            }
+            if (!_search.Run(ref budget)) return;
+            _search.Finish(_found);
+            var owner = _searching;
+            _searching = null;
+            owner.Adopt(_found);
+        }
+    }
+
+    private static void Step()
+    {
+        float dt = Time.deltaTime;
+        if (NavMesh.Data == null) return;
+        Continue(ref Budget());
+        if (dt <= 0f) return;
+        int n = _agents.Count;
+        for (int i = 0; i < n; i++) Steer(_agents[i], dt);
+        for (int i = 0; i < n; i++) Separate(i);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            if (a.isOnNavMesh && a.updatePosition) a.transform.position = a._position;
+        }
+    }
+
+    private static void Steer(NavMeshAgent a, float dt)
+    {
+        if (!a.isOnNavMesh || !a.updatePosition)
+        {
+            a._desiredVelocity = Vector3.Zero;
+            return;
+        }
+        var d = a._data!;
+        // Something else moved the transform (a teleport): take the agent there.
+        var t = a.transform.position;
+        if (Vector3.DistanceSquared(t, a._position) > 1e-4f && !a.Place(t)) return;
+
+        Vector3 desired = Vector3.Zero;
+        if (a._hasPath && !a.isStopped)
+        {
+            var corners = a._path._corners;
+            int last = a._path.cornerCount - 1;
+            float reach = MathF.Max(0.05f, a.speed * dt);
+            while (a._corner < last && NavMeshAgent.Horizontal(corners[a._corner] - a._position) <= reach) a._corner++;
+            float remaining = a.remainingDistance;
+            float left = remaining - a.stoppingDistance;
+            if (left > 1e-3f)
+            {
+                var to = corners[a._corner] - a._position;
+                to.Y = 0f;
+                float len = to.Length();
+                if (len > 1e-5f)
+                {
+                    float s = a.speed;
+                    if (a.autoBraking && a._corner == last) s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(a.acceleration, 0.1f) * left) + 0.05f);
+                    s = MathF.Min(s, left / dt);
+                    desired = to / len * s;
+                }
+            }
+        }
+        a._desiredVelocity = desired;
+        // Two agents can hold each other up at a corner, each giving way to the other; after a moment of wanting
+        // to go and not going, an agent walks on regardless and the push-apart below lets it by.
+        var chosen = a._stuckTime > StuckEscapeSeconds ? desired : Avoid(a, desired);
+        a._velocity = VectorMath.MoveTowards(a._velocity, chosen, MathF.Max(a.acceleration, 0f) * dt);
+        if (a.isStopped && a._velocity.LengthSquared() < 1e-6f) a._velocity = Vector3.Zero;
+        var before = a._position;
+        a._position = d.Slide(ref a._node, a._position, a._velocity * dt);
+        var moved = a._position - before;
+        moved.Y = 0f;
+        a._velocity = moved / dt;
+        float want = desired.Length();
+        if (want > 0.1f && a._velocity.Length() < 0.25f * want) a._stuckTime += dt;
+        else if (a._velocity.Length() >= 0.5f * want) a._stuckTime = 0f;
+
+        if (a.updateRotation && moved.LengthSquared() > 1e-8f && a._velocity.LengthSquared() > 0.01f)
+        {
+            var look = QuaternionMath.LookRotation(Vector3.Normalize(moved), Vector3.UnitY);
+            a.transform.rotation = QuaternionMath.RotateTowards(a.transform.rotation, look, a.angularSpeed * dt);
+        }
+    }
+
+    /// <summary>
+    /// Picks, among headings round the desired velocity, the one that best trades keeping to the desired velocity
+    /// against the time to collide with the agents this one must avoid (equal or lower priority numbers). With an
+    /// equal number both sides take half the avoiding; a small bias to one side keeps two agents meeting head-on
+    /// from mirroring each other.
+    /// </summary>
+    private static Vector3 Avoid(NavMeshAgent a, Vector3 desired)
+    {
+        float maxSpeed = MathF.Max(a.speed, 0.1f);
+        float desiredSpeed = desired.Length();
+        if (desiredSpeed < 1e-3f) return desired;
+        _near.Clear();
+        foreach (var o in _agents)
+        {
+            if (ReferenceEquals(o, a) || !o.isOnNavMesh || o.avoidancePriority > a.avoidancePriority) continue;
+            float range = a.radius + o.radius + (maxSpeed + o._velocity.Length()) * 2.5f;
+            if (NavMeshAgent.Horizontal(o._position - a._position) < range && MathF.Abs(o._position.Y - a._position.Y) < 2f) _near.Add(o);
+        }
+        if (_near.Count == 0) return desired;
+
+        var best = desired;
+        float bestCost = float.MaxValue;
+        var dir = desired / desiredSpeed;
+        for (int ai = 0; ai < Angles.Length; ai++)
+        {
+            float rad = Angles[ai] * MathF.PI / 180f;
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            var heading = new Vector3(dir.X * c - dir.Z * s, 0f, dir.X * s + dir.Z * c);
+            for (int si = 0; si < Speeds.Length; si++)
+            {
+                var v = heading * (desiredSpeed * Speeds[si]);
+                float cost = Cost(a, v, desired, maxSpeed) + (Angles[ai] < 0f ? 0.02f : 0f);
+                if (cost < bestCost) { bestCost = cost; best = v; }
+            }
+        }
+        float stop = Cost(a, Vector3.Zero, desired, maxSpeed);
+        return stop < bestCost ? Vector3.Zero : best;
+    }
+
+    private static float Cost(NavMeshAgent a, Vector3 v, Vector3 desired, float maxSpeed)
+    {
+        const float Horizon = 2.5f;
+        float cost = (v - desired).Length() / maxSpeed;
+        float minTime = Horizon;
+        foreach (var o in _near)
+        {
+            var p = o._position - a._position;
+            p.Y = 0f;
+            float r = a.radius + o.radius + 0.05f;
+            // with an equal number the other side does half of the work
+            var rel = o.avoidancePriority == a.avoidancePriority ? 2f * v - a._velocity - o._velocity : v - o._velocity;
+            rel.Y = 0f;
+            float tc = TimeToCollide(p, rel, r);
+            if (tc < minTime) minTime = tc;
+        }
+        if (minTime < Horizon) cost += 0.6f * (Horizon - minTime) / (minTime + 0.1f);
+        return cost;
+    }
+
+    /// <summary>Seconds until a circle at offset <paramref name="p"/> is within <paramref name="r"/> when closing at <paramref name="v"/>; 0 when already touching and closing.</summary>
+    private static float TimeToCollide(Vector3 p, Vector3 v, float r)
+    {
+        float c = p.X * p.X + p.Z * p.Z - r * r;
+        float b = p.X * v.X + p.Z * v.Z;
+        if (c < 0f) return b > 0f ? 0f : float.MaxValue;
+        float aa = v.X * v.X + v.Z * v.Z;
+        if (aa < 1e-8f || b <= 0f) return float.MaxValue;
+        float disc = b * b - aa * c;
+        if (disc < 0f) return float.MaxValue;
+        return (b - MathF.Sqrt(disc)) / aa;
+    }
+
+    /// <summary>Moves an agent along <paramref name="n"/> by up to <paramref name="distance"/> over the mesh; returns how far it got along n.</summary>
+    private static float Push(NavMeshAgent a, Vector3 n, float distance)
+    {
+        if (distance <= 0f) return 0f;
+        var before = a._position;
+        a._position = a._data!.Slide(ref a._node, a._position, n * distance);
+        return Vector3.Dot(a._position - before, n);
+    }
+
+    /// <summary>Pushes apart agents that overlap: the less important one moves, equal ones share the push.</summary>
+    private static void Separate(int i)
+    {
+        var a = _agents[i];
+        if (!a.isOnNavMesh || !a.updatePosition) return;
+        for (int j = i + 1; j < _agents.Count; j++)
+        {
+            var o = _agents[j];
+            if (!o.isOnNavMesh || !o.updatePosition) continue;
+            var p = a._position - o._position;
+            if (MathF.Abs(p.Y) >= 2f) continue;
+            p.Y = 0f;
+            float r = a.radius + o.radius;
+            float dsq = p.LengthSquared();
+            if (dsq >= r * r) continue;
+            float dist = MathF.Sqrt(dsq);
+            var n = dist > 1e-4f ? p / dist : new Vector3(1f, 0f, 0f);
+            float overlap = r - dist;
+            float shareA = a.avoidancePriority == o.avoidancePriority ? 0.5f : a.avoidancePriority > o.avoidancePriority ? 1f : 0f;
+            // the one that gives way moves first; what a wall keeps it from moving, the other one moves
+            float left = overlap;
+            if (shareA >= 0.5f) left -= Push(a, n, overlap * shareA);
+            left -= Push(o, -n, shareA >= 0.5f ? left : overlap * (1f - shareA));
+            if (left > 1e-4f && shareA < 0.5f) Push(a, n, left);
+        }
+    }
+}
