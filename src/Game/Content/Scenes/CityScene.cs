@@ -52,9 +52,12 @@ public static class CityScene
                 else BuildBuildings(block, (bx + 1) * 3 + bz + 1);
             }
         BuildTrainingYard(root);
+        CityCover.Build(root);
         CityNavigation.Build(root);
+        var waypoints = CityWaypoints.Build(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
+        NPCs.CityStartGroup.Build(root, waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);

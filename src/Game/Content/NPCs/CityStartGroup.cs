@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brenvik.Content.City;
+using Brenvik.NPCs;
+using Brenvik.WaypointSystem;
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Brenvik.Content.NPCs;
+
+/// <summary>
+/// The people already in the street when the city loads: three on the plaza's pavement ahead of the start mark,
+/// one of them coming toward the player, two crossing the plaza and one further along its west side.
+/// </summary>
+public static class CityStartGroup
+{
+    /// <summary>
+    /// Where each starts: a spot (or none: on the node itself), the chain it walks (a block's chain by index, or a
+    /// plaza chain: -1 east-west, -2 north-south), the node it heads for and which way it then walks (0 on, 1 back).
+    /// </summary>
+    private static readonly (Vector3? at, int chain, int node, int direction)[] Places =
+    {
+        (new Vector3(-21f, 0f, -24f), 4, 0, 0),   // in the street ahead of the start mark, off to the plaza's corner
+        (new Vector3(-17.5f, 0f, -26f), 4, 1, 0), // beside it, heading along the plaza's south side
+        (new Vector3(-13f, 0.15f, -17f), 3, 9, 1),  // coming toward the player, for the corner of the block behind it
+        (null, -1, 2, 0),                          // crossing the plaza eastward
+        (null, -2, 1, 1),                          // crossing the plaza southward
+        (null, 4, 10, 1),                          // on the plaza's west side, walking north
+    };
+
+    public static List<NPCController> Build(Transform parent, CityWaypoints.Graph graph)
+    {
+        var group = new List<NPCController>();
+        var holder = new SceneObject("NPCs").transform;
+        holder.SetParent(parent, false);
+        for (int i = 0; i < Places.Length; i++)
+        {
+            var (spot, chain, index, direction) = Places[i];
+            var nodes = chain switch { -1 => graph.PlazaEastWest, -2 => graph.PlazaNorthSouth, _ => graph.Rings[chain] };
+            var node = nodes[index];
+            var at = spot ?? node.transform.position;
+            var facing = node.transform.position - at;
+            if (facing.LengthSquared() < 0.01f)
+            {
+                var next = direction == 0 ? node.NextWayPoint ?? node.PreviousWayPoint : node.PreviousWayPoint ?? node.NextWayPoint;
+                facing = next != null ? next.transform.position - at : Vector3.UnitZ;
+            }
+            facing.Y = 0f;
+            var npc = NPCTemplates.Spawn(i % 2 == 0 ? NPCTemplates.NPC_A : NPCTemplates.NPC_B, at,
+                QuaternionMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY), i, holder);
+            // as a spawner does: the walker gets its waypoint right after creation, before the NPC starts
+            if (spot != null) { npc.WaypointMotor.currentWaypoint = node; npc.WaypointMotor.direction = direction; }
+            else StartOn(npc, node, direction);
+            group.Add(npc);
+        }
+        return group;
+    }
+
+    /// <summary>Puts a fresh NPC's walker on <paramref name="node"/>, walking on (0) or back (1), heading for the node after it.</summary>
+    public static void StartOn(NPCController npc, Waypoint node, int direction)
+    {
+        var next = direction == 0 ? node.NextWayPoint : node.PreviousWayPoint;
+        npc.WaypointMotor.currentWaypoint = next ?? node;
+        npc.WaypointMotor.direction = next != null ? direction : 1 - direction;
+    }
+}
