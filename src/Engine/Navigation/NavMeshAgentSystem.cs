@@ -138,7 +138,9 @@ internal static class NavMeshAgentSystem
         if (dt <= 0f) return;
         int n = _agents.Count;
         for (int i = 0; i < n; i++) Steer(_agents[i], dt);
-        for (int i = 0; i < n; i++) Separate(i);
+        // a push can make a new overlap with a third agent: a few passes settle a crowd
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 0; i < n; i++) Separate(i);
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
