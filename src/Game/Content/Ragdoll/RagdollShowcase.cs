@@ -21,7 +21,7 @@ public static class RagdollShowcase
 
     public static void Build(Scene scene)
     {
-        CityScene.Build(scene);
+        CityScene.Build(scene, withPeople: false);
         // An open stretch of the plaza's front, clear of its trees and benches.
         var at = new Vector3(-3f, 0f, -4f);
         if (Physics.Raycast(at + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit, 40f, 1, QueryTriggerInteraction.Ignore)) at = hit.point;

@@ -29,7 +29,10 @@ public static class CityScene
     /// <summary>The player starts looking north-east, over the crossing toward the plaza.</summary>
     public static readonly Quaternion PlayerStartRotation = Quaternion.Euler(0f, 55f, 0f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, withPeople: true);
+
+    /// <summary>The city; the showcases leave out its people so that nobody walks through their pictures.</summary>
+    public static void Build(Scene scene, bool withPeople)
     {
         SaveManagerObject.Create();
         Audio.AudioContent.CreateAudioManager();
@@ -57,7 +60,7 @@ public static class CityScene
         var waypoints = CityWaypoints.Build(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
-        NPCs.CityStartGroup.Build(root, waypoints);
+        if (withPeople) NPCs.CityStartGroup.Build(root, waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);

@@ -26,7 +26,7 @@ public static class ParkourShowcase
 
     private static void Build(Scene scene, ParkourShowcaseRun.Move move)
     {
-        CityScene.Build(scene);
+        CityScene.Build(scene, withPeople: false);
         var player = SceneObject.FindObjectOfType<BVKCharacterController>();
         if (player == null)
         {
