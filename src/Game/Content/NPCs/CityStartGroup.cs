@@ -27,7 +27,7 @@ public static class CityStartGroup
         (null, 4, 10, 1),                          // on the plaza's west side, walking north
     };
 
-    public static List<NPCController> Build(Transform parent, CityWaypoints.Graph graph)
+    public static List<NPCController> Build(Transform? parent, CityWaypoints.Graph graph)
     {
         var group = new List<NPCController>();
         var holder = new SceneObject("NPCs").transform;

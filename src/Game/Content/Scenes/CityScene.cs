@@ -60,7 +60,7 @@ public static class CityScene
         var waypoints = CityWaypoints.Build(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
-        if (withPeople) NPCs.CityStartGroup.Build(root, waypoints);
+        if (withPeople) NPCs.CityStartGroup.Build(null, waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);

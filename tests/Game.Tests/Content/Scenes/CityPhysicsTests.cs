@@ -26,7 +26,7 @@ public sealed class CityPhysicsTests : FrameTest
             Assert.True(box != null && box.IsInWorld, $"'{r.name}' has no collider in the world");
         }
         // Straight down onto the plaza's top, 2 cm above the kerb height.
-        Assert.True(Physics.Raycast(new Vector3(0.5f, 20f, 0.5f), -Vector3.UnitY, out var hit, 30f));
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 20f, 0.5f), -Vector3.UnitY, out var hit, 30f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal("Plaza", hit.collider!.name);
         Assert.Equal(CityScene.KerbHeight + 0.02f, hit.point.Y, 0.01f);
     }
