@@ -15,6 +15,8 @@ public sealed class NavMeshAgent : Component
 {
     /// <summary>How far (metres) enabling and <see cref="Warp"/> look for the mesh.</summary>
     public const float PlacementRange = 1f;
+    /// <summary>Metres from the end of its path at which an agent counts as there.</summary>
+    public const float ArrivalTolerance = 1e-3f;
 
     internal NavMeshData? _data;
     internal int _node = -1;
@@ -84,7 +86,8 @@ public sealed class NavMeshAgent : Component
             int c = Math.Min(_corner, _path.cornerCount - 1);
             float d = Horizontal(_path._corners[c] - _position);
             for (int i = c + 1; i < _path.cornerCount; i++) d += Vector3.Distance(_path._corners[i - 1], _path._corners[i]);
-            return d;
+            // within a millimetre is there (the steering stops that close, and float steps never land exactly)
+            return d <= ArrivalTolerance ? 0f : d;
         }
     }
 

@@ -27,6 +27,9 @@ public static class CityStartGroup
         (null, 4, 10, 1),                          // on the plaza's west side, walking north
     };
 
+    /// <summary>The look of each (see <see cref="NPCBody.ForIndex"/>): the three ahead in red, green and yellow tops.</summary>
+    private static readonly int[] Looks = { 0, 1, 4, 2, 3, 5 };
+
     public static List<NPCController> Build(Transform? parent, CityWaypoints.Graph graph)
     {
         var group = new List<NPCController>();
@@ -46,7 +49,7 @@ public static class CityStartGroup
             }
             facing.Y = 0f;
             var npc = NPCTemplates.Spawn(i % 2 == 0 ? NPCTemplates.NPC_A : NPCTemplates.NPC_B, at,
-                QuaternionMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY), i, holder);
+                QuaternionMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY), Looks[i], holder);
             // as a spawner does: the walker gets its waypoint right after creation, before the NPC starts
             if (spot != null) { npc.WaypointMotor.currentWaypoint = node; npc.WaypointMotor.direction = direction; }
             else StartOn(npc, node, direction);

@@ -39,6 +39,9 @@ public sealed partial class NPCController
         {
             WaypointMotor.UpdateWayPoint();
             DefaultState.Destination = WaypointMotor.GetWayPointPosition();
+            // Ask for the new point on the next frame, whatever the interval: the agent still holds the path it
+            // finished, and waiting out the interval would count one arrival per frame and race down the graph.
+            timer = Data.PathCalculationInterval;
         }
     }
 
