@@ -137,4 +137,35 @@ public sealed class NPCControllerTests : FrameTest
         Assert.Single(theirs.Bumps);
         Assert.Empty(mine.Bumps);
     }
+
+    [Fact]
+    public void InAggro_OnlyASlideTackleOrAVaultActs_AWalkInIsNotCounted()
+    {
+        var player = new SceneObject("Fake Player") { layer = NPCController.CharacterLayer };
+        var pill = player.AddComponent<CapsuleCollider>();
+        var fake = player.AddComponent<FakePlayer>();
+        _npc.AggroMotor.GoAggroOn(new FakeTarget(new Vector3(140f, 0.15f, 25f)));
+        _npc.StateMachine.ChangeState(_npc.AggroState);
+        var hit = new Collision { collider = pill, thisCollider = _npc.MovementPill };
+
+        _npc.OnCollisionEnter(hit);
+        Assert.Equal(0, _npc.bumpCount);
+        fake.Vaulting = true;
+        _npc.ThreatDetector.Aggression = 1f;
+        _npc.OnCollisionEnter(hit);
+        Assert.Same(fake.Attacker, _npc.AggroMotor.Target);
+    }
+
+    /// <summary>A character on the character layer that the NPC takes for the player.</summary>
+    private sealed class FakePlayer : Component, IPlayerCharacter
+    {
+        public bool Vaulting;
+        public Vector3 Position() => transform.position;
+        public ITarget Attacker => _target;
+        private readonly FakeTarget _target = new(Vector3.Zero);
+        public bool IsVaulting() => Vaulting;
+        public float MovementMagnitude() => 2f;
+        public Vector3 Velocity() => new(0f, 0f, 2f);
+        public bool IsSliding() => false;
+    }
 }
