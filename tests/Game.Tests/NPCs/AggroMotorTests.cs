@@ -102,6 +102,35 @@ public sealed class AggroMotorTests : FrameTest
     }
 
     [Fact]
+    public void ASequentialTurn_HandsOutFourJobsOneAfterAnother_ThenEndsOnceTheLastAttackIsOver()
+    {
+        _aggro.GoAggroOn(_target);
+        _aggro.IsActive = true;
+        _target.AttackersState = AttackersState.Sequencial;
+        int jobs = 0;
+        Action count = () => jobs++;
+        _aggro.OnGetAttackJob += count;
+        for (int i = 0; i < 4; i++)
+        {
+            _aggro.ManageAttacks();
+            Assert.Same(_aggro, _target.CurrentAttacker);
+            // the attack runs and ends: the job is given back
+            _target.HasAnAttackBeenStarted = true;
+            _target.CurrentAttacker = null;
+        }
+        Assert.Equal(4, jobs);
+        _target.IsUnderAttack = true;
+        _aggro.ManageAttacks();
+        Assert.Equal(AttackersState.Sequencial, _target.AttackersState);
+        _target.IsUnderAttack = false;
+        _aggro.ManageAttacks();
+        Assert.Equal(4, jobs);
+        Assert.Equal(AttackersState.Idle, _target.AttackersState);
+        Assert.InRange(_target.Intensity, 0f, 0.5f);
+        Assert.False(_target.HasAnAttackBeenStarted);
+    }
+
+    [Fact]
     public void ACloserAttacker_StealsTheJobOnlyAfterTheHolderChasedForPointNineSeconds()
     {
         _target.At = new Vector3(0f, 0f, 1f);

@@ -69,7 +69,13 @@ public sealed class CityPeoplePlayTests : FrameTest
                 var n = npcs[i];
                 Assert.Equal("DEFAULT", n.StateMachine.CurrentState.m_stateName);
                 var now = n.WaypointMotor.currentWaypoint;
-                if (!ReferenceEquals(now, last[i]))
+                if (!ReferenceEquals(now, last[i]) && last[i] == null)
+                {
+                    // set off after standing a moment at the start
+                    last[i] = now;
+                    lastDir[i] = n.WaypointMotor.direction;
+                }
+                else if (!ReferenceEquals(now, last[i]))
                 {
                     changes[i]++;
                     var was = last[i]!;

@@ -66,6 +66,11 @@ public sealed class CityNavMeshTests : IDisposable
         Assert.True(path.Length() <= shortest * 1.03f, $"path {path.Length()} m, shortest {shortest} m: {string.Join(" ", path.corners)}");
         AssertClearOfWalls(path);
 
+        // up the stair onto the 2 m platform: the steps are climbed
+        Assert.True(NavMesh.CalculatePath(new Vector3(10f, 0.17f, 3f), new Vector3(10f, 2.15f, -8f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(2.15f, path.GetCorner(path.cornerCount - 1).Y, 2);
+
         // a closed courtyard: a partial path that ends on the pavement in front of the buildings
         Assert.True(NavMesh.CalculatePath(start, new Vector3(50f, 0.15f, 50f), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);

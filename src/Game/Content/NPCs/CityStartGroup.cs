@@ -8,8 +8,9 @@ using Engine.Mathematics;
 namespace Brenvik.Content.NPCs;
 
 /// <summary>
-/// The people already in the street when the city loads: three on the plaza's pavement ahead of the start mark,
-/// one of them coming toward the player, two crossing the plaza and one further along its west side.
+/// The people already in the street when the city loads: three in the street ahead of the start mark, one of them
+/// coming toward the player, two crossing the plaza and one further along its west side. They stand for a moment
+/// (<see cref="StartGroupRelease"/>), then walk.
 /// </summary>
 public static class CityStartGroup
 {
@@ -35,6 +36,7 @@ public static class CityStartGroup
         var group = new List<NPCController>();
         var holder = new SceneObject("NPCs").transform;
         holder.SetParent(parent, false);
+        var release = holder.gameObject.AddComponent<StartGroupRelease>();
         for (int i = 0; i < Places.Length; i++)
         {
             var (spot, chain, index, direction) = Places[i];
@@ -50,19 +52,15 @@ public static class CityStartGroup
             facing.Y = 0f;
             var npc = NPCTemplates.Spawn(i % 2 == 0 ? NPCTemplates.NPC_A : NPCTemplates.NPC_B, at,
                 QuaternionMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY), Looks[i], holder);
-            // as a spawner does: the walker gets its waypoint right after creation, before the NPC starts
-            if (spot != null) { npc.WaypointMotor.currentWaypoint = node; npc.WaypointMotor.direction = direction; }
-            else StartOn(npc, node, direction);
+            // they stand a moment, then set off: toward the node from a spot, or on along the chain from a node
+            if (spot != null) release.People.Add((npc, node, direction));
+            else
+            {
+                var next = direction == 0 ? node.NextWayPoint : node.PreviousWayPoint;
+                release.People.Add((npc, next ?? node, next != null ? direction : 1 - direction));
+            }
             group.Add(npc);
         }
         return group;
-    }
-
-    /// <summary>Puts a fresh NPC's walker on <paramref name="node"/>, walking on (0) or back (1), heading for the node after it.</summary>
-    public static void StartOn(NPCController npc, Waypoint node, int direction)
-    {
-        var next = direction == 0 ? node.NextWayPoint : node.PreviousWayPoint;
-        npc.WaypointMotor.currentWaypoint = next ?? node;
-        npc.WaypointMotor.direction = next != null ? direction : 1 - direction;
     }
 }
