@@ -4,9 +4,10 @@ using Brenvik.Content.Scenes;
 using Brenvik.NPCs.Components;
 using Engine.Core;
 using Engine.Navigation;
+using Game.Tests.Modules.NPCs;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs.Components;
 
 /// <summary>The NPC's navigation motor over an agent on the real city mesh.</summary>
 [Collection(GameCollection.Name)]

@@ -4,7 +4,7 @@ using Brenvik.WaypointSystem;
 using Engine.Core;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.WayPoints;
 
 /// <summary>The waypoint node and the walker's steps through a small hand-made graph.</summary>
 [Collection(GameCollection.Name)]

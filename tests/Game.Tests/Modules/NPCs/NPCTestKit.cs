@@ -5,7 +5,7 @@ using Brenvik.NPCs;
 using Brenvik.NPCs.StateMachine;
 using Engine.Core;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs;
 
 /// <summary>A stand-in state that records what reaches it, so a test sees what the controller passed on.</summary>
 internal sealed class RecordingState : NPCState

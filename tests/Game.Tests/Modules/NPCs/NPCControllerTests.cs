@@ -9,7 +9,7 @@ using Engine.Core;
 using Engine.Physics;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs;
 
 /// <summary>The NPC controller's own rules: bump counting, contacts, rings, turn-taking, hits and lifecycle.</summary>
 [Collection(GameCollection.Name)]

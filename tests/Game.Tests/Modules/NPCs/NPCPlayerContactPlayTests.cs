@@ -5,7 +5,7 @@ using Engine.Core;
 using TestKit;
 using C = Brenvik.Content.Scenes.ParkourCourse;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs;
 
 /// <summary>The real player running, sliding and vaulting into NPCs, driven by scripted input.</summary>
 [Collection(GameCollection.Name)]

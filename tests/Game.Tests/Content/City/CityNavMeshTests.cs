@@ -6,7 +6,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
 
-namespace Game.Tests.NavMeshes;
+namespace Game.Tests.Content.City;
 
 /// <summary>Paths, raycasts and manual moves on the navigation mesh baked from the real city.</summary>
 [Collection(GameCollection.Name)]

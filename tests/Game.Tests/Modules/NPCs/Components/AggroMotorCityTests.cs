@@ -6,9 +6,10 @@ using Brenvik.Core.Shared;
 using Brenvik.NPCs;
 using Engine.Core;
 using Engine.Navigation;
+using Game.Tests.Modules.NPCs;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs.Components;
 
 /// <summary>The attacker component on the real city: the hit's reach on the real player, standing points and cover.</summary>
 [Collection(GameCollection.Name)]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brenvik.Core.Shared;
 using Engine.Core;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs;
 
 /// <summary>A target standing still at a point, keeping the director's bookkeeping as plain fields.</summary>
 internal sealed class FakeTarget : ITarget

@@ -8,7 +8,7 @@ using Engine.Core;
 using Engine.Navigation;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Content.NPCs;
 
 /// <summary>The city's waypoint graph and its start group walking it.</summary>
 [Collection(GameCollection.Name)]

@@ -5,9 +5,10 @@ using Brenvik.NPCs;
 using Brenvik.NPCs.Components;
 using Brenvik.NPCs.ScriptableObjects.Components;
 using Engine.Core;
+using Game.Tests.Modules.NPCs;
 using TestKit;
 
-namespace Game.Tests.NPCs;
+namespace Game.Tests.Modules.NPCs.Components;
 
 /// <summary>The attack director, attack choice and job hand-over of one NPC's attacker component, against a stand-in target.</summary>
 [Collection(GameCollection.Name)]
