@@ -17,7 +17,7 @@ public sealed class NavigationBakeBenchmark : IBenchmark
         Log.EchoToConsole = false;
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         double best = double.MaxValue, sum = 0;
         const int runs = 5;
         for (int i = 0; i < runs; i++)
@@ -45,7 +45,7 @@ public sealed class NavigationAgentsBenchmark : IBenchmark
         Log.EchoToConsole = false;
         FrameLoop.ResetAll();
         GameContent.Register();
-        SceneManager.LoadSceneNow(GameContent.FirstScene);
+        SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         var agents = new NavMeshAgent[100];
         var from = new Vector3[100];
         var to = new Vector3[100];

@@ -52,6 +52,8 @@ public sealed class CityPeoplePlayTests : FrameTest
     [Fact]
     public void ForAMinute_TheStartGroupWalksTheGraph_TurningBackAndBranching_AndNobodyIsStuck()
     {
+        // the player waits at the far end of the yard: people who see the player may turn on it, which is not this test
+        SceneObject.FindObjectOfType<Brenvik.Player.BVKCharacterController>()!.Teleport(new Vector3(150f, 0.2f, 30f), Quaternion.Identity);
         var npcs = new List<NPCController>();
         SceneObject.FindObjectsOfType(npcs);
         Assert.InRange(npcs.Count, 5, 8);
