@@ -16,6 +16,8 @@ public sealed class CityPeoplePlayTests : FrameTest
 {
     public CityPeoplePlayTests()
     {
+        // the walk's speeds, points and branches are drawn: one seed, so the minute always goes the same way
+        Engine.Mathematics.Random.InitState(5);
         GameContent.Register();
         SceneManager.LoadSceneNow(CityScene.Name);
     }
