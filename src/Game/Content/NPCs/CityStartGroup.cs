@@ -15,14 +15,14 @@ namespace Brenvik.Content.NPCs;
 public static class CityStartGroup
 {
     /// <summary>
-    /// Where each starts: a spot (or none: on the node itself), the chain it walks (a block's chain by index, or a
+    /// Where each starts (none in the player's way straight ahead): a spot (or none: on the node itself), the chain it walks (a block's chain by index, or a
     /// plaza chain: -1 east-west, -2 north-south), the node it heads for and which way it then walks (0 on, 1 back).
     /// </summary>
     private static readonly (Vector3? at, int chain, int node, int direction)[] Places =
     {
         (new Vector3(-21f, 0f, -24f), 4, 0, 0),   // in the street ahead of the start mark, off to the plaza's corner
-        (new Vector3(-17.5f, 0f, -26f), 4, 1, 0), // beside it, heading along the plaza's south side
-        (new Vector3(-13f, 0.15f, -17f), 3, 9, 1),  // coming toward the player, for the corner of the block behind it
+        (new Vector3(-15.5f, 0f, -28.5f), 4, 1, 0), // to the right, heading along the plaza's south side
+        (new Vector3(-5f, 0f, -25f), 3, 9, 1),    // down the street, coming toward the player for the next block's corner
         (null, -1, 2, 0),                          // crossing the plaza eastward
         (null, -2, 1, 1),                          // crossing the plaza southward
         (null, 4, 10, 1),                          // on the plaza's west side, walking north
