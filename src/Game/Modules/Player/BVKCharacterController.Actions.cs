@@ -9,7 +9,7 @@ using Engine.Tweening;
 namespace Brenvik.Player;
 
 // The toolkit the states use: jumps, camera distances, locomotion parameters, tweened moves, teleports and the
-// session marker, and the three "try" operations.
+// session marker, and the "try" operations.
 public partial class BVKCharacterController
 {
     private readonly Action<Vector3> _writePosition, _writeModelPosition;
@@ -71,6 +71,38 @@ public partial class BVKCharacterController
         MantleState.ExitTo = exitTo;
         MantleState.MantleData = mantle;
         StateMachine.ChangeState(MantleState);
+        return true;
+    }
+
+    // ---- vaults ----
+
+    /// <summary>
+    /// The vault door of a grounded state: with vault asked for and parkour allowed, asks the vault probe and, when
+    /// it found an obstacle, switches to VAULTING. True when the vault started.
+    /// </summary>
+    public bool TryVault()
+    {
+        if (!Input.VaultRequested || !CanParkour() || VaultMotor == null) return false;
+        var vault = VaultMotor.TryVault(movementMagnitude, false, Vector3.Zero);
+        if (!vault.IsValid) return false;
+        VaultState.VaultData = vault;
+        StateMachine.ChangeState(VaultState);
+        return true;
+    }
+
+    /// <summary>
+    /// The vault launch: at full sprint with a jump charging (0.2 to 1.5 s), an obstacle topping out above 4.9 m
+    /// throws the character off it into the air, which lands back in <paramref name="exitTo"/>. True when it launched.
+    /// </summary>
+    public bool TryVaultLaunch(PCState exitTo)
+    {
+        if (!(movementMagnitude > 7f && jumpTime > 0.2f && jumpTime < 1.5f && CanParkour() && VaultMotor != null)) return false;
+        var launch = VaultMotor.TryVault(movementMagnitude, true, Vector3.Zero);
+        if (!launch.IsValid || launch.InitialTopHeight <= 4.9f) return false;
+        VaultState.VaultData = launch;
+        VaultState.isVaultLaunch = true;
+        InAirState.ExitTo = exitTo;
+        StateMachine.ChangeState(VaultState);
         return true;
     }
 

@@ -79,27 +79,9 @@ public class PCDefaultState : PCState
         bool free = p.AnimatorFree;
         var input = p.Input;
 
-        if (input.VaultRequested && p.CanParkour() && p.VaultMotor != null)
-        {
-            var vault = p.VaultMotor.TryVault(p.movementMagnitude, false, Vector3.Zero);
-            if (vault.IsValid)
-            {
-                p.VaultState.VaultData = vault;
-                StateMachine.ChangeState(p.VaultState);
-            }
-        }
-        if (p.movementMagnitude > 7f && p.jumpTime > 0.2f && p.jumpTime < 1.5f && p.CanParkour() && p.VaultMotor != null)
-        {
-            var launch = p.VaultMotor.TryVault(p.movementMagnitude, true, Vector3.Zero);
-            if (launch.IsValid && launch.InitialTopHeight > 4.9f)
-            {
-                p.VaultState.VaultData = launch;
-                p.VaultState.isVaultLaunch = true;
-                p.InAirState.ExitTo = this;
-                StateMachine.ChangeState(p.VaultState);
-                return;
-            }
-        }
+        // a vault may be overtaken by a launch in the same update, as before
+        p.TryVault();
+        if (p.TryVaultLaunch(this)) return;
         if (p.TryGrapple()) return;
         if (free && (input.LightAttackRequested || input.HeavyAttackRequested))
         {
