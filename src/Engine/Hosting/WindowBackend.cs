@@ -56,8 +56,12 @@ public sealed class WindowBackend : IHostBackend
         _open = true;
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Escape);
-        SetTargetFPS(options.Frames > 0 && options.Screenshot != null ? 0 : TargetFps);
+        bool uncapped = TargetFps <= 0 || (options.Frames > 0 && options.Screenshot != null);
+        SetTargetFPS(uncapped ? 0 : TargetFps);
         App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
+        Engine.Rendering.Screen.SetResolution(GetScreenWidth(), GetScreenHeight(), Engine.Rendering.FullScreenMode.Windowed);
+        if (!uncapped) Engine.Rendering.Screen.targetFrameRate = TargetFps;
+        Engine.Rendering.Screen.Install(new RaylibScreen(uncapped));
         _renderer = new RaylibRenderer();
         _render = _renderer.RenderFrame;
         FrameLoop.AddHook(FramePhase.Render, _render, FrameHookOrder.Scene);
@@ -71,7 +75,11 @@ public sealed class WindowBackend : IHostBackend
     {
         if (!_open) return;
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w != App.screenWidth || h != App.screenHeight) App.SetScreenSize(w, h);
+        if (w != App.screenWidth || h != App.screenHeight)
+        {
+            App.SetScreenSize(w, h);
+            Engine.Rendering.Screen.NoteWindowSize(w, h);
+        }
         bool focused = IsWindowFocused();
         if (focused != App.hasFocus)
         {
@@ -141,6 +149,7 @@ public sealed class WindowBackend : IHostBackend
     {
         if (!_open) return;
         if (_render != null) FrameLoop.RemoveHook(FramePhase.Render, _render);
+        Engine.Rendering.Screen.Install(null);
         if (_drawing) { EndDrawing(); _drawing = false; }
         _renderer?.Dispose();
         _renderer = null;
