@@ -27,6 +27,7 @@ public static class GameContent
         Combat.CombatShowcase.Register();
         Character.CharacterPoseScene.Register();
         Cosmetics.LookShowcase.Register();
+        City.CustomizationShowcase.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);
     }
 }

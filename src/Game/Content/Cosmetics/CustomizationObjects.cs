@@ -3,6 +3,7 @@ using Brenvik.Content.Character;
 using Brenvik.Content.Events;
 using Brenvik.Core.Shared.CustomizationSystem;
 using Brenvik.CustomizationSystem;
+using Brenvik.CustomizationSystem.Interaction;
 using Brenvik.Core.Shared;
 using Engine.Cloth;
 using Engine.Core;
@@ -23,28 +24,43 @@ public static class CustomizationObjects
         return new SceneObject(DatabaseName).AddComponent<CosmeticDatabase>();
     }
 
+    /// <summary>Priority of the booth's views: above the gameplay camera, below the cinematic one.</summary>
+    public const int BoothCameraPriority = 15;
+
     /// <summary>
-    /// A booth at a world pose: the character stands on its sync joint facing the booth's forward, the body view
-    /// looks at the character from 3 m, the face view from 0.9 m at head height.
+    /// A booth at a world pose opening the screen of session <paramref name="channel"/>: the character stands on
+    /// its sync joint facing the booth's forward, the body view looks at the character from 3.2 m, the face
+    /// view from 1.5 m at head height; the body view comes on as the session starts.
     /// </summary>
-    public static CustomizeCharacterInteraction CreateBooth(Vector3 position, Quaternion rotation)
+    public static CustomizeCharacterInteraction CreateBooth(Vector3 position, Quaternion rotation, int channel = 123)
     {
         using var _ = Lifecycle.BeginConstruction();
         var root = new SceneObject(BoothName);
         root.transform.SetPositionAndRotation(position, rotation);
+        // the character stands facing out of the booth, toward its views
         var joint = root.CreateChild("Sync Joint", new Vector3(0f, 0f, 0.5f));
-        joint.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // face out of the booth
-        var body = root.CreateChild("Body Cam", new Vector3(0f, 1.1f, 3.5f));
-        body.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var face = root.CreateChild("Face Cam", new Vector3(0f, 1.65f, 1.4f));
-        face.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // both views stand a little to the booth's left, so the character is seen left of the screens' panels
+        var body = View(root, "Body Cam", new Vector3(-0.85f, 1.05f, 3.7f), 45f);
+        var face = View(root, "Face Cam", new Vector3(-0.3f, 1.66f, 2.0f), 30f);
         var booth = root.AddComponent<CustomizeCharacterInteraction>();
         booth.EventChannel = GameChannels.Customization;
         booth.SyncJoint = joint.transform;
-        booth.BodyCam = body;
-        booth.FaceCam = face;
+        booth.bodyCam = body;
+        booth.faceCam = face;
+        booth.channel = channel;
         booth.ReactionType = InteractionReaction.Customization;
+        booth.OnStartSession.AddListener(booth.SwitchToBodyCam);
         return booth;
+    }
+
+    private static SceneObject View(SceneObject root, string name, Vector3 local, float fieldOfView)
+    {
+        var view = root.CreateChild(name, local);
+        view.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var cam = view.AddComponent<Engine.Cameras.VirtualCamera>();
+        cam.Priority = BoothCameraPriority;
+        cam.FieldOfView = fieldOfView;
+        return view;
     }
 
     /// <summary>The base-model template's catalogue key: the un-baked body on a skinned renderer.</summary>

@@ -55,6 +55,7 @@ public static class CityScene
                 else BuildBuildings(block, (bx + 1) * 3 + bz + 1);
             }
         BuildTrainingYard(root);
+        CustomizationBooths.Build(root);
         CityCover.Build(root);
         CityNavigation.Build(root);
         var waypoints = CityWaypoints.Build(root);

@@ -119,9 +119,9 @@ public sealed class CustomizationSessionTests : FrameTest
         Assert.Equal(new[] { "start 123" }, _heard);
         Assert.True(Vector3.Distance(booth.SyncJoint!.position, walker.Transform.position) < 0.01f);
         Assert.NotNull(channel.OnSwitchToFaceCam);
-        Assert.True(booth.BodyCam!.activeSelf);
+        Assert.True(booth.bodyCam!.activeSelf);
         channel.OnSwitchToFaceCam!();
-        Assert.True(booth.FaceCam!.activeSelf && !booth.BodyCam.activeSelf);
+        Assert.True(booth.faceCam!.activeSelf && !booth.bodyCam.activeSelf);
 
         float yaw = walker.Transform.eulerAngles.Y;
         channel.InvokeOnOnRotateCharacter(new Vector2(1f, 0f));
@@ -129,7 +129,7 @@ public sealed class CustomizationSessionTests : FrameTest
 
         channel.InvokeFinishCustomizationSession();
         Assert.Null(channel.OnSwitchToFaceCam);
-        Assert.False(booth.FaceCam.activeSelf);
+        Assert.False(booth.faceCam.activeSelf);
         yaw = walker.Transform.eulerAngles.Y;
         channel.InvokeOnOnRotateCharacter(new Vector2(1f, 0f)); // the session is over: the character stays
         Assert.Equal(yaw, walker.Transform.eulerAngles.Y, 3);
