@@ -118,7 +118,7 @@ public sealed class LookBakeBenchmark : IBenchmark
 }
 
 /// <summary>
-/// The blend-shape arithmetic of the bake: one parallel job per shape in batches of 64 vertices on the workers,
+/// The blend-shape arithmetic of the bake: one parallel job per shape in batches of 64 vertices on the job workers,
 /// against the same jobs run on one thread, on a dense mesh (120,000 vertices, 16 shapes); then the body's
 /// real bake (all its shapes) through the thread pool.
 /// </summary>
@@ -132,30 +132,38 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         int n = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOOK_VERTICES"), out int nv) ? nv : 120_000;
         const int shapes = 16;
         var rng = new Random(7);
-        var deltas = new Vector3[shapes][];
+        var dv = new NativeArray<Vector3>[shapes];
+        var dn = new NativeArray<Vector3>[shapes];
         for (int s = 0; s < shapes; s++)
         {
-            deltas[s] = new Vector3[n];
-            for (int i = 0; i < n; i++) deltas[s][i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * 0.01f;
+            dv[s] = new NativeArray<Vector3>(n, Allocator.Persistent);
+            dn[s] = new NativeArray<Vector3>(n, Allocator.Persistent);
+            for (int i = 0; i < n; i++)
+            {
+                dv[s][i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * 0.01f;
+                dn[s][i] = dv[s][i];
+            }
         }
         var pos = new NativeArray<Vector3>(n, Allocator.Persistent);
         var nrm = new NativeArray<Vector3>(n, Allocator.Persistent);
-        var dv = new NativeArray<Vector3>(n, Allocator.Persistent);
-        var dn = new NativeArray<Vector3>(n, Allocator.Persistent);
         double Bake(bool parallel)
         {
             long t0 = Stopwatch.GetTimestamp();
             for (int s = 0; s < shapes; s++)
             {
-                dv.CopyFrom(deltas[s]);
-                dn.CopyFrom(deltas[s]);
-                var job = new ApplyBlendShapeJob { DeltaVertices = dv, DeltaNormals = dn, Vertices = pos, Normals = nrm, Factor = 0.5f };
+                var job = new ApplyBlendShapeJob { DeltaVertices = dv[s], DeltaNormals = dn[s], Vertices = pos, Normals = nrm, Factor = 0.5f };
                 if (parallel) job.Schedule(n, CustomizationManager.BlendShapeBatch).Complete();
                 else job.Run(n);
             }
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        for (int i = 0; i < 3; i++) { Bake(true); Bake(false); }
+        // Warm up until both paths run their optimised code: tiered compilation promotes a method only after
+        // a pause in jitting, and a long-lived game has long since promoted what a bake runs.
+        for (int w = 0; w < 3; w++)
+        {
+            for (int i = 0; i < 20; i++) { Bake(true); Bake(false); }
+            Thread.Sleep(250);
+        }
         var par = new double[9];
         var one = new double[9];
         for (int i = 0; i < par.Length; i++) { par[i] = Bake(true); one[i] = Bake(false); }
@@ -163,7 +171,8 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         Array.Sort(one);
         double load = File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
         output.WriteLine($"{shapes} shapes over {n} vertices: one thread {one[4]:0.00} ms, parallel batches of 64 {par[4]:0.00} ms: {one[4] / par[4]:0.0}x on {Environment.ProcessorCount} cores (load average {load:0.0})");
-        pos.Dispose(); nrm.Dispose(); dv.Dispose(); dn.Dispose();
+        pos.Dispose(); nrm.Dispose();
+        for (int s = 0; s < shapes; s++) { dv[s].Dispose(); dn[s].Dispose(); }
 
         var model = CharacterAnimator.BuildModel(new SceneObject("Body").transform);
         var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;

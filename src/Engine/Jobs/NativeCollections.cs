@@ -22,6 +22,15 @@ public struct NativeArray<T> : IDisposable where T : struct
     /// <summary>A buffer holding a copy of <paramref name="source"/>.</summary>
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator) : this(source.Length, allocator) => source.CopyTo(_items);
 
+    private NativeArray(T[] items, Allocator allocator, bool _)
+    {
+        _items = items;
+        Allocator = allocator;
+    }
+
+    /// <summary>A buffer over <paramref name="items"/> itself, without a copy: the caller hands the array over.</summary>
+    public static NativeArray<T> Over(T[] items, Allocator allocator) => new(items ?? throw new ArgumentNullException(nameof(items)), allocator, false);
+
     public readonly Allocator Allocator { get; }
     public readonly bool IsCreated => _items != null;
     public readonly int Length => _items?.Length ?? 0;

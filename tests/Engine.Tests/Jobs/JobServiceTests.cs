@@ -40,6 +40,34 @@ public sealed class JobServiceTests : FrameTest
         values.Dispose();
     }
 
+    private struct Throwing : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+            if (index == 700) throw new InvalidOperationException("bad vertex");
+        }
+    }
+
+    [Fact]
+    public void ParallelJobs_FromSeveralThreadsAtOnce_EachRunEveryIndex_AndAFailureReachesItsWaiter()
+    {
+        // Chains of jobs waited for one after another, as a bake does, from eight threads sharing the workers.
+        var results = Enumerable.Range(0, 8).Select(_ => new NativeArray<int>(5000, Allocator.TempJob)).ToArray();
+        Parallel.For(0, results.Length, t =>
+        {
+            for (int round = 0; round < 20; round++) new Square { Values = results[t] }.Schedule(5000, 64).Complete();
+        });
+        foreach (var values in results)
+        {
+            for (int i = 0; i < values.Length; i++) Assert.Equal(i * i, values[i]);
+            values.Dispose();
+        }
+
+        var failed = Assert.Throws<InvalidOperationException>(() => new Throwing().Schedule(2000, 64).Complete());
+        Assert.Equal("bad vertex", failed.Message);
+        new Square { Values = new NativeArray<int>(10, Allocator.TempJob) }.Schedule(10, 64).Complete(); // the workers carry on
+    }
+
     [Fact]
     public void ASingleJob_IsSeenCompleteAtTheStartOfAFrame_AndItsErrorReachesTheWaiter()
     {

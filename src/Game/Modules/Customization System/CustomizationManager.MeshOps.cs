@@ -14,8 +14,12 @@ public sealed partial class CustomizationManager
     /// <summary>Vertices per work item of the blend-shape job.</summary>
     public const int BlendShapeBatch = 64;
 
-    /// <summary>The shapes a bake applies: each one's factor and its last frame's deltas, read on the main thread.</summary>
-    private readonly record struct ShapeToBake(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas);
+    /// <summary>
+    /// The shapes a bake applies: each one's factor and its last frame's deltas, read from the mesh on the main
+    /// thread straight into the buffers its job reads (no per-shape copy on the worker, which would leave the
+    /// cores waiting on one thread's memory copy between jobs).
+    /// </summary>
+    private readonly record struct ShapeToBake(float Factor, NativeArray<Vector3> Deltas, NativeArray<Vector3> NormalDeltas);
 
     /// <summary>
     /// A copy of <paramref name="sourceMesh"/> with <paramref name="smr"/>'s current blend-shape weights baked
@@ -29,12 +33,10 @@ public sealed partial class CustomizationManager
         int n = sourceMesh.vertexCount;
         var positions = new NativeArray<Vector3>(sourceMesh.Vertices, Allocator.TempJob);
         var normals = new NativeArray<Vector3>(NormalsOf(sourceMesh), Allocator.TempJob);
-        var deltas = new NativeArray<Vector3>(n, Allocator.TempJob);
-        var normalDeltas = new NativeArray<Vector3>(n, Allocator.TempJob);
         try
         {
             await GameTask.SwitchToMainThread();
-            await GameTask.RunOnThreadPool(() => ApplyShapes(shapes, positions, normals, deltas, normalDeltas, n, parallel: true, ct), ct);
+            await GameTask.RunOnThreadPool(() => ApplyShapes(shapes, positions, normals, n, parallel: true, ct), ct);
             ct.ThrowIfCancellationRequested();
             return Finish(sourceMesh, positions.ToArray(), normals.ToArray(), preserveUnselectedShapes, k);
         }
@@ -42,8 +44,7 @@ public sealed partial class CustomizationManager
         {
             positions.Dispose();
             normals.Dispose();
-            deltas.Dispose();
-            normalDeltas.Dispose();
+            DisposeShapes(shapes);
         }
     }
 
@@ -54,19 +55,16 @@ public sealed partial class CustomizationManager
         int n = sourceMesh.vertexCount;
         var positions = new NativeArray<Vector3>(sourceMesh.Vertices, Allocator.Temp);
         var normals = new NativeArray<Vector3>(NormalsOf(sourceMesh), Allocator.Temp);
-        var deltas = new NativeArray<Vector3>(n, Allocator.Temp);
-        var normalDeltas = new NativeArray<Vector3>(n, Allocator.Temp);
         try
         {
-            ApplyShapes(shapes, positions, normals, deltas, normalDeltas, n, parallel: false, CancellationToken.None);
+            ApplyShapes(shapes, positions, normals, n, parallel: false, CancellationToken.None);
             return Finish(sourceMesh, positions.ToArray(), normals.ToArray(), preserveUnselectedShapes, k);
         }
         finally
         {
             positions.Dispose();
             normals.Dispose();
-            deltas.Dispose();
-            normalDeltas.Dispose();
+            DisposeShapes(shapes);
         }
     }
 
@@ -86,24 +84,32 @@ public sealed partial class CustomizationManager
             var dv = new Vector3[n];
             var dn = new Vector3[n];
             source.GetBlendShapeFrameVertices(i, f - 1, dv, dn);
-            list.Add(new ShapeToBake(lastWeight == 0f ? 0f : w / lastWeight, dv, dn));
+            list.Add(new ShapeToBake(lastWeight == 0f ? 0f : w / lastWeight, NativeArray<Vector3>.Over(dv, Allocator.TempJob), NativeArray<Vector3>.Over(dn, Allocator.TempJob)));
         }
         return list;
     }
 
+    /// <summary>One job per shape, in shape order, each over every vertex and waited for before the next.</summary>
     private static void ApplyShapes(List<ShapeToBake> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
-        NativeArray<Vector3> deltas, NativeArray<Vector3> normalDeltas, int n, bool parallel, CancellationToken ct)
+        int n, bool parallel, CancellationToken ct)
     {
         foreach (var shape in shapes)
         {
             if (ct.IsCancellationRequested) break;
-            deltas.CopyFrom(shape.Deltas);
-            normalDeltas.CopyFrom(shape.NormalDeltas);
-            var job = new ApplyBlendShapeJob { DeltaVertices = deltas, DeltaNormals = normalDeltas, Vertices = positions, Normals = normals, Factor = shape.Factor };
+            var job = new ApplyBlendShapeJob { DeltaVertices = shape.Deltas, DeltaNormals = shape.NormalDeltas, Vertices = positions, Normals = normals, Factor = shape.Factor };
             if (parallel) job.Schedule(n, BlendShapeBatch).Complete();
             else job.Run(n);
         }
         ct.ThrowIfCancellationRequested();
+    }
+
+    private static void DisposeShapes(List<ShapeToBake> shapes)
+    {
+        foreach (var shape in shapes)
+        {
+            shape.Deltas.Dispose();
+            shape.NormalDeltas.Dispose();
+        }
     }
 
     private static Mesh Finish(Mesh source, Vector3[] positions, Vector3[] normals, bool preserve, int k)
