@@ -20,8 +20,12 @@ public static class LookShowcase
 {
     public static readonly string[] Scenes = { "Look_Street_Front", "Look_Street_Side", "Look_Runner_Front", "Look_Runner_Side" };
 
+    /// <summary>Four of the city's people side by side: each NPC template's outfit in two colourways.</summary>
+    public const string People = "Look_People";
+
     public static void Register()
     {
+        SceneManager.Register(People, _ => BuildPeople());
         foreach (var s in Scenes)
         {
             var scene = s;
@@ -41,6 +45,27 @@ public static class LookShowcase
         var model = CharacterAnimator.BuildModel(root.transform);
         model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimator.AliveLayer, 0f);
         CustomizationObjects.AddLookManager(model);
+    }
+
+    private static void BuildPeople()
+    {
+        CharacterPoseScene.Build(new Vector3(0f, 1.3f, 5.2f), new Vector3(0f, 0.95f, 0f));
+        CustomizationObjects.CreateCosmeticDatabase();
+        var people = new[] { ("NPC_A", 0), ("NPC_B", 1), ("NPC_A", 3), ("NPC_B", 4) };
+        for (int i = 0; i < people.Length; i++)
+        {
+            var (template, look) = people[i];
+            var root = new SceneObject($"Person {i} ({template})");
+            root.transform.position = new Vector3(-1.8f + i * 1.2f, 0f, 0f);
+            var model = CharacterAnimator.BuildModel(root.transform);
+            model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimator.AliveLayer, 0f);
+            var body = model.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>()!;
+            NPCs.NPCBody.Apply(body, model.transform, NPCs.NPCBody.ForIndex(look));
+            var outfit = model.AddComponent<NPCs.NPCOutfit>();
+            outfit.Template = template;
+            outfit.Colourway = look;
+            outfit.Body = body;
+        }
     }
 
     /// <summary>Puts the street look (see above) into the channel as the saved look.</summary>
@@ -87,7 +112,7 @@ public static class LookShowcase
         body["SkinColor_B"] = 0.26f;
     }
 
-    private static void Wear(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, Dictionary<string, string> slots, (string Name, Color Colour)[] splats)
+    internal static void Wear(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, Dictionary<string, string> slots, (string Name, Color Colour)[] splats)
     {
         var saved = new SerializableDictionary<string, string>();
         foreach (var key in new[] { "Top", "OverTop", "Bottom", "Hand", "Feet", "HeadAccessory", "FaceAccessory", "NeckAccessory", "LeftHandAccessory", "RightHandAccessory", "BackAccessory" })
@@ -101,7 +126,7 @@ public static class LookShowcase
 
     private static readonly string[] ChannelKeys = { "Primary", "Secondary", "Tertiary", "Quaternary" };
 
-    private static void Colour(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, int slot, params Color[] colours)
+    internal static void Colour(Brenvik.Core.Shared.CustomizationSystem.CustomizationSystemEventChannel channel, int slot, params Color[] colours)
     {
         var d = new SerializableDictionary<string, Color>();
         for (int i = 0; i < colours.Length; i++) d.Add(ChannelKeys[i], colours[i]);

@@ -17,7 +17,8 @@ namespace Brenvik.Content.NPCs;
 /// The two NPC templates. Each builds the whole character: the root with its body capsule on the character layer
 /// (with a kinematic body, so contacts with the player and other NPCs arrive), the navigation agent and motor, the
 /// waypoint walker, the attacker component, the event bus and faction, and the controller; the animated model
-/// with its face and ragdoll; the perception sphere; the sync joint. The two differ in temperament.
+/// with its face and ragdoll, dressed in its template's outfit; the perception sphere; the sync joint. The two
+/// differ in temperament and clothes.
 /// </summary>
 public static class NPCTemplates
 {
@@ -29,10 +30,10 @@ public static class NPCTemplates
     static NPCTemplates() => FrameLoop.Resetting += () => { _a = _b = null; _built = 0; };
 
     /// <summary>A calm NPC: slow to anger, hardly curious.</summary>
-    public static Template NPC_A => _a ??= new Template("NPC_A", root => Build(root, aggression: 0.3f, defense: 0.1f, amebo: 0.1f));
+    public static Template NPC_A => _a ??= new Template("NPC_A", root => Build(root, "NPC_A", aggression: 0.3f, defense: 0.1f, amebo: 0.1f));
 
     /// <summary>A hot-headed NPC: quick to anger, likes to watch.</summary>
-    public static Template NPC_B => _b ??= new Template("NPC_B", root => Build(root, aggression: 0.7f, defense: 0.1f, amebo: 0.2f));
+    public static Template NPC_B => _b ??= new Template("NPC_B", root => Build(root, "NPC_B", aggression: 0.7f, defense: 0.1f, amebo: 0.2f));
 
     /// <summary>Builds an NPC from a template at a pose, looking like the NPC numbered <paramref name="lookIndex"/>.</summary>
     public static NPCController Spawn(Template template, Vector3 position, Quaternion rotation, int lookIndex, Transform? parent = null)
@@ -44,7 +45,7 @@ public static class NPCTemplates
 
     private static int? _nextLook;
 
-    private static void Build(SceneObject root, float aggression, float defense, float amebo)
+    private static void Build(SceneObject root, string template, float aggression, float defense, float amebo)
     {
         int look = _nextLook ?? _built;
         _nextLook = null;
@@ -73,6 +74,10 @@ public static class NPCTemplates
         var animator = model.GetComponent<Engine.Animation.Animator>()!;
         var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
         NPCBody.Apply(body, model.transform, NPCBody.ForIndex(look));
+        var outfit = model.AddComponent<NPCOutfit>();
+        outfit.Template = template;
+        outfit.Colourway = look;
+        outfit.Body = body;
         var facade = CharacterParts.CharacterParts.AddAnimatorFacade(animator);
         var face = CharacterParts.CharacterParts.AddFace(animator, body, null);
         var rig = model.transform.Find(HumanoidRig.RigRootName)!.gameObject;

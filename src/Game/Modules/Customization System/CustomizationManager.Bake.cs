@@ -16,6 +16,9 @@ public sealed partial class CustomizationManager
 
     private bool _baking;
 
+    /// <summary>Whether a finished bake asks for a game save (the player's look is saved; a stand-in's is not).</summary>
+    public bool RequestSaveAfterBake = true;
+
     /// <summary>Triangles the last bake stripped from the body and from a top under an over-top.</summary>
     public int LastStrippedTriangles { get; private set; }
 
@@ -62,7 +65,7 @@ public sealed partial class CustomizationManager
             _baking = false;
             CustomizationData.InvokeFinishCustomizationSession();
         }
-        if (done) CustomizationData.RequestGameSave();
+        if (done && RequestSaveAfterBake) CustomizationData.RequestGameSave();
     }
 
     private async Task Bake(SkinnedMeshRenderer body)
