@@ -1,0 +1,100 @@
+using System.Numerics;
+using Brenvik.Content;
+using Brenvik.Content.NPCs;
+using Brenvik.Content.Scenes;
+using Brenvik.NPCs;
+using Brenvik.WaypointSystem;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Mathematics;
+
+namespace Bench;
+
+/// <summary>
+/// The crowd cases with the city's own people: NPCs from the two templates (dressed once their outfits have
+/// baked), set walking along the city's waypoints from the nodes nearest the start view: 0, 20, 50 and 100 ahead
+/// and 100 behind the camera, switched on and off round after round like the stand-in crowd.
+/// </summary>
+internal static class Walkers
+{
+    public static Crowd.Setup Build()
+    {
+        SceneManager.LoadSceneNow(CityScene.Name);
+        var start = CityScene.PlayerStart;
+        var ahead = Vector3.Transform(Vector3.UnitZ, CityScene.PlayerStartRotation);
+        float Along(Vector3 p) => Vector3.Dot(new Vector3(p.X - start.X, 0f, p.Z - start.Z), ahead);
+        var nodes = new List<Waypoint>();
+        SceneObject.FindObjectsOfType(nodes);
+        var setup = new Crowd.Setup();
+        int look = 0;
+        void Fill(List<SceneObject> into, Func<Vector3, bool> where)
+        {
+            var picked = nodes.Where(n => where(n.transform.position))
+                .OrderBy(n => Vector3.DistanceSquared(n.transform.position, start)).ToList();
+            // one walker per node, then more along the nodes' ways once each node has one
+            for (int i = 0; into.Count < 100 && picked.Count > 0; i++)
+            {
+                var node = picked[i % picked.Count];
+                var next = node.NextWayPoint ?? node.PreviousWayPoint ?? node;
+                float t = (i / picked.Count) * 0.3f;
+                var at = Vector3.Lerp(node.transform.position, next.transform.position, t);
+                var facing = next.transform.position - at;
+                facing.Y = 0f;
+                var rotation = facing.LengthSquared() > 0.01f ? QuaternionMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY) : Quaternion.Identity;
+                var npc = NPCTemplates.Spawn(look % 2 == 0 ? NPCTemplates.NPC_A : NPCTemplates.NPC_B, at, rotation, look);
+                look++;
+                npc.WaypointMotor.currentWaypoint = next;
+                npc.WaypointMotor.direction = ReferenceEquals(next, node.NextWayPoint) ? 0 : 1;
+                npc.DefaultState.Destination = npc.WaypointMotor.GetWayPointPosition();
+                into.Add(npc.gameObject);
+            }
+        }
+        Fill(setup.Ahead, p => Along(p) > 2f);
+        Fill(setup.Behind, p => Along(p) < -8f);
+        // let the outfits bake and everybody set off before measuring
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var outfits = new List<NPCOutfit>();
+        do
+        {
+            FrameLoop.Tick(1f / 60f);
+            outfits.Clear();
+            SceneObject.FindObjectsOfType(outfits);
+        } while (!outfits.TrueForAll(o => o.Dressed) && clock.Elapsed < TimeSpan.FromSeconds(30));
+        setup.Show(0, 0);
+        return setup;
+    }
+}
+
+/// <summary>Walking NPCs headless: controllers, navigation, perception, animators and the rest of the city.</summary>
+public sealed class CrowdWalkersHeadlessBenchmark : IBenchmark
+{
+    public string Name => "crowd-npcs";
+    public bool NeedsWindow => false;
+
+    public void Run(TextWriter output)
+    {
+        Log.EchoToConsole = false;
+        FrameLoop.ResetAll();
+        GameContent.Register();
+        var setup = Walkers.Build();
+        var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
+        var (ms, bytes) = Crowd.Measure(cases.Length, c => setup.Show(cases[c].Item1, cases[c].Item2), static () => FrameLoop.Tick(1f / 60f));
+        CrowdHeadlessBenchmark.Report(output, "headless, walking NPCs", cases, ms, bytes);
+        FrameLoop.ResetAll();
+    }
+}
+
+/// <summary>Walking NPCs as whole windowed frames at 1280x720 at the default drawing settings.</summary>
+public sealed class CrowdWalkersWindowBenchmark : IBenchmark
+{
+    public string Name => "crowd-npcs-window";
+    public bool NeedsWindow => true;
+
+    public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
+    {
+        var setup = Walkers.Build();
+        var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
+        var (ms, bytes) = Crowd.Measure(cases.Length, c => setup.Show(cases[c].Item1, cases[c].Item2), () => CrowdWindowBenchmark.Frame(backend));
+        CrowdHeadlessBenchmark.Report(output, "window 1280x720, walking NPCs", cases, ms, bytes);
+    });
+}
