@@ -98,3 +98,4 @@ public sealed class CrowdWalkersWindowBenchmark : IBenchmark
         CrowdHeadlessBenchmark.Report(output, "window 1280x720, walking NPCs", cases, ms, bytes);
     });
 }
+

@@ -29,6 +29,7 @@ internal sealed class JointSet
             {
                 try { world.Remove(c); }
                 catch (ArgumentException) { } // went with its body
+                catch (InvalidOperationException) { } // went with its body, which the world took out when it was switched off
             }
         }
         _joints.Clear();

@@ -58,6 +58,34 @@ public sealed class RagdollAnimatorTests : FrameTest
     }
 
     [Fact]
+    public void ACharacterSwitchedOffAndOn_GetsItsJointsBack_AndFallsInOnePiece()
+    {
+        TestHumanoid.Ground();
+        var h = new TestHumanoid(new Vector3(0, 0.5f, 0));
+        Tick(2);
+        int errors = Log.Recent().Count(l => l.Contains("[Error]", StringComparison.Ordinal));
+        h.Root.SetActive(false);
+        Tick(2);
+        h.Root.SetActive(true);
+        Tick(2);
+        Fall(h);
+        h.Ragdoll.Handler.MusclePower = 0f;
+        h.Ragdoll.Handler.SetVelocity(new Vector3(0f, 2f, -3f));
+        Tick(90);
+        Assert.Equal(errors, Log.Recent().Count(l => l.Contains("[Error]", StringComparison.Ordinal)));
+        // held together: every limb still at its bone's length from its parent
+        var bones = h.Ragdoll.Bones;
+        var rb = h.Ragdoll.BodyParts;
+        for (int i = 0; i < bones.Count; i++)
+        {
+            int p = bones[i].Parent;
+            if (p < 0) continue;
+            float rest = Vector3.Distance(bones[i].Bone!.position, bones[p].Bone!.position);
+            Assert.True(Vector3.Distance(rb[i].position, rb[p].position) < rest + 0.3f, $"{bones[i].Bone!.name} came off");
+        }
+    }
+
+    [Fact]
     public void BodyThrownAround_StaysInsideItsJointLimits()
     {
         TestHumanoid.Ground();
