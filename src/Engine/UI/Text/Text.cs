@@ -47,6 +47,28 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Sets the text from characters without allocating when the length stays the same (a running clock, a
+    /// counter): the label keeps one string of its own and rewrites it in place. A string read from
+    /// <see cref="text"/> before such a call may therefore change with it; copy it to keep it.
+    /// </summary>
+    public unsafe void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(_text.AsSpan())) return;
+        if (_ownText != null && ReferenceEquals(_text, _ownText) && _ownText.Length == chars.Length)
+        {
+            fixed (char* p = _ownText) chars.CopyTo(new Span<char>(p, chars.Length));
+        }
+        else
+        {
+            _ownText = new string(chars);
+            _text = _ownText;
+        }
+        Dirty();
+    }
+
+    private string? _ownText;
+
     /// <summary>The font; <see cref="FontAsset.Default"/> when unset.</summary>
     public FontAsset font { get => _font ?? FontAsset.Default; set { _font = value; Dirty(); } }
     public float fontSize { get => _fontSize; set { _fontSize = MathF.Max(1f, float.IsFinite(value) ? value : 36f); Dirty(); } }

@@ -59,7 +59,7 @@ public partial class PCCombatState
         var attacker = p.AttackerToDodge;
         if (!(availableDodgeWindow > 0f) || attacker == null || !EngineObject.Exists(attacker)) return true;
 
-        Tutorial(p, 7);
+        PCParkourRules.Tutorial(p, 7);
         attacker.WasMyAttackDodged = true;
         p.Invincible = true;
         _perfectDodgeInvincible = true;

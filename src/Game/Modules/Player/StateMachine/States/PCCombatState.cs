@@ -124,7 +124,7 @@ public partial class PCCombatState : PCState
     private void EnterAttacking()
     {
         var p = Player;
-        Tutorial(p, 4);
+        PCParkourRules.Tutorial(p, 4);
         if (Motor != null && Motor.AreTargetsAvailable()) p.timePastWithoutFighting = 0f;
         shouldDodgeAroundEnemy = false;
         if (p._positionTween.isActive) p._positionTween.Cancel();

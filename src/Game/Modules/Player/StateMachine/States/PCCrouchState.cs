@@ -27,7 +27,7 @@ public class PCCrouchState : PCState
         CrossFade(p, "Crouch", 0.3f, 0);
     }
 
-    public override void ExitState() => Tutorial(Player, 3);
+    public override void ExitState() => PCParkourRules.Tutorial(Player, 3);
 
     public override void UpdateState()
     {

@@ -68,7 +68,7 @@ public class PCRagdollState : PCState
         p.SequenceState.State = SequenceVictimState.None;
         p.PlayerAudioEventChannel?.OnEndFall?.Invoke(m.gameObject);
         p.CameraController?.ChangeState(CameraControllerState.Default);
-        Tutorial(p, 6);
+        PCParkourRules.Tutorial(p, 6);
     }
 
     public override void UpdateState()

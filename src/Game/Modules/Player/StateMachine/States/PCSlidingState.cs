@@ -63,7 +63,7 @@ public class PCSlidingState : PCState
         p.PlayerAudioEventChannel?.OnSlideEnd?.Invoke(p.gameObject);
         if (!float.IsNaN(_slopeBeforeSlide)) p.Motor.MaxStableSlopeAngle = _slopeBeforeSlide;
         _slopeBeforeSlide = float.NaN;
-        Tutorial(p, 3);
+        PCParkourRules.Tutorial(p, 3);
     }
 
     public override void UpdateState()

@@ -157,7 +157,7 @@ public class PCTrickState : PCState
                 return;
             }
         }
-        Tutorial(p, 11);
+        PCParkourRules.Tutorial(p, 11);
         float endTimer = timer;
         StateMachine.ChangeState(p.InAirState);
         p.InAirState.fallTime = endTimer + 0.3f;

@@ -82,7 +82,7 @@ public class PCVaultState : PCState
             p.ModelMoveTo(from + Vector3.UnitY * VaultData.VaultHeight, _launchHalfTime, Ease.InOutSine, _modelSettle);
         }
 
-        Tutorial(p, 2);
+        PCParkourRules.Tutorial(p, 2);
         p.Animator?.SetIkStepDetectionQuality(true);
     }
 

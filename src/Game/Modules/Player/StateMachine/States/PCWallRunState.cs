@@ -145,7 +145,7 @@ public class PCWallRunState : PCState
             CrossFade(p, WallRunData.WallDirection == -1 ? p.Animator?.WallJumpL : p.Animator?.WallJumpR, 0.15f, 0);
             StateMachine.ChangeState(p.InAirState);
             p.InAirState.ExitTo = p.DefaultState;
-            Tutorial(p, 10);
+            PCParkourRules.Tutorial(p, 10);
         }
 
         // 9.

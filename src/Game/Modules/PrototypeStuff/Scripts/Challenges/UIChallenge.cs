@@ -1,0 +1,168 @@
+using System.Globalization;
+using Brenvik.Events.DataAssets;
+using Brenvik.SaveSystem;
+using Engine.Async;
+using Engine.Core;
+using Engine.Localization;
+using Engine.Mathematics;
+using Engine.Storage;
+using Engine.UI;
+
+/// <summary>
+/// The challenge result panel: shows the run's time and rank beside the best ones, keeps the records in the
+/// settings store and pays 500 money for every rank reached for the first time.
+/// </summary>
+public sealed class UIChallenge : Component
+{
+    public const string BestTimePrefix = "bestTime_challenge_", BestRankPrefix = "bestRank_challenge_",
+        RewardGivenPrefix = "rewardGiven_challenge_", RewardRankPrefix = "rewardRank_challenge_";
+    /// <summary>Money paid per rank newly reached.</summary>
+    public const int RewardPerRank = 500;
+    /// <summary>What an unrecorded best time shows.</summary>
+    public const string NoTime = "--:--";
+
+    /// <summary>The scene's panel; the last one created wins.</summary>
+    public static UIChallenge? Instance;
+
+    public LocalizedString Challenge = new(), time = new(), bestTimestring = new();
+    public Text? txt_challenge, txt_time, txt_bestTime;
+    public Image? img_rank, img_bestRank;
+    public SceneObject? panel;
+    public CurrencyEventChannelSO? PlayerMoney_EC;
+    public BoundEvent OnFinished = new();
+
+    /// <summary>Rank tints: unused black, then bronze, silver, gold and light sky blue for ranks 1 to 4.</summary>
+    public static readonly Color[] RankColors =
+    {
+        new(0f, 0f, 0f, 1f),
+        new(205f / 255f, 127f / 255f, 50f / 255f, 1f),
+        new(192f / 255f, 192f / 255f, 192f / 255f, 1f),
+        new(255f / 255f, 215f / 255f, 0f, 1f),
+        new(135f / 255f, 206f / 255f, 250f / 255f, 1f),
+    };
+
+    // Rewards paid whose save has not been confirmed yet, by challenge: the rank paid up to. Until the money is
+    // on disk the stored reward flags stay unwritten, so a run that is lost to a crash is paid again.
+    private static readonly Dictionary<int, int> s_UnconfirmedRewards = new();
+
+    /// <summary>True while a paid reward waits for its save to be confirmed.</summary>
+    internal static bool HasUnconfirmedRewards => s_UnconfirmedRewards.Count > 0;
+
+    static UIChallenge() => FrameLoop.Resetting += () => { Instance = null; s_UnconfirmedRewards.Clear(); };
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public static string Key(string prefix, int challengeID) => string.Format(CultureInfo.InvariantCulture, "{0}{1}", prefix, challengeID);
+
+    /// <summary>Shows a finished run, keeps its best time and rank and pays the ranks it reached first.</summary>
+    public void DisplayResult(ChallengeResult result)
+    {
+        int id = result.challengeID, r = result.score;
+        float t = result.timeElapsed;
+        OnFinished.Invoke();
+        if (panel != null && !panel.IsDestroyed) panel.SetActive(true);
+        if (txt_challenge != null) txt_challenge.text = string.Format(CultureInfo.CurrentCulture, "{0} #{1}", Challenge.GetLocalizedString(), id);
+        if (txt_time != null) txt_time.text = time.GetLocalizedString() + " " + FormatTime(t);
+
+        string bestTimeKey = Key(BestTimePrefix, id);
+        float b = float.PositiveInfinity;
+        if (PlayerPrefs.HasKey(bestTimeKey))
+        {
+            b = PlayerPrefs.GetFloat(bestTimeKey, float.PositiveInfinity);
+            if (float.IsNaN(b)) b = float.PositiveInfinity;
+            ShowBestTime(b);
+        }
+        else ShowBestTime(float.PositiveInfinity);
+        if (t < b)
+        {
+            PlayerPrefs.SetFloat(bestTimeKey, t);
+            PlayerPrefs.Save();
+            ShowBestTime(t);
+        }
+
+        SetRankImage(img_rank, r);
+        string bestRankKey = Key(BestRankPrefix, id);
+        int p = PlayerPrefs.GetInt(bestRankKey, 0);
+        SetRankImage(img_bestRank, p);
+        if (p < r)
+        {
+            PlayerPrefs.SetInt(bestRankKey, r);
+            PlayerPrefs.Save();
+            SetRankImage(img_bestRank, r);
+        }
+
+        PayReward(id, r, p);
+    }
+
+    private void ShowBestTime(float b)
+    {
+        if (txt_bestTime == null) return;
+        txt_bestTime.text = float.IsInfinity(b) ? NoTime : bestTimestring.GetLocalizedString() + " " + FormatTime(b);
+    }
+
+    private void PayReward(int id, int r, int p)
+    {
+        bool unconfirmed = s_UnconfirmedRewards.TryGetValue(id, out int unconfirmedRank);
+        bool given = unconfirmed || PlayerPrefs.HasKey(Key(RewardGivenPrefix, id));
+        int reward;
+        if (!given) reward = r * RewardPerRank;
+        else
+        {
+            if (!(p < r)) return;
+            int paidUpTo = unconfirmed ? unconfirmedRank : PlayerPrefs.GetInt(Key(RewardRankPrefix, id), 0);
+            reward = (r - paidUpTo) * RewardPerRank;
+        }
+        if (reward <= 0) return;
+        if (PlayerMoney_EC == null)
+        {
+            Log.Warning($"Challenge panel '{name}' has no money channel: the reward of {reward} for challenge {id} is not paid.");
+            return;
+        }
+        PlayerMoney_EC.ModifyAmmount(reward);
+        s_UnconfirmedRewards[id] = r;
+        RecordRewardOnceSaved(id, r).Forget($"saving the reward of challenge {id}");
+    }
+
+    private static async Task RecordRewardOnceSaved(int id, int rank)
+    {
+        var saves = DataPersistenceManager.Instance;
+        if (saves == null || saves.IsDestroyed)
+        {
+            Log.Warning($"Challenge {id}: there is no save manager, so the reward money lives only in memory; the reward is recorded as paid.");
+        }
+        else if (!await saves.SaveGame().ConfigureAwait(false))
+        {
+            await GameTask.SwitchToMainThread();
+            Log.Error($"Challenge {id}: the game could not be saved after paying its reward; the reward stays unrecorded so it is paid again after a restart.");
+            return;
+        }
+        // The store is the main thread's: come back to it whatever thread finished the write.
+        await GameTask.SwitchToMainThread();
+        // A later, better run may have raised the rank while this save was under way; record the higher one.
+        if (s_UnconfirmedRewards.TryGetValue(id, out int latest) && latest > rank) return;
+        s_UnconfirmedRewards.Remove(id);
+        PlayerPrefs.SetInt(Key(RewardGivenPrefix, id), 1);
+        PlayerPrefs.SetInt(Key(RewardRankPrefix, id), rank);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Tints a rank image: bronze for 1 and below, silver, gold, light sky blue for 4 and above.</summary>
+    public static void SetRankImage(Image? rankImage, int score)
+    {
+        if (rankImage == null || rankImage.IsDestroyed) return;
+        rankImage.color = RankColors[Math.Min(Math.Max(score, 1), 4)];
+    }
+
+    public static string FormatTime(float seconds) => Timer.FormatTime(seconds);
+
+    /// <summary>Hears the tutorial progress channel: setting or returning to the marker point (8) quits the current run.</summary>
+    public void CancelChallenge(int channel)
+    {
+        if (channel == 8 && Exists(PlayTestChallenge.current)) PlayTestChallenge.CancelChallenge();
+    }
+}
