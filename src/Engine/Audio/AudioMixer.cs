@@ -48,6 +48,28 @@ public sealed class AudioMixer : Core.DataAsset
         return true;
     }
 
+    /// <summary>
+    /// Sets how far an exposed group has faded in, 0 silent to 1 fully in: what is heard goes from silence to the
+    /// parameter's value along the way. The parameter keeps what was last set, so a fade always ends at the volume
+    /// asked for, even one set while it runs. False when the mixer has no such parameter.
+    /// </summary>
+    public bool SetFade(string parameterName, float progress)
+    {
+        if (!_exposed.TryGetValue(parameterName, out var g)) return false;
+        g.fade = progress;
+        return true;
+    }
+
+    /// <summary>
+    /// A volume slider's value (0 to 100) in decibels: silence below 1 % of the way, otherwise a straight line
+    /// from -50 dB at 0 to +1 dB at 100 (so 1 is -49.49 dB, 50 is -24.5 dB, 80 is -9.2 dB).
+    /// </summary>
+    public static float SliderToDecibel(float sliderValue)
+    {
+        float t = float.IsNaN(sliderValue) ? 0f : Math.Clamp(sliderValue / 100f, 0f, 1f);
+        return t < 0.01f ? SilenceDb : -50f + 51f * t;
+    }
+
     /// <summary>Reads an exposed parameter (decibels). False when the mixer has no such parameter.</summary>
     public bool GetFloat(string parameterName, out float valueDb)
     {
@@ -64,6 +86,7 @@ public sealed class AudioMixer : Core.DataAsset
 public sealed class AudioMixerGroup
 {
     private float _volumeDb;
+    private float _fade = 1f;
 
     internal AudioMixerGroup(AudioMixer mixer, string groupName, AudioMixerGroup? parent)
     {
@@ -83,13 +106,23 @@ public sealed class AudioMixerGroup
         set => _volumeDb = float.IsNaN(value) ? 0f : Math.Clamp(value, -200f, 24f);
     }
 
+    /// <summary>How far the group has faded in (0 silent, 1 its own volume); 1 unless a fade runs.</summary>
+    public float fade
+    {
+        get => _fade;
+        set => _fade = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The volume heard, in decibels: the group's own, or part of the way from silence to it while fading in.</summary>
+    public float heardVolumeDb => _fade >= 1f ? _volumeDb : AudioMixer.SilenceDb + (_volumeDb - AudioMixer.SilenceDb) * _fade;
+
     /// <summary>The linear gain of this group and every group above it.</summary>
     public float EffectiveGain
     {
         get
         {
             float g = 1f;
-            for (var x = this; x != null; x = x.parent) g *= AudioMixer.DbToGain(x._volumeDb);
+            for (var x = this; x != null; x = x.parent) g *= AudioMixer.DbToGain(x.heardVolumeDb);
             return g;
         }
     }

@@ -57,6 +57,7 @@ public enum FramePhase
 /// Render              1000  Interface             the canvases are drawn over the scene
 /// EndOfFrame         -1000  EndOfFrameAwaits      end-of-frame awaits resume
 /// EndOfFrame           100  PlayerInputEnd        the input router clears this frame's one-shot requests
+/// EndOfFrame          1000  SettingsAutoSave      the settings store writes this frame's changes
 /// </code>
 /// </summary>
 public static class FrameHookOrder
@@ -86,6 +87,7 @@ public static class FrameHookOrder
     public const int Interface = 1000;
     public const int EndOfFrameAwaits = -1000;
     public const int PlayerInputEnd = 100;
+    public const int SettingsAutoSave = 1000;
 }
 
 /// <summary>

@@ -76,6 +76,8 @@ public static class GameHost
             int seed = options.Seed ?? trace?.seed ?? Environment.TickCount;
             Engine.Mathematics.Random.InitState(seed);
             Log.Info($"Random seed {seed}.");
+            // Settings changed in the game are on the disk moments later, not only after a clean quit.
+            Engine.Storage.PlayerPrefs.AutoSave = true;
             SceneManager.LoadSceneNow(scene);
             trace?.ReplayFromStart();
 

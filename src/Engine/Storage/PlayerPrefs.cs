@@ -9,7 +9,7 @@ namespace Engine.Storage;
 /// <summary>
 /// The settings store: typed int, float and string values by key, kept in one JSON file ("settings.json") in
 /// <see cref="App.dataFolder"/>. Values are read once, changed in memory and written by <see cref="Save"/>
-/// (the host also saves when the game ends). A write goes to a temporary file that then replaces the old one,
+/// (the host also saves when the game ends, and switches on <see cref="AutoSave"/> for the game). A write goes to a temporary file that then replaces the old one,
 /// so a crash never leaves half a file. A damaged file is kept aside under a new name, logged, and the store
 /// starts from defaults. Main thread only.
 /// </summary>
@@ -38,7 +38,55 @@ public static class PlayerPrefs
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
-    static PlayerPrefs() => FrameLoop.Resetting += Forget;
+    /// <summary>Least time between two automatic writes, seconds of game frames: a dragged slider writes a few times a second, not every frame.</summary>
+    public const float AutoSaveInterval = 0.25f;
+
+    private static bool _autoSave;
+    private static bool _hooked;
+    private static bool _hadFocus = true;
+    private static float _lastAutoSave = float.NegativeInfinity;
+    private static readonly Action _autoSaveHook = AutoSaveAtEndOfFrame;
+
+    static PlayerPrefs() => FrameLoop.Resetting += () =>
+    {
+        Forget();
+        _autoSave = false;
+        _lastAutoSave = float.NegativeInfinity;
+    };
+
+    /// <summary>
+    /// While on, changes are written at the end of the frame they were made in (at most every
+    /// <see cref="AutoSaveInterval"/>, the last change always written), and at once when the window loses focus,
+    /// so a game killed or a machine switched off just after a change keeps it. The host switches it on for the
+    /// game; tests switch it on only over a data folder of their own.
+    /// </summary>
+    public static bool AutoSave
+    {
+        get => _autoSave;
+        set
+        {
+            _autoSave = value;
+            _hadFocus = App.hasFocus;
+            if (value && !_hooked)
+            {
+                _hooked = true;
+                FrameLoop.AddHook(FramePhase.EndOfFrame, _autoSaveHook, FrameHookOrder.SettingsAutoSave);
+            }
+        }
+    }
+
+    private static void AutoSaveAtEndOfFrame()
+    {
+        if (!_autoSave) return;
+        bool focused = App.hasFocus;
+        bool lostFocus = _hadFocus && !focused;
+        _hadFocus = focused;
+        if (!_dirty) return;
+        float now = Time.unscaledTime;
+        if (!lostFocus && now - _lastAutoSave < AutoSaveInterval && now >= _lastAutoSave) return;
+        _lastAutoSave = now;
+        Save();
+    }
 
     /// <summary>The file the store reads and writes.</summary>
     public static string FilePath => Path.Combine(App.dataFolder, FileName);
@@ -56,6 +104,24 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>; false when there is none or the key holds another type.</summary>
+    public static bool TryGetInt(string key, out int value)
+    {
+        EnsureLoaded();
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Int) { value = (int)e.Int; return true; }
+        value = 0;
+        return false;
+    }
+
+    /// <summary>The float stored under <paramref name="key"/>; false when there is none or the key holds another type.</summary>
+    public static bool TryGetFloat(string key, out float value)
+    {
+        EnsureLoaded();
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Float) { value = e.Float; return true; }
+        value = 0f;
+        return false;
     }
 
     public static string GetString(string key, string defaultValue = "")

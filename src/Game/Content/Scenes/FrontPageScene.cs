@@ -11,8 +11,8 @@ namespace Brenvik.Content.Scenes;
 
 /// <summary>
 /// The first scene: the game's name over a night skyline and five cards (play, settings, controls, touch
-/// layout, quit). Play loads the city; settings and the touch layout open panels that tell what they will hold;
-/// controls opens the rebinding menu.
+/// layout, quit). Play loads the city; settings opens the settings panel; the touch layout opens a panel that
+/// tells what it will hold; controls opens the rebinding menu.
 /// </summary>
 public static class FrontPageScene
 {
@@ -26,6 +26,7 @@ public static class FrontPageScene
         public UIModalButton play = null!, settings = null!, controls = null!, touchLayout = null!, quit = null!;
         public UIPanel settingsPanel = null!, touchLayoutPanel = null!, controlsPanel = null!;
         public UIButton settingsBack = null!, touchLayoutBack = null!, controlsBack = null!;
+        public SettingsPanelContent.SettingsPanel settingsScreen = null!;
     }
 
     /// <summary>The last front page built (tests read it).</summary>
@@ -92,7 +93,8 @@ public static class FrontPageScene
         rootRect.gameObject.SetActive(true);
 
         var overlay = ShellWidgets.Canvas("Front Page Panels", 40);
-        (page.settingsPanel, page.settingsBack) = Placeholder(overlay.transform, "Settings Panel", "settings", "settings");
+        page.settingsScreen = SettingsPanelContent.Build(overlay.transform);
+        (page.settingsPanel, page.settingsBack) = (page.settingsScreen.panel, page.settingsScreen.back);
         (page.touchLayoutPanel, page.touchLayoutBack) = Placeholder(overlay.transform, "Touch Layout Panel", "touch", "touch");
         (page.controlsPanel, page.controlsBack) = ControlsPanel();
         return page;

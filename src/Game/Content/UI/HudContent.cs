@@ -11,8 +11,8 @@ using static Brenvik.UI.UIThemeDataSO;
 namespace Brenvik.Content.UI;
 
 /// <summary>
-/// The city's interface: the money display, the pause button and prompts, the pause panel (resume, controls,
-/// to the front page), the controls menu, and the scheme helper that shows the touch controls only to a player
+/// The city's interface: the money display, the pause button and prompts, the pause panel (resume, settings,
+/// controls, to the front page), the settings panel, the controls menu, and the scheme helper that shows the touch controls only to a player
 /// on the touch screen.
 /// </summary>
 public static class HudContent
@@ -21,7 +21,8 @@ public static class HudContent
     public sealed class Hud
     {
         public UIPanel hudPanel = null!, pausePanel = null!, controlsPanel = null!;
-        public UIButton pauseButton = null!, resume = null!, controls = null!, frontPage = null!, controlsBack = null!;
+        public UIButton pauseButton = null!, resume = null!, settings = null!, controls = null!, frontPage = null!, controlsBack = null!;
+        public SettingsPanelContent.SettingsPanel settingsScreen = null!;
         public UICurrency money = null!;
         public UIHotkey pausePrompt = null!;
         public UIControlSchemeHelper schemes = null!;
@@ -62,22 +63,25 @@ public static class HudContent
         touchPauseHolder.gameObject.SetActive(false);
 
         var overlay = ShellWidgets.Canvas("Pause Canvas", 45);
-        var (panel, box) = ShellWidgets.Panel("Pause Panel", overlay.transform, new Vector2(640, 660));
+        var (panel, box) = ShellWidgets.Panel("Pause Panel", overlay.transform, new Vector2(640, 780));
         hud.pausePanel = panel;
-        var title = ShellWidgets.Label("Title", box.transform, "pause.title", 64, new Vector2(560, 90), new Vector2(0, 240), TextAlignment.Center, theme.PrimaryColor, bold: true);
+        var title = ShellWidgets.Label("Title", box.transform, "pause.title", 64, new Vector2(560, 90), new Vector2(0, 300), TextAlignment.Center, theme.PrimaryColor, bold: true);
         _ = title;
-        var bar = UIBuilder.Image("Title Bar", box.transform, new Vector2(90, 8), new Vector2(0, 186), theme.AccentColor);
+        var bar = UIBuilder.Image("Title Bar", box.transform, new Vector2(90, 8), new Vector2(0, 246), theme.AccentColor);
         bar.raycastTarget = false;
-        hud.resume = ShellWidgets.Button("Resume", box.transform, "pause.resume", "play", new Vector2(460, 100), new Vector2(0, 80), ColorTypes.Accent, () => hud.pause.Resume());
-        hud.controls = ShellWidgets.Button("Controls", box.transform, "pause.controls", "controls", new Vector2(460, 100), new Vector2(0, -50), ColorTypes.Background,
+        hud.resume = ShellWidgets.Button("Resume", box.transform, "pause.resume", "play", new Vector2(460, 100), new Vector2(0, 150), ColorTypes.Accent, () => hud.pause.Resume());
+        hud.settings = ShellWidgets.Button("Settings", box.transform, "pause.settings", "settings", new Vector2(460, 100), new Vector2(0, 30), ColorTypes.Background,
+            () => hud.settingsScreen.panel.gameObject.SetActive(true));
+        hud.controls = ShellWidgets.Button("Controls", box.transform, "pause.controls", "controls", new Vector2(460, 100), new Vector2(0, -90), ColorTypes.Background,
             () => hud.controlsPanel.gameObject.SetActive(true));
-        hud.frontPage = ShellWidgets.Button("Front Page", box.transform, "pause.frontpage", "home", new Vector2(460, 100), new Vector2(0, -180), ColorTypes.Background,
+        hud.frontPage = ShellWidgets.Button("Front Page", box.transform, "pause.frontpage", "home", new Vector2(460, 100), new Vector2(0, -210), ColorTypes.Background,
             () => hud.pause.ToFrontPage());
         ShellWidgets.Hotkey("Back Prompt", box.transform, "prompt.back", new Vector2(-30, 24), new Vector2(1, 0), ShellWidgets.Keys("escape", "buttonEast"));
         panel.BackButton = hud.resume;
         panel.DefaultSelectedUI = hud.resume.gameObject;
         var column = panel.gameObject.AddComponent<UIControlSchemeHelper>();
-        column.DynamicNavigation.Add(new SelectableArrayWrapper { items = new Selectable?[] { hud.resume.Button, hud.controls.Button, hud.frontPage.Button } });
+        column.DynamicNavigation.Add(new SelectableArrayWrapper { items = new Selectable?[] { hud.resume.Button, hud.settings.Button, hud.controls.Button, hud.frontPage.Button } });
+        hud.settingsScreen = SettingsPanelContent.Build(overlay.transform);
 
         var menu = ControlsMenuContent.Build();
         ShellWidgets.ShadeBehind(menu.panel);

@@ -80,25 +80,27 @@ public sealed class AudioManager : Component
         if (_musicEventChannel != null) _musicEventChannel.OnAudioCueRequested -= _playMusic;
         if (_UIEventChannel != null) _UIEventChannel.OnAudioCueRequested -= _playCue;
         _masterFade.Cancel();
+        // A service gone mid-fade leaves the master volume fully in, not stuck part of the way.
+        audioMixer?.SetFade("MASTERVOLUME", 1f);
         _musicFade.Cancel();
         if (_instance == this) _instance = null;
     }
 
     private async Task Initialize()
     {
-        float master = 0f;
-        if (audioMixer != null && !audioMixer.GetFloat("MASTERVOLUME", out master)) master = 0f;
-        audioMixer?.SetFloat("MASTERVOLUME", AudioMixer.SilenceDb);
+        // The fade runs on top of the master volume rather than over it: whatever sets the volume before, during or
+        // after the fade (the stored setting, the settings screen), the fade ends at that volume.
+        audioMixer?.SetFade("MASTERVOLUME", 0f);
         var warm = new SoundEmitter[Math.Max(0, PrewarmAmmount)];
         for (int i = 0; i < warm.Length; i++) warm[i] = SoundEmitter_Pool!.Get();
         foreach (var e in warm) e.PreWarm();
         await GameTask.EndOfFrame(destroyCancellationToken);
         hasInitialized = true;
         if (audioMixer != null)
-            _masterFade = Tween.Float(AudioMixer.SilenceDb, master, musicCrossfadeTime, _setMaster!).SetIgnoreTimeScale();
+            _masterFade = Tween.Float(0f, 1f, musicCrossfadeTime, _setMaster!).SetIgnoreTimeScale();
     }
 
-    private void SetMaster(float db) => audioMixer?.SetFloat("MASTERVOLUME", db);
+    private void SetMaster(float progress) => audioMixer?.SetFade("MASTERVOLUME", progress);
 
     /// <summary>Handler of the effects and interface channels.</summary>
     public void PlayAudioCue(AudioResource audioCue, AudioConfigurationSO settings, Vector3 position, Transform? parent, Action<SoundEmitter>? onEmitterCreated)

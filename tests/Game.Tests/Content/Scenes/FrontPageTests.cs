@@ -90,7 +90,7 @@ public sealed class FrontPageTests : FrameTest
         Assert.Same(_page.settings.gameObject, Selected);
         Tap(pad, GamepadButton.South);
         Assert.True(_page.settingsPanel.gameObject.activeSelf);
-        Assert.Same(_page.settingsBack.gameObject, Selected);
+        Assert.Same(_page.settingsScreen.firstRows[0], Selected);     // the first setting of the first tab
 
         Tap(pad, GamepadButton.East);
         Assert.False(_page.settingsPanel.gameObject.activeSelf);

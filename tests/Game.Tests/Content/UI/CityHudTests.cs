@@ -71,7 +71,7 @@ public sealed class CityHudTests : FrameTest
         Assert.True(_hud.pause.IsPaused);
         Assert.Same(_hud.resume.gameObject, EventSystem.current!.currentSelectedGameObject);
         Tap(pad, GamepadButton.DpadDown);
-        Assert.Same(_hud.controls.gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.Same(_hud.settings.gameObject, EventSystem.current.currentSelectedGameObject);
         Tap(pad, GamepadButton.East);
         Assert.False(_hud.pause.IsPaused);
     }

@@ -91,15 +91,15 @@ public sealed class ShellPictureTests : FrameTest
     public void PausePanel_OverTheCity_ShowsItsTitleAndButtons()
     {
         var img = Shoot("pause", 50, "--scene", "City", "--trace", EscapeTrace());
-        // The panel box (640 x 660 layout units) sits in the middle: dark, with the amber Resume button at y 302.
-        int box = Count(img, 440, 140, 840, 580, Dark);
+        // The panel box (640 x 780 layout units) sits in the middle: dark, with the amber Resume button at y 252.
+        int box = Count(img, 440, 100, 840, 620, Dark);
         Assert.True(box > 60000, $"the panel covers {box} dark pixels");
-        int resume = Count(img, 490, 275, 790, 330, Amber);
+        int resume = Count(img, 490, 225, 790, 280, Amber);
         Assert.True(resume > 12000, $"the resume button shows {resume} amber pixels");
-        int title = Count(img, 520, 160, 760, 215, NearWhite);
+        int title = Count(img, 520, 118, 760, 170, NearWhite);
         Assert.True(title > 1500, $"the title shows {title} white pixels");
-        int labels = Count(img, 540, 380, 740, 510, NearWhite);
-        Assert.True(labels > 1200, $"the other two buttons show {labels} white pixels of their icons and labels");
+        int labels = Count(img, 540, 310, 740, 540, NearWhite);
+        Assert.True(labels > 1800, $"the other three buttons show {labels} white pixels of their icons and labels");
         // Round it the city still shows, dimmed: the street below is darker than the sky above.
         static float Luma(Color c) => 0.3f * c.r + 0.6f * c.g + 0.1f * c.b;
         float sky = 0, street = 0;

@@ -59,14 +59,14 @@ public sealed class AudioManagerTests : FrameTest
         Tick();
         Assert.Equal(0, AudioSystem.PlayingCount);
         Assert.True(manager.hasInitialized, "serves from the end of its first frame");
-        AudioContent.Mixer.GetFloat(AudioContent.MasterVolume, out float muted);
-        Assert.Equal(-80f, muted);
+        Assert.Equal(-80f, AudioContent.MasterGroup.heardVolumeDb);
         Assert.Equal(0f, capture.Peak(0, capture.Frames));
 
         cue.Play(Vector3.Zero);
         Tick(70);
         AudioContent.Mixer.GetFloat(AudioContent.MasterVolume, out float back);
         Assert.Equal(-6f, back, 3);
+        Assert.Equal(-6f, AudioContent.MasterGroup.heardVolumeDb, 3);
         int early = 800 * 3, late = 800 * 60;
         Assert.True(capture.Rms(0, late, 800 * 5) > capture.Rms(0, early, 800) * 2f, "fades in");
     }

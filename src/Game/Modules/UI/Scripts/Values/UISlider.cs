@@ -122,7 +122,7 @@ public class UISlider : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     protected override void Update()
     {
         if (!isControllingSlider || Slider == null) return;
-        Slider.value += sliderInput * Slider.maxValue * Time.deltaTime;
+        Slider.value += sliderInput * Slider.maxValue * Time.unscaledDeltaTime;
     }
 
     public void ShowDescription()

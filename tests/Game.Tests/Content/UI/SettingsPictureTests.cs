@@ -1,0 +1,96 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Game.Tests.Content.UI;
+
+/// <summary>
+/// The settings panel as the game draws it in a 1920 x 1080 window, opened from the front page by the keyboard,
+/// at every interface scale: the whole box, its tabs and its buttons stay on the screen.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class SettingsPictureTests : FrameTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-settings-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // Right far enough to reach the last card whatever the first press does, back left to the settings card, Enter.
+    private string OpenSettingsTrace()
+    {
+        Directory.CreateDirectory(_dir);
+        string trace = Path.Combine(_dir, "open-settings.trace");
+        using var rec = new InputEventTrace();
+        rec.Enable();
+        Tick(5);
+        var keys = Enumerable.Repeat(Key.RightArrow, 6).Concat(Enumerable.Repeat(Key.LeftArrow, 3)).Append(Key.Enter);
+        foreach (var key in keys)
+        {
+            ScriptedInput.Press(key);
+            Tick();
+            ScriptedInput.Release(key);
+            Tick(3);
+        }
+        rec.Disable();
+        Assert.True(rec.WriteTo(trace));
+        return trace;
+    }
+
+    private Texture2D Shoot(string name, int uiScale, string language, string trace)
+    {
+        string data = Path.Combine(_dir, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            "{\"UISCALE\": {\"int\": " + uiScale.ToString(CultureInfo.InvariantCulture) + "}, \"SELECTEDLANGUAGE\": {\"int\": " + language + "}}");
+        string shot = Path.Combine(_dir, name + ".png");
+        var run = WindowFactAttribute.RunGame(data, TimeSpan.FromMinutes(3), "--trace", trace, "--size", "1920x1080", "--frames", "70", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
+        var img = ImageFile.Read(shot);
+        Assert.NotNull(img);
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "brenvik-settings-" + name + ".png"), true);
+        Assert.Equal((1920, 1080), (img!.width, img.height));
+        return img;
+    }
+
+    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(img.height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(img.width, x1); x++)
+                if (test(img.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static bool Amber(Color c) => c.r > 0.85f && c.g > 0.55f && c.g < 0.9f && c.b < 0.45f;
+    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
+
+    [WindowFact]
+    public void SettingsPanel_FitsTheScreen_AtEveryInterfaceScale()
+    {
+        string trace = OpenSettingsTrace();
+        for (int step = 0; step <= 3; step++)
+        {
+            var img = Shoot("scale-" + step, step, step % 2 == 0 ? "0" : "1", trace);
+            // The canvas is 1920 x h units (h = 1000, 1280, 1440, 1800) shown at 1080 / h; the box is centred.
+            float scale = 1080f / new[] { 1000f, 1280f, 1440f, 1800f }[step];
+            float halfW = 700 * scale, halfH = 470 * scale;
+            Assert.True(halfH < 540 && halfW < 960, $"step {step}: the box is {2 * halfW} x {2 * halfH} pixels");
+            // The amber save button at (-400, -390) from the centre and the open tab at (-412, 320).
+            int saveX = (int)(960 - 400 * scale), saveY = (int)(540 + 390 * scale);
+            int save = Count(img, saveX - (int)(130 * scale), saveY - (int)(25 * scale), saveX + (int)(130 * scale), saveY + (int)(25 * scale), Amber);
+            Assert.True(save > 4000 * scale * scale, $"step {step}: the save button shows {save} amber pixels");
+            int tabX = (int)(960 - 412 * scale), tabY = (int)(540 - 320 * scale);
+            int tab = Count(img, tabX - (int)(90 * scale), tabY - (int)(25 * scale), tabX + (int)(90 * scale), tabY + (int)(25 * scale), Amber);
+            Assert.True(tab > 3000 * scale * scale, $"step {step}: the open tab shows {tab} amber pixels");
+            // The rows' labels in white down the left of the page.
+            int labels = Count(img, (int)(960 - 530 * scale), (int)(540 - 240 * scale), (int)(960 - 100 * scale), (int)(540 + 60 * scale), NearWhite);
+            Assert.True(labels > 1500 * scale * scale, $"step {step}: the row labels show {labels} white pixels");
+        }
+    }
+}
