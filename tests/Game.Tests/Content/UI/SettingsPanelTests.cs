@@ -8,6 +8,7 @@ using Brenvik.UI.Interafacing;
 using Engine.Core;
 using Engine.Input;
 using Engine.Localization;
+using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 
@@ -25,19 +26,36 @@ public sealed class SettingsPanelTests : FrameTest
     private FrontPageScene.FrontPage _page = null!;
     private SettingsPanelContent.SettingsPanel S => _page.settingsScreen;
     private UISettingsManager M => _page.settingsScreen.manager;
-    private static GameGraphicsSettings G => GameGraphicsSettings.Instance;
+    // The shadow preset in force, told by the main light's shadow map: 256, 512, 1024, 2048 for Low to Ultra.
+    private static int Preset => GraphicsPipelineOverrides.MainLightShadowResolution switch
+    {
+        ShadowResolution._256 => 0, ShadowResolution._512 => 1, ShadowResolution._1024 => 2, ShadowResolution._2048 => 3, _ => -1,
+    };
+
+    private static bool BloomOn => Volume.ActiveOverride<Bloom>() != null;
+    private static bool ToneMappingOn => Volume.ActiveOverride<Tonemapping>() != null;
+    private static bool AmbientOcclusionOn => RenderPipeline.standardAsset!.rendererData.ActiveFeature<ScreenSpaceAmbientOcclusion>() != null;
 
     public SettingsPanelTests()
     {
         _data = Owned(new TempDataDir());
         App.SetScreenSize(1280, 720);
         GameContent.Register();
+        SettingsTestLocales.Ensure();
     }
 
     private void Load()
     {
         SceneManager.LoadSceneNow(FrontPageScene.Name);
         _page = FrontPageScene.Last!;
+        // The scene's post-processing volume, where the scene does not place one itself.
+        if (Volume.activeProfile == null)
+        {
+            var profile = Engine.Core.DataAsset.CreateInstance<VolumeProfile>("Test Profile");
+            profile.Add<Bloom>().active = false;
+            profile.Add<Tonemapping>().active = false;
+            new SceneObject("Global Volume").AddComponent<Volume>().profile = profile;
+        }
         Tick(3);
     }
 
@@ -119,7 +137,8 @@ public sealed class SettingsPanelTests : FrameTest
         foreach (var k in new[] { "BLOOM", "TONEMAPPING", "AMBIENTOCCLUSION", "VFXQuality", "CLOTHSIMULATION", "VSYNC", "CAMERASHAKE", "CINEMATICFINISHERS", "RESOLUTION" })
             Assert.False(PlayerPrefs.HasKey(k), $"{k} is at its authored state and is not written");
         // Applied: the frame cap, the render scale and the mixer.
-        Assert.Equal((60, 0.7f, 1), (G.TargetFrameRate, G.RenderScale, G.ShadowPreset));
+        Assert.Equal((60, 0.7f, 1), (Screen.targetFrameRate, RenderPipeline.renderScale, Preset));
+        Assert.Equal((false, false, false), (BloomOn, ToneMappingOn, AmbientOcclusionOn));
         AudioContent.Mixer.GetFloat("MUSICVOLUME", out float music);
         Assert.Equal(-24.5f, music, 3);
     }
@@ -208,17 +227,21 @@ public sealed class SettingsPanelTests : FrameTest
         Drive(M.UIScaleCarousel!, "next");
         Assert.All(_page.manager.SceneCanvases, c => Assert.Equal(new Vector2(1920, 1280), c.Canvas!.referenceResolution));
         Drive(M.FPSLimitSlider!, "37");
-        Assert.Equal(30, G.TargetFrameRate);
+        Assert.Equal(30, Screen.targetFrameRate);
         Drive(M.RenderScaleSlider!, "50");
-        Assert.Equal(0.5f, G.RenderScale);
+        Assert.Equal(0.5f, RenderPipeline.renderScale);
         Drive(M.LightingQualityCarousel!, "next");
-        Assert.Equal(2, G.ShadowPreset);
+        Assert.Equal(2, Preset);
+        Drive(M.LightingQualityCarousel!, "next");
+        Assert.Equal((3, 4), (Preset, GraphicsPipelineOverrides.CascadeCount));
         Drive(M.VsyncToggle!, "toggle");
         Drive(M.BloomToggle!, "toggle");
         Drive(M.AOToggle!, "toggle");
-        Assert.Equal((1, true, false, true), (G.VSyncCount, G.Bloom, G.ToneMapping, G.AmbientOcclusion));
+        Assert.Equal((1, true, false, true), (Screen.vSyncCount, BloomOn, ToneMappingOn, AmbientOcclusionOn));
         Drive(M.WindowModeCarousel!, "previous");                     // windowed to maximized
-        Assert.Equal(WindowMode.MaximizedWindow, G.WindowMode);
+        Assert.Equal(FullScreenMode.MaximizedWindow, Screen.fullScreenMode);
+        Drive(M.ResolutionDropDown!, "0");
+        Assert.Equal((M.availableResolutions![0].width, FullScreenMode.MaximizedWindow), (Screen.currentResolution.width, Screen.fullScreenMode));
         Drive(M.SfxVolumeSlider!, "50");
         AudioContent.Mixer.GetFloat("SFXVOLUME", out float sfx);
         Assert.Equal(-24.5f, sfx, 3);
@@ -234,7 +257,7 @@ public sealed class SettingsPanelTests : FrameTest
         Assert.True(S.pages[3].gameObject.activeSelf && !S.pages[0].gameObject.activeSelf, "the effects page opens alone");
         Click(M.BloomToggle!.toggle!);
         Assert.Equal(1, PlayerPrefs.GetInt("BLOOM", -1));
-        Assert.True(G.Bloom);
+        Assert.True(BloomOn);
         Click(Tab(S, 1));                                              // camera
         Click(M.CameraSideCarousel!.transform.Find("Previous")!.GetComponent<Button>()!);
         Assert.Equal(1, PlayerPrefs.GetInt("CAMERASIDE", -1));
@@ -328,15 +351,16 @@ public sealed class SettingsPanelTests : FrameTest
         Assert.All(_page.manager.SceneCanvases, c => Assert.Equal(new Vector2(1920, 1280), c.Canvas!.referenceResolution));
         Assert.Equal(35f, M.CameraSensitivitySlider!.Slider!.value, 3);
         Assert.Equal(1, M.ResolutionDropDown!.value);
-        Assert.Equal((50f, 0.5f), (M.RenderScaleSlider!.Slider!.value, G.RenderScale));
-        Assert.Equal((100f, 105), (M.FPSLimitSlider!.Slider!.value, G.TargetFrameRate));
+        Assert.Equal((50f, 0.5f), (M.RenderScaleSlider!.Slider!.value, RenderPipeline.renderScale));
+        Assert.Equal((100f, 105), (M.FPSLimitSlider!.Slider!.value, Screen.targetFrameRate));
         Assert.Equal(9f, M.PopulationDesnsitySlider!.Slider!.value);
-        Assert.Equal((2, WindowMode.MaximizedWindow), (M.WindowModeCarousel!.currentIndex, G.WindowMode));
-        Assert.Equal((0, 0), (M.LightingQualityCarousel!.currentIndex, G.ShadowPreset));
+        Assert.Equal((2, FullScreenMode.MaximizedWindow), (M.WindowModeCarousel!.currentIndex, Screen.fullScreenMode));
+        Assert.Equal(M.availableResolutions![1].width, Screen.currentResolution.width);
+        Assert.Equal((0, 0), (M.LightingQualityCarousel!.currentIndex, Preset));
         Assert.Equal(new[] { true, true, true, true, true, false, true, false },
             new[] { M.HighQualityVFX!, M.VsyncToggle!, M.BloomToggle!, M.ToneMappingToggle!, M.AOToggle!, M.CameraShakeToggle!, M.CinematicFinishersToggle!, M.ClothSimulationToggle! }
                 .Select(t => t.toggle!.isOn));
-        Assert.Equal((1, true, true, true), (G.VSyncCount, G.Bloom, G.ToneMapping, G.AmbientOcclusion));
+        Assert.Equal((1, true, true, true), (Screen.vSyncCount, BloomOn, ToneMappingOn, AmbientOcclusionOn));
         Assert.Equal((1, 0), (M.CameraSideCarousel!.currentIndex, M.CameraDistanceCarousel!.currentIndex));
         var expected = new[] { 10f, 20f, 0f, 40f };
         var names = new[] { "MASTERVOLUME", "SFXVOLUME", "MUSICVOLUME", "UIVOLUME" };
@@ -372,12 +396,12 @@ public sealed class SettingsPanelTests : FrameTest
 
         Assert.Equal(0, M.UIScaleCarousel!.currentIndex);
         Assert.Equal((240f, 240), (M.FPSLimitSlider!.Slider!.value, PlayerPrefs.GetInt("FPSLIMIT")));
-        Assert.Equal(240, G.TargetFrameRate);
-        Assert.Equal((100f, 1f), (PlayerPrefs.GetFloat("RENDERSCALE"), G.RenderScale));
+        Assert.Equal(240, Screen.targetFrameRate);
+        Assert.Equal((100f, 1f), (PlayerPrefs.GetFloat("RENDERSCALE"), RenderPipeline.renderScale));
         Assert.Equal(80f, PlayerPrefs.GetFloat("MASTERVOLUME"));
         Assert.Equal(1f, PlayerPrefs.GetFloat("CAMERASENSITIVITY"));
         Assert.Equal(1, PlayerPrefs.GetInt("SELECTEDLANGUAGE"));
-        Assert.Equal((0, 0), (PlayerPrefs.GetInt("LIGHTINGQUALITY"), G.ShadowPreset));
+        Assert.Equal((0, 0), (PlayerPrefs.GetInt("LIGHTINGQUALITY"), Preset));
         Assert.Equal(2, PlayerPrefs.GetInt("CAMERASIDE"));
         Assert.False(M.BloomToggle!.toggle!.isOn);
         Assert.Equal(M.availableResolutions!.Length - 1, M.ResolutionDropDown!.value);

@@ -3,6 +3,7 @@ using Brenvik.VisualEffects;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Localization;
+using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using static Brenvik.Core.Shared.GameplayGlobal;
@@ -23,6 +24,10 @@ public sealed class UISettingsManager : Component
     public const string MasterParameter = "MASTERVOLUME", SfxParameter = "SFXVOLUME", MusicParameter = "MUSICVOLUME", UIParameter = "UIVOLUME";
 
     public AudioMixer? AudioMixer;
+    /// <summary>The scene's post-processing profile with its bloom and tone-mapping overrides; the active global volume's when not set.</summary>
+    public VolumeProfile? globalVolumeProfile;
+    /// <summary>The renderer whose first feature is ambient occlusion; the pipeline asset's when not set.</summary>
+    public RendererData? Renderer;
     /// <summary>Effects whose quality the screen switches itself.</summary>
     public VFXEmitter?[] allVfxs = Array.Empty<VFXEmitter?>();
 
@@ -32,11 +37,8 @@ public sealed class UISettingsManager : Component
         PopulationDesnsitySlider;
     public UIToggle? VsyncToggle, BloomToggle, ToneMappingToggle, AOToggle, CameraShakeToggle, CinematicFinishersToggle, ClothSimulationToggle, HighQualityVFX;
 
-    /// <summary>The graphics the screen drives; the game's own unless a scene or test hands it another.</summary>
-    public IGraphicsSettings Graphics = GameGraphicsSettings.Instance;
-
     /// <summary>The screen resolutions offered, captured by <see cref="SetUpResolutionOptions"/>; null until then.</summary>
-    public ScreenResolution[]? availableResolutions;
+    public Resolution[]? availableResolutions;
 
     private bool _linked;
 
@@ -109,7 +111,7 @@ public sealed class UISettingsManager : Component
     public void SetRenderScale(float value)
     {
         value = Finite(value, 70f);
-        Graphics.RenderScale = value / 100f;
+        ApplyRenderScale(value);
         PlayerPrefs.SetFloat(Key(PlayerPrefKeys.RENDERSCALE), value);
     }
 
@@ -117,7 +119,7 @@ public sealed class UISettingsManager : Component
     {
         int n = Truncate(value);
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.FPSLIMIT), n);
-        Graphics.TargetFrameRate = FrameRateCap(n);
+        Screen.targetFrameRate = FrameRateCap(n);
     }
 
     public void SetPopulationDensity(float value) => PlayerPrefs.SetInt(Key(PlayerPrefKeys.POPULATIONDENSITY), Truncate(value));
@@ -131,7 +133,7 @@ public sealed class UISettingsManager : Component
     public void SetLightingQuality(int value)
     {
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.LIGHTINGQUALITY), value);
-        Graphics.SetShadowPreset(value);
+        GraphicsPipelineOverrides.SetQuality(value);
     }
 
     public void SetVFXQuality(bool value)
@@ -143,25 +145,25 @@ public sealed class UISettingsManager : Component
     public void SetVsycn(bool value)
     {
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.VSYNC), BoolToInt(value));
-        Graphics.VSyncCount = value ? 1 : 0;
+        Screen.vSyncCount = value ? 1 : 0;
     }
 
     public void SetBloom(bool value)
     {
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.BLOOM), BoolToInt(value));
-        Graphics.Bloom = value;
+        ApplyOverride<Bloom>(value);
     }
 
     public void SetToneMapping(bool value)
     {
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.TONEMAPPING), BoolToInt(value));
-        Graphics.ToneMapping = value;
+        ApplyOverride<Tonemapping>(value);
     }
 
     public void SetAmbientOcclusion(bool value)
     {
         PlayerPrefs.SetInt(Key(PlayerPrefKeys.AMBIENTOCCLUSION), BoolToInt(value));
-        Graphics.AmbientOcclusion = value;
+        ApplyAmbientOcclusion(value);
     }
 
     public void SetCameraDistance(int value) => PlayerPrefs.SetInt(Key(PlayerPrefKeys.CAMERADISTANCE), value);
@@ -270,7 +272,7 @@ public sealed class UISettingsManager : Component
     public void LoadWindowModeSettings()
     {
         // Nothing stored: the mode the game runs in.
-        int current = (int)Graphics.WindowMode;
+        int current = (int)Screen.fullScreenMode;
         int mode = ReadInt(PlayerPrefKeys.WINDOWMODE, current, 0, CarouselMax(WindowModeCarousel, 3));
         if (WindowModeCarousel != null) WindowModeCarousel.SelectItem(mode);
         else SetWindowMode(mode);
@@ -281,13 +283,13 @@ public sealed class UISettingsManager : Component
         float r = ReadFloat(PlayerPrefKeys.RENDERSCALE, 70f, RenderScaleSlider?.Slider?.minValue ?? 50f, RenderScaleSlider?.Slider?.maxValue ?? 100f);
         if (RenderScaleSlider != null) RenderScaleSlider.SetValue(r);
         else SetRenderScale(r);
-        Graphics.RenderScale = r / 100f;
+        ApplyRenderScale(r);
     }
 
     public void LoadFPSLimit()
     {
         int n = ReadInt(PlayerPrefKeys.FPSLIMIT, 60, (int)(FPSLimitSlider?.Slider?.minValue ?? 15f), (int)(FPSLimitSlider?.Slider?.maxValue ?? 240f));
-        Graphics.TargetFrameRate = FrameRateCap(n);
+        Screen.targetFrameRate = FrameRateCap(n);
         if (FPSLimitSlider != null) FPSLimitSlider.SetValue(n);
         else SetFPSLimit(n);
     }
@@ -295,7 +297,7 @@ public sealed class UISettingsManager : Component
     public void LoadVSyncSettings()
     {
         bool on = ReadBool(PlayerPrefKeys.VSYNC, false);
-        Graphics.VSyncCount = on ? 1 : 0;
+        Screen.vSyncCount = on ? 1 : 0;
         VsyncToggle?.SetValue(on);
     }
 
@@ -311,27 +313,27 @@ public sealed class UISettingsManager : Component
         int q = ReadInt(PlayerPrefKeys.LIGHTINGQUALITY, 1, 0, 3);
         if (LightingQualityCarousel != null) LightingQualityCarousel.SelectItem(q);
         else SetLightingQuality(q);
-        Graphics.SetShadowPreset(q);
+        GraphicsPipelineOverrides.SetQuality(q);
     }
 
     public void LoadBloomSettings()
     {
         bool on = ReadBool(PlayerPrefKeys.BLOOM, false);
-        Graphics.Bloom = on;
+        ApplyOverride<Bloom>(on);
         BloomToggle?.SetValue(on);
     }
 
     public void LoadToneMappingSettings()
     {
         bool on = ReadBool(PlayerPrefKeys.TONEMAPPING, false);
-        Graphics.ToneMapping = on;
+        ApplyOverride<Tonemapping>(on);
         ToneMappingToggle?.SetValue(on);
     }
 
     public void LoadAmbientOcclusionSettings()
     {
         bool on = ReadBool(PlayerPrefKeys.AMBIENTOCCLUSION, false);
-        Graphics.AmbientOcclusion = on;
+        ApplyAmbientOcclusion(on);
         AOToggle?.SetValue(on);
     }
 
@@ -392,7 +394,7 @@ public sealed class UISettingsManager : Component
     /// </summary>
     public void SetUpResolutionOptions(out int availableResolutionsCount)
     {
-        availableResolutions = Graphics.Resolutions();
+        availableResolutions = Screen.resolutions;
         availableResolutionsCount = availableResolutions.Length - 1;
         if (ResolutionDropDown == null) return;
         ResolutionDropDown.ClearOptions();
@@ -401,8 +403,8 @@ public sealed class UISettingsManager : Component
         ResolutionDropDown.AddOptions(texts);
     }
 
-    public static string ResolutionText(ScreenResolution r)
-        => FormattableString.Invariant($"{r.Width} x {r.Height} @ {Math.Round(r.RefreshRateHz, MidpointRounding.ToEven):0}Hz");
+    public static string ResolutionText(Resolution r)
+        => FormattableString.Invariant($"{r.width} x {r.height} @ {Math.Round(r.refreshRateRatio.value, MidpointRounding.ToEven):0}Hz");
 
     /// <summary>Sets the screen to entry <paramref name="index"/> of the captured list, keeping the window mode; an index outside it changes nothing.</summary>
     public void ApplyResolution(int index)
@@ -413,23 +415,55 @@ public sealed class UISettingsManager : Component
             Log.Warning($"There is no screen resolution number {index} (the list holds {list?.Length ?? 0}); the resolution stays as it is.");
             return;
         }
-        Graphics.SetResolution(list[index], Graphics.WindowMode);
+        var r = list[index];
+        Screen.SetResolution(r.width, r.height, Screen.fullScreenMode, r.refreshRateRatio);
     }
 
     /// <summary>Keeps the resolution and sets the window mode to 3 - <paramref name="index"/> for 1, 2 or 3, otherwise windowed.</summary>
     public void ApplyWindowMode(int index)
     {
-        var mode = index is 1 or 2 or 3 ? (WindowMode)(3 - index) : WindowMode.Windowed;
-        Graphics.SetResolution(Graphics.CurrentResolution, mode);
+        var mode = index is 1 or 2 or 3 ? (FullScreenMode)(3 - index) : FullScreenMode.Windowed;
+        var now = Screen.currentResolution;
+        Screen.SetResolution(now.width, now.height, mode, now.refreshRateRatio);
     }
+
+    // ---- Pipeline ----
+
+    private static void ApplyRenderScale(float percent)
+    {
+        var asset = RenderPipeline.currentAsset;
+        if (asset != null) asset.renderScale = percent / 100f;
+    }
+
+    private VolumeProfile? Profile => globalVolumeProfile ?? Volume.activeProfile;
+
+    // The override is switched when the scene's profile has one; the setting is stored either way.
+    private void ApplyOverride<T>(bool on) where T : VolumeComponent
+    {
+        if (Profile is { } p && p.TryGet<T>(out var o)) o.active = on;
+    }
+
+    private void ApplyAmbientOcclusion(bool on)
+    {
+        var data = Renderer ?? RenderPipeline.standardAsset?.rendererData;
+        if (data == null || data.rendererFeatures.Count == 0 || data.rendererFeatures[0] == null)
+        {
+            if (!_warnedNoFeature) Log.Warning("The renderer has no ambient-occlusion feature to switch; the setting is stored and nothing else changes.");
+            _warnedNoFeature = true;
+            return;
+        }
+        data.rendererFeatures[0].SetActive(on);
+    }
+
+    private bool _warnedNoFeature;
 
     private int CurrentResolutionIndex()
     {
         var list = availableResolutions;
         if (list == null) return -1;
-        var now = Graphics.CurrentResolution;
+        var now = Screen.currentResolution;
         for (int i = 0; i < list.Length; i++)
-            if (list[i].Width == now.Width && list[i].Height == now.Height) return i;
+            if (list[i].width == now.width && list[i].height == now.height) return i;
         return list.Length - 1;
     }
 
