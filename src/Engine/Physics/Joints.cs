@@ -16,6 +16,15 @@ internal sealed class JointSet
     /// <summary>How many joints the set holds.</summary>
     public int Count => _joints.Count;
 
+    /// <summary>
+    /// Switches every joint and drive of the set on or off together; the solver skips those that are off (a
+    /// ragdoll that follows its animation has no use for them).
+    /// </summary>
+    public void SetAllEnabled(bool enabled)
+    {
+        foreach (var c in _joints) c.IsEnabled = enabled;
+    }
+
     /// <summary>Forgets the joints without taking them out of the world (they went with their bodies).</summary>
     public void Forget() => _joints.Clear();
 

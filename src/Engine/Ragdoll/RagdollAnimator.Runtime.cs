@@ -112,7 +112,9 @@ public sealed partial class RagdollAnimator
         if (_kinematic == kinematic) return;
         _kinematic = kinematic;
         for (int i = 0; i < _rb.Length; i++) _rb[i].isKinematic = kinematic;
-        if (kinematic) SetDrives(false, false);
+        // Bodies that follow the animation need no joints between them: the solver leaves them out until the
+        // ragdoll goes physical again (its drives are set again in the same step).
+        _joints.SetAllEnabled(!kinematic);
     }
 
     /// <summary>Kinematic bodies move onto the animated pose over the step, so they carry its velocity.</summary>

@@ -316,6 +316,7 @@ public sealed partial class RagdollAnimator : Component
         }
         // Move the bodies back onto the animated pose, as they were.
         SnapBodiesTo(charPos, charRot, charPos, charRot);
+        if (_kinematic) _joints.SetAllEnabled(false);
     }
 
     /// <summary>The physics world rebuilds a body when it is switched off and on: its joints went with it.</summary>
