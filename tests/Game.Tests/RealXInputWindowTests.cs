@@ -133,6 +133,9 @@ public sealed class RealXInputWindowTests : IDisposable
             Thread.Sleep(700);
             Assert.True(Latest().Time == pausedAt, $"Escape did not pause the game (time {pausedAt:0.00} went on to {Latest().Time:0.00})");
             Click(320, 240);
+            // the house interstitial comes first: its close button (top right) works once its countdown ends
+            Thread.Sleep(7000);
+            Click(590, 23);
             WaitFor(() => Saw("scene FrontPage"), TimeSpan.FromSeconds(30), "the front page");
             Thread.Sleep(1500);
             Click(540, 203);

@@ -149,6 +149,21 @@ public static class AssetCatalog
         e.Loaded = null;
     }
 
+    /// <summary>
+    /// Drops every loaded asset no handle holds any more (a scene change calls it once the old scene is gone) and
+    /// completes on the next frame, when the release is done.
+    /// </summary>
+    public static Task UnloadUnusedAssets()
+    {
+        foreach (var e in _entries.Values)
+        {
+            if (e.Users > 0 || e.Loaded == null) continue;
+            if (e.Loaded is IDisposable d && e.Loaded is not DataAsset) d.Dispose();
+            e.Loaded = null;
+        }
+        return Engine.Async.GameTask.NextFrame();
+    }
+
     internal static void TrackInstance(SceneObject o, string key) => _instances[o] = key;
 
     private static void ResetLoads()

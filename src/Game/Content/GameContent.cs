@@ -19,6 +19,7 @@ public static class GameContent
         InterfaceContent.Register();
         SceneManager.Register(ControlsScene.Name, ControlsScene.Build);
         SceneManager.Register(FrontPageScene.Name, FrontPageScene.Build);
+        FrontPageShowcase.Register();
         SceneManager.Register(InterfaceGalleryScene.Name, InterfaceGalleryScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         CrowdScene.Register();

@@ -63,6 +63,7 @@ public static class CityScene
         BuildPlayer(router);
         if (withPeople) NPCs.CityStartGroup.Build(null, waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
+        Ads.SceneSwitchContent.BuildInCity();
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);
         Effects.EffectsContent.CreateService(Events.GameChannels.GameplaySounds);

@@ -27,6 +27,7 @@ public static class FrontPageScene
         public UIPanel settingsPanel = null!, touchLayoutPanel = null!, controlsPanel = null!;
         public UIButton settingsBack = null!, touchLayoutBack = null!, controlsBack = null!;
         public SettingsPanelContent.SettingsPanel settingsScreen = null!;
+        public SceneSwitcher switcher = null!;
     }
 
     /// <summary>The last front page built (tests read it).</summary>
@@ -40,6 +41,7 @@ public static class FrontPageScene
         Audio.AudioContent.CreateAudioManager();
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.FrontPageMusic);
         var page = new FrontPage { manager = UIManagerObject.Create() };
+        page.switcher = Ads.SceneSwitchContent.Create();
         var theme = InterfaceContent.Theme;
         var canvas = ShellWidgets.Canvas("Front Page Canvas", 20);
 
@@ -78,11 +80,11 @@ public static class FrontPageScene
             return c;
         }
 
-        page.play = Card("Play", "play", "play", big, () => SceneManager.LoadScene(CityScene.Name));
+        page.play = Card("Play", "play", "play", big, () => page.switcher.LoadScene(CityScene.Name));
         page.settings = Card("Settings", "settings", "settings", small, () => Open(page.settingsPanel));
         page.controls = Card("Controls", "controls", "controls", small, () => Open(page.controlsPanel));
         page.touchLayout = Card("Touch Layout", "touch", "touch", small, () => Open(page.touchLayoutPanel));
-        page.quit = Card("Quit", "quit", "quit", small, App.Quit);
+        page.quit = Card("Quit", "quit", "quit", small, () => page.switcher.QuitGame());
 
         // Prompts along the bottom (not under touch).
         ShellWidgets.Hotkey("Select Prompt", rootRect.transform, "prompt.select", new Vector2(-60, 40), new Vector2(1, 0), ShellWidgets.Keys("enter", "buttonSouth"));

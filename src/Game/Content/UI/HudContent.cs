@@ -120,6 +120,8 @@ public sealed class PauseMenu : Component
     public UIPanel? panel;
     public Brenvik.Core.Global.Player? router;
     public string frontPageScene = "";
+    /// <summary>The scene's switcher (behind the interstitial and the loading overlay), when it has one.</summary>
+    public SceneSwitcher? switcher;
 
     public bool IsPaused => panel != null && panel.gameObject.activeSelf;
 
@@ -154,6 +156,7 @@ public sealed class PauseMenu : Component
 
     public void ToFrontPage()
     {
+        if (Exists(switcher)) { switcher!.LoadScene(frontPageScene); return; }
         Time.timeScale = 1f;
         SceneManager.LoadScene(frontPageScene);
     }

@@ -44,8 +44,8 @@ public sealed class FrontPageTests : FrameTest
 
     private void AssertStartsTheCity()
     {
-        Tick(2);
-        Assert.Equal(CityScene.Name, SceneManager.ActiveScene.name);
+        Game.Tests.Modules.Ads.HouseAds.CloseWhenAllowed();   // the interstitial before the change
+        TickUntil(() => SceneManager.ActiveScene.name == CityScene.Name, FramesIn(1f), "the city after the loading overlay");
     }
 
     [Fact]

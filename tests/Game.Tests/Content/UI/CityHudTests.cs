@@ -52,8 +52,8 @@ public sealed class CityHudTests : FrameTest
 
         Tap(Key.Escape);
         _hud.frontPage.Button!.onClick.Invoke();
-        Tick(2);
-        Assert.Equal(FrontPageScene.Name, SceneManager.ActiveScene.name);
+        Game.Tests.Modules.Ads.HouseAds.CloseWhenAllowed();   // the interstitial before the change
+        TickUntil(() => SceneManager.ActiveScene.name == FrontPageScene.Name, FramesIn(1f), "the front page after the loading overlay");
         Assert.Equal(1f, Time.timeScale);
     }
 
