@@ -91,8 +91,19 @@ public static partial class CharacterClips
         {
             add(Shot(name + "_Enter", 1.2f, false, (0f, Pose.Stand()), (0.6f, Pose.Stand().Spine(10f).Legs(30f, 45f).Hips(-0.15f)), (1f, pose.Clone())).Event(0.3f, FootStep, 0).Build());
             add(Shot(name + "_Loop", 4f, true, (0f, pose.Clone()), (0.5f, pose.Clone().Head(name == "Phone" ? 28f : 5f, 10f)), (1f, pose.Clone())).Build());
-            add(Shot(name + "_Exit", 1.5f, false, (0f, pose.Clone()), (0.45f, Pose.Stand().Spine(15f).Legs(35f, 55f).Hips(-0.15f)), (1f, Pose.Stand())).Event(0.7f, FootStep, 1).Build());
+            // an exit outlasts the step back onto the way (0.65 s wait and 1.2 s tween), so nobody walks on mid-step
+            add(Shot(name + "_Exit", ActivityExitLength, false, (0f, pose.Clone()), (0.35f, Pose.Stand().Spine(15f).Legs(35f, 55f).Hips(-0.15f)), (0.7f, Pose.Stand()), (1f, Pose.Stand()))
+                .Event(0.9f, FootStep, 1).Build());
         }
+
+        // The shop window: the NPC steps up to the glass, leans in to look, and steps back, all in root motion.
+        var look = Pose.Stand().Spine(12f).Head(15f).Arms(15f, 20f, 30f);
+        add(Shot("Window_Look_Enter", 1.2f, false, (0f, Pose.Stand()), (0.3f, Pose.Stand().Leg(Side.Right, 25f, 30f)), (0.6f, Pose.Stand().Leg(Side.Left, 25f, 30f)), (1f, look.Clone()))
+            .Root((0f, 0f, 0f, 0f), (0.6f, 0f, 0f, 0.4f), (1.2f, 0f, 0f, WindowStep)).Event(0.35f, FootStep, 0).Event(0.75f, FootStep, 1).Build());
+        add(Shot("Window_Look_Loop", 4f, true, (0f, look.Clone()), (0.5f, look.Clone().Head(15f, -25f)), (1f, look.Clone())).Build());
+        add(Shot("Window_Look_Exit", ActivityExitLength, false, (0f, look.Clone()), (0.3f, Pose.Stand().Leg(Side.Left, -15f, 20f)), (0.6f, Pose.Stand().Leg(Side.Right, -15f, 20f)), (0.8f, Pose.Stand()), (1f, Pose.Stand()))
+            .Root((0f, 0f, 0f, 0f), (0.6f, 0f, 0f, -WindowStep * 0.7f), (1.6f, 0f, 0f, -WindowStep), (ActivityExitLength, 0f, 0f, -WindowStep))
+            .Event(0.7f, FootStep, 0).Event(1.3f, FootStep, 1).Build());
     }
 
     private static void AddFace(Action<AnimationClip> add)

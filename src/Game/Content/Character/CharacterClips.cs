@@ -25,7 +25,11 @@ public static partial class CharacterClips
         "HitReact_Wall_Front", "HitReact_Wall_Back", "HitReact_Back_Left", "HitReact_Back_Right",
     };
     public static readonly string[] LaunchDirections = { "Up", "Front", "Front_Left", "Front_Right", "Back", "Back_Left", "Back_Right", "Left", "Right" };
-    public static readonly string[] Activities = { "Bench_Sit", "Lean_Wall", "Phone" };
+    public static readonly string[] Activities = { "Bench_Sit", "Lean_Wall", "Phone", "Window_Look" };
+    /// <summary>Seconds of every activity's exit clip.</summary>
+    public const float ActivityExitLength = 2f;
+    /// <summary>How far the shop-window visitor steps up to the glass and back, metres.</summary>
+    public const float WindowStep = 0.7f;
 
     private static Dictionary<string, AnimationClip>? _all;
 

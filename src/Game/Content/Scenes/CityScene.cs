@@ -59,6 +59,7 @@ public static class CityScene
         CityCover.Build(root);
         CityNavigation.Build(root);
         var waypoints = CityWaypoints.Build(root);
+        NPCs.CityInteractionPoints.Build(root);
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
         if (withPeople) NPCs.CityStartGroup.Build(null, waypoints);

@@ -83,11 +83,31 @@ public sealed partial class NPCController
 
     public void OnHitByRagdoll(Vector3 force) => StateMachine.CurrentState.OnHitByRagdoll(force);
 
+    private readonly Collider[] _bodyOverlaps = new Collider[8];
+
+    /// <summary>
+    /// Whether the body capsule itself overlaps <paramref name="other"/>: only the body walks into a point, never
+    /// another volume hanging off the NPC's root (the wide perception sphere).
+    /// </summary>
+    private bool BodyTouches(Collider other)
+    {
+        if (!MovementPill.enabled) return false;
+        GetCapsulePoints(Transform.position, out var p1, out var p2);
+        int n = Physics.OverlapCapsuleNonAlloc(p1, p2, MovementPill.radius, _bodyOverlaps, 1 << other.gameObject.layer, QueryTriggerInteraction.Collide);
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (ReferenceEquals(_bodyOverlaps[i], other)) found = true;
+            _bodyOverlaps[i] = null!;
+        }
+        return found;
+    }
+
     public void OnTriggerEnter(Collider other)
     {
         if (!ReferenceEquals(StateMachine.CurrentState, DefaultState) || DefaultState.State != NPCDefaultSubState.Roam || Exists(AggroMotor.Target)) return;
         var point = other.gameObject.GetComponent<NPCInteractPoint>();
-        if (point == null) return;
+        if (point == null || !BodyTouches(other)) return;
         InteractionState.Interaction = point;
         if (point.ShouldIInteract())
         {

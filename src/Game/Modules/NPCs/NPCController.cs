@@ -129,12 +129,15 @@ public sealed partial class NPCController : Component, ICollisionListener, ITrig
         ThreatDetector.OnObserveTriggered -= _onObservationTriggered;
         if (_positionTween.isActive) _positionTween.Cancel();
         if (_rotationTween.isActive) _rotationTween.Cancel();
+        // a point held by an NPC that is switched off or removed mid-visit is free for the next one
+        InteractionState?.ReleasePoint();
         // the attackers drop this target but stay registered
         for (int i = 0; i < Attackers.Count; i++) Attackers[i].OnTargetDestroyed();
     }
 
     protected override void OnDestroy()
     {
+        InteractionState?.ReleasePoint();
         for (int i = 0; i < Attackers.Count; i++) Attackers[i].OnTargetDestroyed();
         TargetState = TargetState.Null;
     }
