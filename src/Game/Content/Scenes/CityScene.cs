@@ -63,6 +63,7 @@ public static class CityScene
         var router = PlayerInputRig.Create(touchInput);
         BuildPlayer(router);
         if (withPeople) NPCs.CityStartGroup.Build(null, waypoints);
+        if (withPeople) NPCs.CityPopulation.Build(waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Ads.SceneSwitchContent.BuildInCity();
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);

@@ -56,6 +56,10 @@ public sealed class CityPeoplePlayTests : FrameTest
     {
         // the player waits at the far end of the yard: people who see the player may turn on it, which is not this test
         SceneObject.FindObjectOfType<Brenvik.Player.BVKCharacterController>()!.Teleport(new Vector3(150f, 0.2f, 30f), Quaternion.Identity);
+        // nobody stops at a bench or a shop window on this walk
+        var points = new List<Brenvik.NPCs.Scripts.NPCInteractPoint>();
+        SceneObject.FindObjectsOfType(points);
+        foreach (var p in points) p.InteractionChance = 0f;
         var npcs = new List<NPCController>();
         SceneObject.FindObjectsOfType(npcs);
         Assert.InRange(npcs.Count, 5, 8);
