@@ -26,6 +26,7 @@ public static class GameContent
         ParkourShowcase.Register();
         EffectsShowcase.Register();
         Combat.CombatShowcase.Register();
+        NPCs.PlazaPeopleShowcase.Register();
         Character.CharacterPoseScene.Register();
         Cosmetics.LookShowcase.Register();
         City.CustomizationShowcase.Register();

@@ -29,7 +29,7 @@ public static partial class CharacterClips
     /// <summary>Seconds of every activity's exit clip.</summary>
     public const float ActivityExitLength = 2f;
     /// <summary>How far the shop-window visitor steps up to the glass and back, metres.</summary>
-    public const float WindowStep = 0.7f;
+    public const float WindowStep = 0.6f;
 
     private static Dictionary<string, AnimationClip>? _all;
 

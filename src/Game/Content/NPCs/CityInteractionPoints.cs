@@ -40,7 +40,7 @@ public static class CityInteractionPoints
         new("Shop Front South", "Lean_Wall", new(-6f, Pave, -34f), new(-6f, Pave, -35f), new(-6f, Pave, -35.68f), Vector3.UnitZ),
         new("Shop Front West", "Lean_Wall", new(-34f, Pave, 4f), new(-35f, Pave, 4f), new(-35.68f, Pave, 4f), Vector3.UnitX),
         new("Phone Spot", "Phone", new(-3f, Plaza, 9f), new(-1.8f, Plaza, 9.5f), null, Vector3.UnitZ),
-        new("Shop Window", "Window_Look", new(34f, Pave, -4f), new(35f, Pave, -4f), null, Vector3.UnitX),
+        new("Shop Window", "Window_Look", new(34f, Pave, -4f), new(34.9f, Pave, -4f), null, Vector3.UnitX),
     };
 
     private static readonly Dictionary<string, NPCInteractPointDataSO> _activities = new();
@@ -97,7 +97,7 @@ public static class CityInteractionPoints
 
     private static Material? _glass;
 
-    /// <summary>A lit shop window set into the facade behind the window point: a pane in a frame, no collider.</summary>
+    /// <summary>A shop window on the facade behind the window point: a pane in a frame, standing 3 cm proud of the wall.</summary>
     private static void BuildShopWindow(Transform parent)
     {
         if (_glass == null || _glass.IsDestroyed)
@@ -105,19 +105,7 @@ public static class CityInteractionPoints
             _glass = new Material("Shop Window") { color = new Color(0.55f, 0.7f, 0.78f) };
             _glass.SetFloat(ShaderProperties.Specular, 0.8f);
         }
-        Panel(parent, "Shop Window Frame", ShopWindow + new Vector3(-0.015f, 0f, 0f), new Vector3(0.03f, 1.9f, 2.7f), City.CityMaterials.Metal);
-        Panel(parent, "Shop Window", ShopWindow + new Vector3(-0.035f, 0.02f, 0f), new Vector3(0.03f, 1.7f, 2.5f), _glass);
-    }
-
-    private static void Panel(Transform parent, string name, Vector3 centre, Vector3 size, Material material)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetParent(parent, false);
-        o.transform.position = centre;
-        o.transform.localScale = size;
-        o.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube;
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        r.castShadows = false;
+        City.CityKit.Block(parent, "Shop Window Frame", ShopWindow + new Vector3(-0.015f, 0f, 0f), new Vector3(0.03f, 1.9f, 2.7f), City.CityMaterials.Metal);
+        City.CityKit.Block(parent, "Shop Window", ShopWindow + new Vector3(-0.025f, 0.02f, 0f), new Vector3(0.03f, 1.7f, 2.5f), _glass);
     }
 }

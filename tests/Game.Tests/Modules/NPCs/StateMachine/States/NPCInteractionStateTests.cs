@@ -98,7 +98,7 @@ public sealed class NPCInteractionStateTests : FrameTest
             return In(visitor, visitor.DefaultState);
         }, FramesIn(10f), "the visitor to walk on");
         Assert.True(arrived.X - (CityInteractionPoints.ShopWindow.X - nearest) < -0.3f, $"stepped up to the glass ({CityInteractionPoints.ShopWindow.X - arrived.X:F2} m -> {nearest:F2} m)");
-        Assert.True(nearest > NPCTemplates.CapsuleRadius * 0.5f, "never into the facade");
+        Assert.True(nearest > NPCTemplates.CapsuleRadius + 0.04f, "never into the glass");
         Assert.True(Flat(visitor.Transform.position, arrived) < 0.2f, "stepped back where it stood");
         Assert.True(NavMesh.SamplePosition(visitor.Transform.position, out _, 0.4f));
     }
