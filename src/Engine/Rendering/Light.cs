@@ -25,7 +25,7 @@ public sealed class Light : Component
     protected override void OnDisable() => RenderWorld._lights.Remove(this);
 }
 
-/// <summary>Scene-wide look: sky, ambient light, fog, and the shadow map's reach.</summary>
+/// <summary>Scene-wide look: sky, ambient light, fog, and which characters cast blob shadows (the shadow map's own settings are the pipeline asset's).</summary>
 public static class RenderSettings
 {
     static RenderSettings()
@@ -44,10 +44,6 @@ public static class RenderSettings
     public static Color fogColor { get; set; }
     /// <summary>Exponential-squared fog density per metre.</summary>
     public static float fogDensity { get; set; }
-    /// <summary>Width in metres of the square the shadow map covers around the view.</summary>
-    public static float shadowDistance { get; set; }
-    /// <summary>Shadow map size in texels (256 to 4096; takes effect at the next frame).</summary>
-    public static int shadowResolution { get; set; }
     /// <summary>
     /// Metres from the camera past which skinned characters cast a soft blob under their feet instead of
     /// entering the shadow map.
@@ -55,8 +51,6 @@ public static class RenderSettings
     public static float skinnedShadowDistance { get; set; }
     /// <summary>Height of the lowest ground a shadow can fall on (casters whose shadow cannot reach the view are skipped).</summary>
     public static float shadowGroundHeight { get; set; }
-    /// <summary>How shadow edges are filtered: 9 taps (soft) or 4 taps (cheaper, for low settings).</summary>
-    public static ShadowFilter shadowFilter { get; set; }
     /// <summary>
     /// False redraws every shadow caster every frame instead of keeping the still ones' map until the sun's
     /// focus moves (to compare pictures and costs).
@@ -74,20 +68,9 @@ public static class RenderSettings
         fog = true;
         fogColor = new Color(0.7f, 0.78f, 0.86f);
         fogDensity = 0.006f;
-        shadowDistance = 90f;
-        shadowResolution = 2048;
         skinnedShadowDistance = 30f;
         shadowGroundHeight = 0f;
-        shadowFilter = ShadowFilter.NineTap;
         cacheStaticShadows = Environment.GetEnvironmentVariable(NoShadowCacheVariable) != "1";
     }
 }
 
-/// <summary>Taps of the shadow-map filter.</summary>
-public enum ShadowFilter
-{
-    /// <summary>2×2 samples: harder edges, cheaper.</summary>
-    FourTap,
-    /// <summary>3×3 samples: soft edges.</summary>
-    NineTap,
-}

@@ -82,12 +82,15 @@ public static class RenderWorld
     internal static bool IsStaticCaster(Renderer r) => r is MeshRenderer && Time.frameCount - r._movedFrame > StillFrames;
 
     /// <summary>
-    /// True when a skinned renderer is far enough from the camera to cast a blob instead of a real shadow
-    /// (<see cref="RenderSettings.skinnedShadowDistance"/>).
+    /// True when a skinned renderer is far enough from the camera to cast a blob instead of a real shadow: past
+    /// <see cref="RenderSettings.skinnedShadowDistance"/> or past the pipeline's shadow distance, whichever is
+    /// nearer (so with the sun's shadows cut short, every character keeps a shadow under its feet).
     /// </summary>
     public static bool CastsBlobShadow(SkinnedMeshRenderer r, Vector3 cameraPosition)
     {
         float d = RenderSettings.skinnedShadowDistance;
+        if (RenderPipeline.standardAsset is { } a)
+            d = a.supportsMainLightShadows ? MathF.Min(d, a.shadowDistance) : 0f;
         return r.castShadows && Vector3.DistanceSquared(r.transform.position, cameraPosition) > d * d;
     }
 

@@ -25,6 +25,7 @@ public static class GameContent
         CrowdScene.Register();
         ParkourShowcase.Register();
         EffectsShowcase.Register();
+        RenderShowcase.Register();
         Combat.CombatShowcase.Register();
         NPCs.PlazaPeopleShowcase.Register();
         Character.CharacterPoseScene.Register();

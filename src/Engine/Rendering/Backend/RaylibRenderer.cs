@@ -30,8 +30,9 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     /// <summary>Uniform locations of one lit shader.</summary>
     private struct LitLocs
     {
-        public int LightVP, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, LightDir, LightColor;
+        public int ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, LightDir, LightColor;
         public int AmbientSky, AmbientGround, ViewPos, FogColor, FogDensity, WorldUV, Specular, Unlit, ShadowTaps;
+        public int CascadeVP, CascadeTiles, CascadeEnds, CascadeCount, ViewDir, ShadowFade;
     }
 
     private const int ShadowSlot = 10;
@@ -48,16 +49,10 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     private int _shadowSize;
     /// <summary>The depth texture the lit pass samples: the static map alone, or the copy with movers drawn over it.</summary>
     private uint _shadowTexture;
-    private bool _staticValid;
-    private Vector3 _staticFocus, _staticLight;
-    private float _staticExtent;
-    private ulong _staticSignature;
-    private readonly List<Renderer> _movingCasters = new();
     private RlShader _sky;
     private Camera? _camera;
     private Raylib_cs.Texture2D _white;
-    private Matrix4x4 _lightVP;
-    private bool _shadowsOn;
+    private bool _shadowsOn, _sunCasts;
 
     public RenderPass Pass { get; private set; }
 
@@ -99,7 +94,6 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 
     private static LitLocs Resolve(RlShader s) => new()
     {
-        LightVP = GetShaderLocation(s, "lightVP"),
         ShadowMap = GetShaderLocation(s, "shadowMap"),
         ShadowsOn = GetShaderLocation(s, "shadowsOn"),
         ShadowStrength = GetShaderLocation(s, "shadowStrength"),
@@ -115,6 +109,12 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         Specular = GetShaderLocation(s, "specular"),
         Unlit = GetShaderLocation(s, "unlit"),
         ShadowTaps = GetShaderLocation(s, "shadowTaps"),
+        CascadeVP = GetShaderLocation(s, "cascadeVP"),
+        CascadeTiles = GetShaderLocation(s, "cascadeTiles"),
+        CascadeEnds = GetShaderLocation(s, "cascadeEnds"),
+        CascadeCount = GetShaderLocation(s, "cascadeCount"),
+        ViewDir = GetShaderLocation(s, "viewDir"),
+        ShadowFade = GetShaderLocation(s, "shadowFade"),
     };
 
     /// <summary>Draws one frame into the current target (the window, between BeginDrawing and EndDrawing).</summary>
@@ -128,11 +128,24 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         }
         _camera = cam;
         var sun = RenderWorld.Sun;
-        _shadowsOn = sun != null && sun.shadows != LightShadows.None && sun.isActiveAndEnabled;
+        // a sun that casts shadows gives characters blobs even where (or when) the shadow map does not reach
+        _sunCasts = sun != null && sun.shadows != LightShadows.None && sun.isActiveAndEnabled;
+        _shadowsOn = _sunCasts && ShadowsWanted();
         if (_shadowsOn) ShadowPass(cam, sun!);
 
-        var horizon = cam.backgroundColor;
-        ClearBackground(RaylibConvert.ToRaylibColor(horizon));
+        int windowW = GetScreenWidth(), windowH = GetScreenHeight();
+        var plan = ScenePost.PlanFrame(windowW, windowH);
+        var horizon = RaylibConvert.ToRaylibColor(cam.backgroundColor);
+        if (plan.Offscreen)
+        {
+            (_post ??= new ScenePost()).BeginScene(plan, horizon);
+            RenderPipeline.sceneTargetSize = (plan.Width, plan.Height);
+        }
+        else
+        {
+            ClearBackground(horizon);
+            RenderPipeline.sceneTargetSize = (windowW, windowH);
+        }
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         var t = cam.transform;
         var camera = new Camera3D(RaylibConvert.ToRaylib(t.position), RaylibConvert.ToRaylib(t.position + t.forward),
@@ -163,6 +176,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        if (plan.Offscreen) _post!.EndScene(plan, cam, windowW, windowH);
         _camera = null;
         _gpu.CollectDestroyed();
         CollectDestroyedSkinned();
@@ -175,7 +189,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     /// </summary>
     private void DrawSky(Camera cam)
     {
-        int h = GetScreenHeight();
+        int h = Math.Max(1, Rlgl.GetFramebufferHeight());
         float pitch = MathF.Asin(Math.Clamp(cam.transform.forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
         float horizonY = h * 0.5f + pitch / (cam.fieldOfView * 0.5f) * h * 0.5f;
         int gradEnd = (int)Math.Clamp(horizonY, 0f, h);
@@ -197,117 +211,12 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         EndShaderMode();
     }
 
-    private void ShadowPass(Camera cam, Light sun)
-    {
-        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
-        bool cache = RenderSettings.cacheStaticShadows;
-        EnsureShadowMap(ref _shadowMap, size);
-        if (cache) EnsureShadowMap(ref _staticMap, size);
-        if (_shadowSize != size) _staticValid = false;
-        _shadowSize = size;
-        var l = sun.transform.forward;
-        if (l.LengthSquared() < 1e-6f) l = -Vector3.UnitY;
-        l = Vector3.Normalize(l);
-        float extent = MathF.Max(10f, RenderSettings.shadowDistance);
-        var ct = cam.transform;
-        var focus = ct.position + VectorMath.Normalized(VectorMath.Flat(ct.forward)) * (extent * 0.3f);
-        focus.Y = 0f;
-        // Snap the focus to whole texels across the light's view so shadow edges do not crawl as the camera
-        // moves; a kept map snaps to a coarser grid of whole texels, so it is redrawn only every few metres.
-        var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, l));
-        var lightUp = Vector3.Cross(l, right);
-        float texel = extent / size;
-        float step = cache ? MathF.Max(1f, MathF.Round(extent / 32f / texel)) * texel : texel;
-        float rx = MathF.Round(Vector3.Dot(focus, right) / step) * step;
-        float uy = MathF.Round(Vector3.Dot(focus, lightUp) / step) * step;
-        float along = Vector3.Dot(focus, l);
-        if (cache) along = MathF.Round(along / step) * step;
-        focus = right * rx + lightUp * uy + l * along;
-
-        const float back = 150f;
-        var lightCam = new Camera3D(RaylibConvert.ToRaylib(focus - l * back), RaylibConvert.ToRaylib(focus),
-            RaylibConvert.ToRaylib(lightUp), extent, CameraProjection.Orthographic);
-        // only casters inside the map's box can throw a shadow into it
-        var lightBox = ViewFrustum.Orthographic(focus, right, lightUp, l, extent * 0.5f, extent * 0.5f, back);
-        var view = new ShadowView
-        {
-            Frustum = new ViewFrustum(cam), CameraPosition = ct.position, LightDirection = l,
-            GroundHeight = RenderSettings.shadowGroundHeight,
-        };
-        Pass = RenderPass.Shadow;
-
-        if (!cache)
-        {
-            BeginShadowTarget(_shadowMap, lightCam, back, clear: true);
-            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: true, view);
-            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: false, view);
-            EndShadowTarget();
-            _shadowTexture = _shadowMap.Depth.Id;
-            _staticValid = false;
-            return;
-        }
-
-        ulong signature = RenderWorld.StaticCasterSignature(lightBox);
-        if (!_staticValid || focus != _staticFocus || l != _staticLight || extent != _staticExtent || signature != _staticSignature)
-        {
-            BeginShadowTarget(_staticMap, lightCam, back, clear: true);
-            RenderWorld.RenderShadowCasters(this, lightBox, staticOnes: true, view);
-            EndShadowTarget();
-            _staticValid = true;
-            _staticFocus = focus;
-            _staticLight = l;
-            _staticExtent = extent;
-            _staticSignature = signature;
-        }
-
-        _movingCasters.Clear();
-        RenderWorld.CollectShadowCasters(_movingCasters, lightBox, staticOnes: false, view);
-        if (_movingCasters.Count == 0)
-        {
-            _shadowTexture = _staticMap.Depth.Id;
-            return;
-        }
-        // the moving casters go over a copy of the kept map
-        BeginTextureMode(_shadowMap);
-        Rlgl.BindFramebuffer(ReadFramebuffer, _staticMap.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _shadowMap.Id);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-        Rlgl.EnableFramebuffer(_shadowMap.Id);
-        BeginShadowTarget(_shadowMap, lightCam, back, clear: false, begun: true);
-        for (int i = 0; i < _movingCasters.Count; i++) RenderWorld.Draw(this, _movingCasters[i]);
-        EndShadowTarget();
-        _movingCasters.Clear();
-        _shadowTexture = _shadowMap.Depth.Id;
-    }
-
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
 
     // The binding of this one takes no arguments; raylib's own function copies a rectangle between the bound
     // read and draw framebuffers (nearest filter).
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    private void BeginShadowTarget(RenderTexture2D target, Camera3D lightCam, float back, bool clear, bool begun = false)
-    {
-        if (!begun) BeginTextureMode(target);
-        if (clear) ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(1.0, back * 2.0);
-        BeginMode3D(lightCam);
-        _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        // Back faces into the map: lit front faces then sit well in front of the stored depth (no acne).
-        Rlgl.SetCullFace(0);
-    }
-
-    private void EndShadowTarget()
-    {
-        FlushSkinned();
-        Flush(opaque: true);
-        Flush(opaque: false);
-        Rlgl.SetCullFace(1);
-        EndMode3D();
-        EndTextureMode();
-    }
 
     private static void EnsureShadowMap(ref RenderTexture2D map, int size)
     {
@@ -353,9 +262,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         SetShaderValue(s, l.ShadowsOn, &on, ShaderUniformDataType.Int);
         Float(s, l.ShadowStrength, sun?.shadowStrength ?? 0f);
         Float(s, l.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        int taps = RenderSettings.shadowFilter == ShadowFilter.FourTap ? 4 : 9;
-        SetShaderValue(s, l.ShadowTaps, &taps, ShaderUniformDataType.Int);
-        SetShaderValueMatrix(s, l.LightVP, _lightVP);
+        SetCascadeUniforms(s, l, cam);
     }
 
     private static Vector3 ToVec(EColor c) => new(c.r, c.g, c.b);
@@ -443,6 +350,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     }
 
     private ParticleDraws? _particles;
+    private ScenePost? _post;
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles?.DrawnLastFrame ?? 0;
@@ -451,6 +359,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     {
         _particles?.Dispose();
         _particles = null;
+        _post?.Dispose();
+        _post = null;
         _gpu.Dispose();
         DisposeSkinned();
         DisposeBlobs();

@@ -4,8 +4,7 @@ namespace Engine.Rendering.Backend;
 internal static class Shaders
 {
     private const string LitOutputs = @"
-out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal; out vec4 fragLightPos;
-uniform mat4 lightVP;";
+out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal;";
 
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
@@ -14,7 +13,6 @@ void main() {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
     fragPosition = wp.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
     fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
-    fragLightPos = lightVP * wp;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
@@ -28,39 +26,59 @@ void main() {
     vec4 wp = m * vec4(vertexPosition, 1.0);
     fragPosition = wp.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
     fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
-    fragLightPos = lightVP * wp;
     gl_Position = mvp * wp;
 }";
 
     public const string LitFragment = @"#version 330
-in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal; in vec4 fragLightPos;
+in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
 uniform sampler2D shadowMap; uniform int shadowsOn; uniform float shadowStrength; uniform float shadowTexel; uniform int shadowTaps;
+uniform mat4 cascadeVP[4]; uniform vec4 cascadeTiles[4]; uniform vec4 cascadeEnds; uniform int cascadeCount;
+uniform vec3 viewDir; uniform float shadowFade;
 uniform vec3 lightDir; uniform vec3 lightColor;
 uniform vec3 ambientSky; uniform vec3 ambientGround;
 uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
 uniform float worldUV; uniform float specular; uniform int unlit;
 out vec4 finalColor;
 
+float shadowTap(vec2 uv, float z, vec4 tileBox) {
+    return z > texture(shadowMap, clamp(uv, tileBox.xy, tileBox.zw)).r ? 0.0 : 1.0;
+}
+
+// The cascade the point's depth along the view falls in; its tile of the atlas, filtered with 1 (hard), 4, 9 or
+// 16 taps. Past the last cascade the sun is unshadowed, fading in over the last tenth.
 float sunVisibility(vec3 n, vec3 l) {
-    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    float depth = dot(fragPosition - viewPos, viewDir);
+    int c = 0;
+    if (depth > cascadeEnds.x) c = 1;
+    if (depth > cascadeEnds.y) c = 2;
+    if (depth > cascadeEnds.z) c = 3;
+    if (c >= cascadeCount) return 1.0;
+    vec4 lp = cascadeVP[c] * vec4(fragPosition, 1.0);
+    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    vec4 tile = cascadeTiles[c];
+    vec2 uv = tile.xy + p.xy * tile.zw;
+    vec4 box = vec4(tile.xy + vec2(shadowTexel), tile.xy + tile.zw - vec2(shadowTexel));
     float bias = max(0.0012 * (1.0 - dot(n, l)), 0.0003);
+    float z = p.z - bias;
     float lit = 0.0;
-    if (shadowTaps == 4) {
+    if (shadowTaps <= 1) lit = shadowTap(uv, z, box);
+    else if (shadowTaps == 4) {
         for (int x = 0; x <= 1; x++)
-            for (int y = 0; y <= 1; y++) {
-                float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-        return lit / 4.0;
+            for (int y = 0; y <= 1; y++) lit += shadowTap(uv + (vec2(x, y) - 0.5) * shadowTexel, z, box);
+        lit /= 4.0;
+    } else if (shadowTaps == 16) {
+        for (int x = 0; x <= 3; x++)
+            for (int y = 0; y <= 3; y++) lit += shadowTap(uv + (vec2(x, y) - 1.5) * shadowTexel, z, box);
+        lit /= 16.0;
+    } else {
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++) lit += shadowTap(uv + vec2(x, y) * shadowTexel, z, box);
+        lit /= 9.0;
     }
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++) {
-            float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-            lit += (p.z - bias > d) ? 0.0 : 1.0;
-        }
-    return lit / 9.0;
+    float last = cascadeCount == 4 ? cascadeEnds.w : cascadeCount == 3 ? cascadeEnds.z : cascadeCount == 2 ? cascadeEnds.y : cascadeEnds.x;
+    return mix(lit, 1.0, clamp((depth - (last - shadowFade)) / max(shadowFade, 1e-3), 0.0, 1.0));
 }
 
 void main() {

@@ -107,15 +107,13 @@ mat4 skinMatrix() {
     private const string LitSkinnedVertex = @"#version 330
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
 uniform mat4 mvp; uniform mat4 matModel;
-out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal; out vec4 fragLightPos;
-uniform mat4 lightVP;" + SkinDecl + @"
+out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal;" + SkinDecl + @"
 void main() {
     mat4 skin = skinMatrix();
     vec4 local = skin * vec4(vertexPosition, 1.0);
     vec4 wp = matModel * local;
     fragPosition = wp.xyz; fragTexCoord = vertexTexCoord; fragColor = vec4(1.0);
     fragNormal = normalize(transpose(inverse(mat3(matModel))) * (mat3(skin) * vertexNormal));
-    fragLightPos = lightVP * wp;
     gl_Position = mvp * local;
 }";
 
@@ -129,9 +127,9 @@ void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }"
     private const string SkinBatchVertex = @"#version 330
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
 layout(location = 10) in vec4 skinBones; layout(location = 11) in vec4 skinWeights; layout(location = 12) in float skinSlot;
-uniform mat4 mvp; uniform mat4 lightVP;
+uniform mat4 mvp;
 uniform sampler2D palette; uniform int rowBase; uniform int slotCount;
-out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal; out vec4 fragLightPos;
+out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal;
 flat out vec4 fragParams;
 vec4 px(int x, int row) { return texelFetch(palette, ivec2(x, row), 0); }
 void main() {
@@ -153,7 +151,6 @@ void main() {
     vec4 wp = vec4(dot(px(0, row), local), dot(px(1, row), local), dot(px(2, row), local), local.w);
     fragNormal = normalize(vec3(dot(px(3, row).xyz, sn), dot(px(4, row).xyz, sn), dot(px(5, row).xyz, sn)));
     fragPosition = wp.xyz; fragTexCoord = vertexTexCoord;
-    fragLightPos = lightVP * wp;
     gl_Position = fragParams.w > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
 }";
 
@@ -195,7 +192,7 @@ void main() {
 
     public void DrawSkinnedRenderer(SkinnedMeshRenderer renderer, Rendering.Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
     {
-        if (Pass == RenderPass.Opaque && _shadowsOn && _camera != null && RenderWorld.CastsBlobShadow(renderer, _camera.transform.position))
+        if (Pass == RenderPass.Opaque && _sunCasts && _camera != null && RenderWorld.CastsBlobShadow(renderer, _camera.transform.position))
             AddBlob(renderer);
         var g = GetSkinned(mesh);
         if (g == null) return;

@@ -43,6 +43,7 @@ public static class CityScene
         var root = new SceneObject("City Root").transform;
 
         BuildSkyAndSun();
+        Rendering.PostProcessingContent.Build();
         BuildStreets(root);
         for (int bx = -1; bx <= 1; bx++)
             for (int bz = -1; bz <= 1; bz++)
@@ -76,7 +77,6 @@ public static class CityScene
         RenderSettings.skyColor = new Color(0.3f, 0.5f, 0.82f);
         RenderSettings.fogColor = new Color(0.72f, 0.82f, 0.92f);
         RenderSettings.fogDensity = 0.0045f;
-        RenderSettings.shadowDistance = 130f;
         RenderSettings.ambientSkyColor = new Color(0.45f, 0.5f, 0.6f);
         RenderSettings.ambientGroundColor = new Color(0.3f, 0.27f, 0.24f);
 

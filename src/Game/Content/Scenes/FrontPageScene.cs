@@ -40,6 +40,7 @@ public static class FrontPageScene
         SaveManagerObject.Create();
         Audio.AudioContent.CreateAudioManager();
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.FrontPageMusic);
+        Rendering.PostProcessingContent.Build();
         var page = new FrontPage { manager = UIManagerObject.Create() };
         page.switcher = Ads.SceneSwitchContent.Create();
         var theme = InterfaceContent.Theme;

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine.Core;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.Rendering.Backend;
+
+/// <summary>
+/// The scene's own target and the passes after it: when the render scale is not 1 or a post effect is on, the
+/// 3D scene is drawn into an off-screen target of the scaled size (with a depth texture ambient occlusion reads),
+/// then ambient occlusion at half that size, bloom at a quarter, and one composite pass that scales the picture up
+/// onto the window, tone mapped. The interface draws on the window afterwards, at its full resolution. Targets
+/// are made when the size or format changes and kept otherwise, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class ScenePost : IDisposable
+{
+    private struct Target
+    {
+        public uint Fbo, Color, Depth;
+        public int Width, Height;
+        public PixelFormat Format;
+        public bool HasDepth;
+    }
+
+    private Target _scene, _ao, _bloomA, _bloomB;
+    private readonly RlShader _aoShader, _brightShader, _blurShader, _composite;
+    private readonly int _aoTexel, _aoTan, _aoNear, _aoFar, _aoRadius, _aoIntensity;
+    private readonly int _brightTexel, _brightThreshold, _blurTexel;
+    private readonly int _cAo, _cBloom, _cAoOn, _cAoTexel, _cBloomOn, _cBloomIntensity, _cTonemap, _cExposure;
+
+    public ScenePost()
+    {
+        _aoShader = LoadShaderFromMemory((string?)null, PostShaders.AmbientOcclusion);
+        _brightShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBright);
+        _blurShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBlur);
+        _composite = LoadShaderFromMemory((string?)null, PostShaders.Composite);
+        _aoTexel = GetShaderLocation(_aoShader, "texel");
+        _aoTan = GetShaderLocation(_aoShader, "tanHalfFov");
+        _aoNear = GetShaderLocation(_aoShader, "nearPlane");
+        _aoFar = GetShaderLocation(_aoShader, "farPlane");
+        _aoRadius = GetShaderLocation(_aoShader, "radius");
+        _aoIntensity = GetShaderLocation(_aoShader, "intensity");
+        _brightTexel = GetShaderLocation(_brightShader, "texel");
+        _brightThreshold = GetShaderLocation(_brightShader, "threshold");
+        _blurTexel = GetShaderLocation(_blurShader, "texel");
+        _cAo = GetShaderLocation(_composite, "aoTexture");
+        _cBloom = GetShaderLocation(_composite, "bloomTexture");
+        _cAoOn = GetShaderLocation(_composite, "aoOn");
+        _cAoTexel = GetShaderLocation(_composite, "aoTexel");
+        _cBloomOn = GetShaderLocation(_composite, "bloomOn");
+        _cBloomIntensity = GetShaderLocation(_composite, "bloomIntensity");
+        _cTonemap = GetShaderLocation(_composite, "tonemapMode");
+        _cExposure = GetShaderLocation(_composite, "exposure");
+    }
+
+    /// <summary>What this frame's post-processing does, read from the pipeline asset and the scene's volume.</summary>
+    public struct Plan
+    {
+        public int Width, Height;
+        public Bloom? Bloom;
+        public Tonemapping? Tonemapping;
+        public ScreenSpaceAmbientOcclusion? Occlusion;
+        /// <summary>True when the scene goes through the target (scaled or post-processed) instead of straight to the window.</summary>
+        public bool Offscreen;
+    }
+
+    public static Plan PlanFrame(int windowWidth, int windowHeight)
+    {
+        var (w, h) = RenderPipeline.ScaledSize(windowWidth, windowHeight, RenderPipeline.renderScale);
+        var plan = new Plan
+        {
+            Width = w, Height = h,
+            Bloom = Override<Bloom>(RenderPipeline.forcedBloom),
+            Tonemapping = Override<Tonemapping>(RenderPipeline.forcedTonemapping),
+            Occlusion = RenderPipeline.standardAsset?.rendererData?.ActiveFeature<ScreenSpaceAmbientOcclusion>(),
+        };
+        if (plan.Tonemapping is { mode: TonemappingMode.None }) plan.Tonemapping = null;
+        if (plan.Bloom is { intensity: <= 0f }) plan.Bloom = null;
+        if (plan.Occlusion is { intensity: <= 0f }) plan.Occlusion = null;
+        plan.Offscreen = w != windowWidth || h != windowHeight || plan.Bloom != null || plan.Tonemapping != null || plan.Occlusion != null;
+        return plan;
+    }
+
+    private static T? Override<T>(bool? forced) where T : VolumeComponent
+    {
+        if (forced == null) return Volume.ActiveOverride<T>();
+        return forced == true && Volume.activeProfile is { } p && p.TryGet<T>(out var c) ? c : null;
+    }
+
+    /// <summary>Starts drawing the scene into its target (cleared to <paramref name="clear"/>).</summary>
+    public void BeginScene(in Plan plan, Raylib_cs.Color clear)
+    {
+        // colours above white only matter to bloom and tone mapping; otherwise 8 bits a channel do
+        var format = plan.Bloom != null || plan.Tonemapping != null ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        if (_scene.Width != plan.Width || _scene.Height != plan.Height)
+            Log.Info($"The scene is drawn at {plan.Width}x{plan.Height} and scaled to the {GetScreenWidth()}x{GetScreenHeight()} window.");
+        Ensure(ref _scene, plan.Width, plan.Height, format, depth: true);
+        Bind(_scene);
+        ClearBackground(clear);
+    }
+
+    /// <summary>Ends the scene and runs the post passes, leaving the window bound with the composite drawn on it.</summary>
+    public void EndScene(in Plan plan, Camera cam, int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (plan.Occlusion is { } ao) OcclusionPass(ao, cam);
+        if (plan.Bloom is { } bloom) BloomPass(bloom);
+        Unbind(windowWidth, windowHeight);
+
+        BeginShaderMode(_composite);
+        int aoOn = plan.Occlusion != null ? 1 : 0, bloomOn = plan.Bloom != null ? 1 : 0;
+        int tone = plan.Tonemapping == null ? 0 : plan.Tonemapping.mode == TonemappingMode.ACES ? 2 : 1;
+        SetShaderValue(_composite, _cAoOn, &aoOn, ShaderUniformDataType.Int);
+        SetShaderValue(_composite, _cBloomOn, &bloomOn, ShaderUniformDataType.Int);
+        SetShaderValue(_composite, _cTonemap, &tone, ShaderUniformDataType.Int);
+        float exposure = plan.Tonemapping?.exposure ?? 1f, intensity = plan.Bloom?.intensity ?? 0f;
+        SetShaderValue(_composite, _cExposure, &exposure, ShaderUniformDataType.Float);
+        SetShaderValue(_composite, _cBloomIntensity, &intensity, ShaderUniformDataType.Float);
+        if (aoOn == 1)
+        {
+            var texel = new Vector2(1f / _ao.Width, 1f / _ao.Height);
+            SetShaderValue(_composite, _cAoTexel, &texel, ShaderUniformDataType.Vec2);
+            SetShaderValueTexture(_composite, _cAo, Tex(_ao));
+        }
+        if (bloomOn == 1) SetShaderValueTexture(_composite, _cBloom, Tex(_bloomA));
+        Draw(_scene, windowWidth, windowHeight);
+        EndShaderMode();
+    }
+
+    private void OcclusionPass(ScreenSpaceAmbientOcclusion ao, Camera cam)
+    {
+        Ensure(ref _ao, Math.Max(1, _scene.Width / 2), Math.Max(1, _scene.Height / 2), PixelFormat.UncompressedR8G8B8A8, depth: false);
+        Bind(_ao);
+        BeginShaderMode(_aoShader);
+        var texel = new Vector2(1f / _scene.Width, 1f / _scene.Height) * 2f;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        var tan = new Vector2(tanY * _scene.Width / _scene.Height, tanY);
+        float near = cam.nearClipPlane, far = cam.farClipPlane, radius = ao.radius, intensity = ao.intensity;
+        SetShaderValue(_aoShader, _aoTexel, &texel, ShaderUniformDataType.Vec2);
+        SetShaderValue(_aoShader, _aoTan, &tan, ShaderUniformDataType.Vec2);
+        SetShaderValue(_aoShader, _aoNear, &near, ShaderUniformDataType.Float);
+        SetShaderValue(_aoShader, _aoFar, &far, ShaderUniformDataType.Float);
+        SetShaderValue(_aoShader, _aoRadius, &radius, ShaderUniformDataType.Float);
+        SetShaderValue(_aoShader, _aoIntensity, &intensity, ShaderUniformDataType.Float);
+        DrawTexture(_scene.Depth, _scene.Width, _scene.Height, PixelFormat.UncompressedGrayscale, _ao.Width, _ao.Height);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void BloomPass(Bloom bloom)
+    {
+        int w = Math.Max(1, _scene.Width / 4), h = Math.Max(1, _scene.Height / 4);
+        Ensure(ref _bloomA, w, h, _scene.Format, depth: false);
+        Ensure(ref _bloomB, w, h, _scene.Format, depth: false);
+        Bind(_bloomB);
+        BeginShaderMode(_brightShader);
+        var texel = new Vector2(1f / _scene.Width, 1f / _scene.Height);
+        float threshold = bloom.threshold;
+        SetShaderValue(_brightShader, _brightTexel, &texel, ShaderUniformDataType.Vec2);
+        SetShaderValue(_brightShader, _brightThreshold, &threshold, ShaderUniformDataType.Float);
+        Draw(_scene, w, h);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+
+        Bind(_bloomA);
+        BeginShaderMode(_blurShader);
+        texel = new Vector2(1f / w, 1f / h);
+        SetShaderValue(_blurShader, _blurTexel, &texel, ShaderUniformDataType.Vec2);
+        Draw(_bloomB, w, h);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Raylib_cs.Texture2D Tex(in Target t)
+        => new() { Id = t.Color, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = t.Format };
+
+    /// <summary>Draws a target's colour over a destination of the given size, row for row (render targets are stored bottom row first).</summary>
+    private static void Draw(in Target source, int width, int height)
+        => DrawTexture(source.Color, source.Width, source.Height, source.Format, width, height);
+
+    private static void DrawTexture(uint id, int w, int h, PixelFormat format, int width, int height)
+    {
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
+        DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private static void Bind(in Target t)
+    {
+        var rt = new RenderTexture2D { Id = t.Fbo };
+        rt.Texture.Width = t.Width;
+        rt.Texture.Height = t.Height;
+        // BeginTextureMode also tells the 3D camera the target's aspect
+        BeginTextureMode(rt);
+    }
+
+    private static void Unbind(int windowWidth, int windowHeight) => EndTextureMode();
+
+    private static void Ensure(ref Target t, int width, int height, PixelFormat format, bool depth)
+    {
+        if (t.Fbo != 0 && t.Width == width && t.Height == height && t.Format == format && t.HasDepth == depth) return;
+        Free(ref t);
+        t.Fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(t.Fbo);
+        t.Color = Rlgl.LoadTexture(null, width, height, format, 1);
+        Rlgl.FramebufferAttach(t.Fbo, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            t.Depth = Rlgl.LoadTextureDepth(width, height, false);
+            Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (!Rlgl.FramebufferComplete(t.Fbo)) Log.Warning($"The {width}x{height} scene target is not complete; the picture may be missing.");
+        Rlgl.DisableFramebuffer();
+        t.Width = width;
+        t.Height = height;
+        t.Format = format;
+        t.HasDepth = depth;
+        var tex = Tex(t);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    private static void Free(ref Target t)
+    {
+        if (t.Fbo == 0) return;
+        Rlgl.UnloadTexture(t.Color);
+        if (t.Depth != 0) Rlgl.UnloadTexture(t.Depth);
+        Rlgl.UnloadFramebuffer(t.Fbo);
+        t = default;
+    }
+
+    public void Dispose()
+    {
+        Free(ref _scene); Free(ref _ao); Free(ref _bloomA); Free(ref _bloomB);
+        UnloadShader(_aoShader); UnloadShader(_brightShader); UnloadShader(_blurShader); UnloadShader(_composite);
+    }
+}
