@@ -8,8 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// The city in a 1280x720 window, uncapped, at each lighting preset and at render scales 50, 70 and 100, then
-/// Low at 70 with each post effect and with all of them: ms per frame side by side in one run. The camera stays
-/// where the game starts it, the people walk.
+/// Low at 70 with each post effect and with all of them: ms per frame side by side in one run. The cases take
+/// turns over several rounds and each reports its median round, so a busy machine skews them alike. The camera
+/// stays where the game starts it; the people walk.
 /// </summary>
 public sealed class PipelineBenchmark : IBenchmark
 {
@@ -18,6 +19,8 @@ public sealed class PipelineBenchmark : IBenchmark
 
     private static readonly string[] Presets = { "Low", "Medium", "High", "Ultra" };
     private static readonly int[] Scales = { 50, 70, 100 };
+    private static readonly string[] Effects = { "no post effect", "bloom", "tone mapping", "ambient occlusion", "all three" };
+    private const int Rounds = 5, Warmup = 10, Frames = 40;
 
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
@@ -29,40 +32,49 @@ public sealed class PipelineBenchmark : IBenchmark
         var ao = asset.rendererData.rendererFeatures[0];
         for (int i = 0; i < 120; i++) WindowBench.Frame(backend);
 
-        var ms = new double[Presets.Length, Scales.Length];
-        var bytes = new long[Presets.Length, Scales.Length];
-        for (int p = 0; p < Presets.Length; p++)
-            for (int s = 0; s < Scales.Length; s++)
+        int grid = Presets.Length * Scales.Length, cases = grid + Effects.Length;
+        var ms = new double[cases, Rounds];
+        var bytes = new long[cases];
+        for (int round = 0; round < Rounds; round++)
+            for (int c = 0; c < cases; c++)
             {
-                GraphicsPipelineOverrides.SetQuality(p);
-                asset.renderScale = Scales[s] / 100f;
-                (ms[p, s], bytes[p, s]) = Measure(backend);
+                if (c < grid)
+                {
+                    bloom!.active = tone!.active = false;
+                    ao.SetActive(false);
+                    GraphicsPipelineOverrides.SetQuality(c / Scales.Length);
+                    asset.renderScale = Scales[c % Scales.Length] / 100f;
+                }
+                else
+                {
+                    int e = c - grid;
+                    GraphicsPipelineOverrides.SetQuality(0);
+                    asset.renderScale = 0.7f;
+                    bloom!.active = e is 1 or 4;
+                    tone!.active = e is 2 or 4;
+                    ao.SetActive(e is 3 or 4);
+                }
+                var (m, b) = Measure(backend);
+                ms[c, round] = m;
+                bytes[c] += b;
             }
-        output.WriteLine($"ms per frame (bytes allocated per frame), {Frames} frames after {Warmup} warm-up each");
+
+        string Cell(int c)
+        {
+            var row = new double[Rounds];
+            for (int r = 0; r < Rounds; r++) row[r] = ms[c, r];
+            Array.Sort(row);
+            return $"{row[Rounds / 2]:0.0} ({bytes[c] / (double)(Frames * Rounds):0} B)";
+        }
+        output.WriteLine($"median ms per frame of {Rounds} rounds of {Frames} frames (bytes allocated per frame)");
         output.WriteLine("| preset | scale 50 | scale 70 | scale 100 |");
         output.WriteLine("|---|---|---|---|");
         for (int p = 0; p < Presets.Length; p++)
-            output.WriteLine($"| {Presets[p]} | {Cell(p, 0)} | {Cell(p, 1)} | {Cell(p, 2)} |");
-        string Cell(int p, int s) => $"{ms[p, s]:0.0} ({bytes[p, s] / (double)Frames:0.0} B)";
-
-        GraphicsPipelineOverrides.SetQuality(0);
-        asset.renderScale = 0.7f;
+            output.WriteLine($"| {Presets[p]} | {Cell(p * 3)} | {Cell(p * 3 + 1)} | {Cell(p * 3 + 2)} |");
         output.WriteLine("| Low at scale 70 with | ms |");
         output.WriteLine("|---|---|");
-        void Row(string what, bool b, bool t, bool a)
-        {
-            bloom!.active = b; tone!.active = t; ao.SetActive(a);
-            var (m, by) = Measure(backend);
-            output.WriteLine($"| {what} | {m:0.0} ({by / (double)Frames:0.0} B per frame) |");
-        }
-        Row("no post effect", false, false, false);
-        Row("bloom", true, false, false);
-        Row("tone mapping", false, true, false);
-        Row("ambient occlusion", false, false, true);
-        Row("all three", true, true, true);
+        for (int e = 0; e < Effects.Length; e++) output.WriteLine($"| {Effects[e]} | {Cell(grid + e)} |");
     });
-
-    private const int Warmup = 30, Frames = 150;
 
     private static (double ms, long bytes) Measure(WindowBackend backend)
     {
