@@ -29,6 +29,9 @@ public static class CustomizationBooths
     {
         var shop = Booth(root, ShopName, ShopPosition, ShopChannel, new Color(1f, 0.72f, 0.16f));
         var body = Booth(root, BodyName, BodyPosition, BodyChannel, new Color(0.3f, 0.72f, 1f));
+        var screens = UI.CustomizationScreens.Build(ShopChannel, BodyChannel);
+        shop.OnFinishSession.AddListener(screens.shop.EndCustomizationSession);
+        body.OnFinishSession.AddListener(screens.body.EndCustomizationSession);
         return (shop, body);
     }
 

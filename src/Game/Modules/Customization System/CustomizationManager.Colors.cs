@@ -28,8 +28,13 @@ public sealed partial class CustomizationManager
 
     // ---- body values ----
 
-    /// <summary>The stored value of a body key; a key that is not stored is an error.</summary>
-    public float GetBlendShapeValue(string key) => BodyValues[key];
+    /// <summary>The stored value of a body key; a key the saved look lacks reads as 0 (logged).</summary>
+    public float GetBlendShapeValue(string key)
+    {
+        if (CustomizationData != null && BodyValues.TryGetValue(key, out float v)) return v;
+        Log.Warning($"The saved look has no body value '{key}'; it reads as 0.");
+        return 0f;
+    }
 
     /// <summary>A stored body value, or <paramref name="fallback"/> with a log line when the saved look lacks it.</summary>
     private float BodyValueOr(string key, float fallback)
