@@ -33,6 +33,8 @@ internal static unsafe class ScreenDraw
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Interface art never tiles: a smooth edge must not pick up the opposite edge's pixels.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new ScreenTexture(tex);
     }
 
