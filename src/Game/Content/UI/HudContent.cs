@@ -103,6 +103,7 @@ public static class HudContent
         var go = new SceneObject("Pause");
         hud.pause = go.AddComponent<PauseMenu>();
         hud.pause.panel = panel;
+        hud.pause.subPanels = new UIPanel?[] { hud.settingsScreen.panel, controlsPanel };
         hud.pause.router = router;
         hud.pause.frontPageScene = frontPageScene;
         rootRect.gameObject.SetActive(true);
@@ -118,6 +119,8 @@ public static class HudContent
 public sealed class PauseMenu : Component
 {
     public UIPanel? panel;
+    /// <summary>Panels opened from the pause panel; resuming closes them too.</summary>
+    public UIPanel?[] subPanels = Array.Empty<UIPanel?>();
     public Brenvik.Core.Global.Player? router;
     public string frontPageScene = "";
     /// <summary>The scene's switcher (behind the interstitial and the loading overlay), when it has one.</summary>
@@ -146,6 +149,8 @@ public sealed class PauseMenu : Component
     public void Resume()
     {
         if (panel == null || !IsPaused) return;
+        foreach (var p in subPanels)
+            if (p != null && !p.IsDestroyed && p.gameObject.activeSelf) p.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         Time.timeScale = 1f;
         if (router != null) router.EnablePlayerInputs();

@@ -31,6 +31,7 @@ public static class SettingsPanelContent
         public UISettingsManager manager = null!;
         public UIButton back = null!, save = null!, quit = null!;
         public UICategory tabs = null!;
+        public UIControlSchemeHelper navigation = null!;
         public RectTransform[] pages = Array.Empty<RectTransform>();
         /// <summary>The first row of each page: where gamepad focus lands when the page opens.</summary>
         public SceneObject[] firstRows = Array.Empty<SceneObject>();
@@ -72,6 +73,7 @@ public static class SettingsPanelContent
         T Add<T>(int page, T widget) where T : Component
         {
             rows[page].Add(widget.GetComponent<Button>());
+            widget.gameObject.AddComponent<KeyboardSelectionRelay>().helper = widget.GetComponent<UISelectionHelper>();
             return widget;
         }
         UISlider Slider(int page, string name, string key, float min, float max, float value)
@@ -143,7 +145,7 @@ public static class SettingsPanelContent
         TabPrompt("Next Tab Prompt", box, new Vector2(TabBarWidth * 0.5f + 50, top - 150), "e", "rightShoulder");
 
         // Gamepad focus runs down the open page's rows and on to the buttons; rows of closed pages are skipped.
-        var helper = panel.gameObject.AddComponent<UIControlSchemeHelper>();
+        var helper = s.navigation = panel.gameObject.AddComponent<UIControlSchemeHelper>();
         var chain = new List<Selectable?>();
         foreach (var r in rows) chain.AddRange(r);
         chain.Add(s.save.Button);
@@ -180,10 +182,13 @@ public static class SettingsPanelContent
         for (int i = 0; i < TabKeys.Length; i++)
         {
             int page = i;
-            var frame = UIBuilder.Image("Tab " + i, barRect.transform, new Vector2(w, h), new Vector2((i - (TabKeys.Length - 1) * 0.5f) * (w + gap), 0), Color.white, ShellSprites.RoundedSmall);
+            // An outline at rest; the plate inside fills in the accent colour on the open tab.
+            var frame = UIBuilder.Image("Tab " + i, barRect.transform, new Vector2(w, h), new Vector2((i - (TabKeys.Length - 1) * 0.5f) * (w + gap), 0), Color.white, ShellSprites.Outline);
+            frame.type = Image.Type.Sliced;
             frame.gameObject.SetActive(false);
             var selected = UIBuilder.Image("img_Selected", frame.transform, new Vector2(w, h), Vector2.Zero, Color.clear, ShellSprites.RoundedSmall);
             selected.rectTransform.Stretch();
+            selected.type = Image.Type.Sliced;
             selected.raycastTarget = false;
             var label = UIBuilder.Text("Txt_Label", frame.transform, "", 26, new Vector2(w, h), Vector2.Zero, TextAlignment.Center, theme.PrimaryColor);
             label.enableWordWrapping = false;
@@ -206,7 +211,6 @@ public static class SettingsPanelContent
             tab.Label = ShellWidgets.L(TabKeys[i]);
             tab.Index = i;
             tab.OnValidate();
-            frame.color = theme.PrimaryColor.WithAlpha(0.15f);
             frame.gameObject.SetActive(true);
             buttons[i] = tab;
         }
@@ -222,7 +226,13 @@ public static class SettingsPanelContent
         s.panel.DefaultSelectedUI = s.firstRows[page];
         var m = UIManager.Instance;
         if (m == null) return;
+        // Registered here as well as at its start: the panel's first opening shows a page before that.
+        m.RegisterControlSchemeHelper(s.navigation);
         m.RefreshOptionNavigation();
-        if (m.CurrentUIPanel == s.panel && s.panel.gameObject.activeInHierarchy) m.RefreshNavigation(false);
+        if (m.CurrentUIPanel != s.panel || !s.panel.gameObject.activeInHierarchy) return;
+        // The keyboard's next move starts on the page's first row too.
+        var es = m.eventSystem ?? EventSystem.current;
+        if (es != null) es.firstSelectedGameObject = s.firstRows[page];
+        m.RefreshNavigation(false);
     }
 }

@@ -313,15 +313,47 @@ public sealed class SettingsPanelTests : FrameTest
     }
 
     [Fact]
-    public void Keyboard_QAndEStepTheTabs()
+    public void Keyboard_ArrowsMoveDownTheRows_DChangesACarousel_EnterFlipsASwitch_QAndEStepTheTabs_HeldDMovesASlider()
     {
         Load();
-        OpenSettings();
+        Tap(Key.RightArrow);
+        Tap(Key.RightArrow);
+        Tap(Key.Enter);                                                // the settings card
+        Tick(20);
+        Assert.True(S.panel.gameObject.activeSelf);
+        Tap(Key.DownArrow);                                            // nothing focused: the first row
+        Assert.Same(S.firstRows[0], Selected);
+        Tap(Key.DownArrow);
+        Assert.Same(M.UIScaleCarousel!.gameObject, Selected);
+        Tap(Key.D);
+        Assert.Equal(1, PlayerPrefs.GetInt("UISCALE", -1));
+        Assert.Same(M.UIScaleCarousel!.gameObject, Selected);
+        Tap(Key.DownArrow);
+        Assert.Same(M.PopulationDesnsitySlider!.gameObject, Selected);
+        Tap(Key.DownArrow);
+        Assert.Same(M.CinematicFinishersToggle!.gameObject, Selected);
+        Tap(Key.Enter);
+        Assert.Equal(1, PlayerPrefs.GetInt("CINEMATICFINISHERS", -1));
+
         Tap(Key.E);
+        Assert.True(S.pages[1].gameObject.activeSelf);
+        Tap(Key.DownArrow);
+        Assert.Same(M.CameraSensitivitySlider!.gameObject, Selected);
+        ScriptedInput.Press(Key.D);
+        Wait(0.25f);
+        ScriptedInput.Release(Key.D);
+        Tick(2);
+        float moved = M.CameraSensitivitySlider.Slider!.value;
+        Assert.True(moved > 150f, $"a quarter of a second of D moves the slider from 100 to {moved}");
+        Wait(0.2f);
+        Assert.Equal(moved, M.CameraSensitivitySlider.Slider.value);       // and it stops with the key
+        Assert.Equal(moved / 100f, PlayerPrefs.GetFloat("CAMERASENSITIVITY"), 4);
+
         Tap(Key.E);
         Assert.True(S.pages[2].gameObject.activeSelf);
         Tap(Key.Q);
-        Assert.True(S.pages[1].gameObject.activeSelf);
+        Tap(Key.Q);
+        Assert.True(S.pages[0].gameObject.activeSelf);
         Tap(Key.Escape);
         Assert.False(S.panel.gameObject.activeSelf);
     }

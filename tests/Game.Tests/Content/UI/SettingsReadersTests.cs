@@ -76,6 +76,9 @@ public sealed class SettingsReadersTests : FrameTest
             Assert.Equal((1.5f, 0.5f, false, 4f), (camera.lookSensitivity, camera.ThirdPersonFollow.CameraSide, camera.ImpulseListener.enabled, camera.CameraIdleDistance));
             Assert.True(effect.vfxPlayer.enabled);
             Assert.False(item.JigglePhysics_Ass.enabled || item.JigglePhysics_Breasts!.enabled);
+            // Resuming from inside the settings closes them with the pause panel.
+            hud.pause.Resume();
+            Assert.False(hud.settingsScreen.panel.gameObject.activeSelf || hud.pausePanel.gameObject.activeSelf);
             PlayerPrefs.Save();
         }
 
