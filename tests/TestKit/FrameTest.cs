@@ -20,7 +20,12 @@ public abstract class FrameTest : IDisposable
 
     private List<IDisposable>? _owned;
 
-    protected FrameTest() => FrameLoop.ResetAll();
+    protected FrameTest()
+    {
+        FrameLoop.ResetAll();
+        // Links a test opens are recorded (App.LastOpenedUrl), never handed to a browser.
+        App.OpenLinksInBrowser = false;
+    }
 
     public virtual void Dispose()
     {

@@ -11,8 +11,8 @@ namespace Brenvik.Content.Scenes;
 
 /// <summary>
 /// The first scene: the game's name over a night skyline and five cards (play, settings, controls, touch
-/// layout, quit). Play loads the city; settings opens the settings panel; the touch layout opens a panel that
-/// tells what it will hold; controls opens the rebinding menu.
+/// layout, quit), the news card and the social panel. Play loads the city behind the house interstitial;
+/// settings opens the settings panel; the touch layout opens its editor; controls opens the rebinding menu.
 /// </summary>
 public static class FrontPageScene
 {
@@ -28,6 +28,9 @@ public static class FrontPageScene
         public UIButton settingsBack = null!, touchLayoutBack = null!, controlsBack = null!;
         public SettingsPanelContent.SettingsPanel settingsScreen = null!;
         public SceneSwitcher switcher = null!;
+        public UINewsLetter news = null!;
+        public UISocialLinks social = null!;
+        public TouchLayoutContent.Editor touchLayoutEditor = null!;
     }
 
     /// <summary>The last front page built (tests read it).</summary>
@@ -87,6 +90,8 @@ public static class FrontPageScene
         page.touchLayout = Card("Touch Layout", "touch", "touch", small, () => Open(page.touchLayoutPanel));
         page.quit = Card("Quit", "quit", "quit", small, () => page.switcher.QuitGame());
 
+        (page.news, page.social) = FrontPageNewsContent.Build(rootRect.transform);
+
         // Prompts along the bottom (not under touch).
         ShellWidgets.Hotkey("Select Prompt", rootRect.transform, "prompt.select", new Vector2(-60, 40), new Vector2(1, 0), ShellWidgets.Keys("enter", "buttonSouth"));
 
@@ -98,7 +103,8 @@ public static class FrontPageScene
         var overlay = ShellWidgets.Canvas("Front Page Panels", 40);
         page.settingsScreen = SettingsPanelContent.Build(overlay.transform);
         (page.settingsPanel, page.settingsBack) = (page.settingsScreen.panel, page.settingsScreen.back);
-        (page.touchLayoutPanel, page.touchLayoutBack) = Placeholder(overlay.transform, "Touch Layout Panel", "touch", "touch");
+        page.touchLayoutEditor = TouchLayoutContent.BuildEditor(overlay.transform);
+        (page.touchLayoutPanel, page.touchLayoutBack) = (page.touchLayoutEditor.panel, page.touchLayoutEditor.back);
         (page.controlsPanel, page.controlsBack) = ControlsPanel();
         return page;
     }
@@ -106,27 +112,6 @@ public static class FrontPageScene
     private static void Open(UIPanel? panel) => panel?.gameObject.SetActive(true);
 
     private static void Close(UIPanel? panel) => panel?.gameObject.SetActive(false);
-
-    /// <summary>A panel for a screen still to come: its title, what it will hold, and a back button.</summary>
-    private static (UIPanel, UIButton) Placeholder(Transform parent, string name, string key, string icon)
-    {
-        var theme = InterfaceContent.Theme;
-        var (panel, box) = ShellWidgets.Panel(name, parent, new Vector2(1120, 620));
-        var badge = UIBuilder.Image("Badge", box.transform, new Vector2(120, 120), new Vector2(-420, 170), theme.AccentColor, ShellSprites.Rounded);
-        var glyph = UIBuilder.Image("Icon", badge.transform, new Vector2(76, 76), Vector2.Zero, theme.BackgroundColor, ShellSprites.Icon(icon));
-        glyph.raycastTarget = false;
-        var title = ShellWidgets.Label("Title", box.transform, "front." + key, 60, new Vector2(760, 80), new Vector2(90, 200), TextAlignment.Left, theme.PrimaryColor, bold: true);
-        var soon = ShellWidgets.Label("Coming", box.transform, "panel.coming", 28, new Vector2(760, 40), new Vector2(90, 140), TextAlignment.Left, theme.AccentColor);
-        var body = ShellWidgets.Label("Body", box.transform, "panel." + key + ".text", 32, new Vector2(960, 220), new Vector2(0, -40), TextAlignment.TopLeft, theme.PrimaryColor.WithAlpha(0.85f));
-        body.enableWordWrapping = true;
-        UIPanel? self = panel;
-        var back = ShellWidgets.Button("Back", box.transform, "common.back", "back", new Vector2(320, 90), new Vector2(0, -220), ColorTypes.Primary, () => Close(self));
-        ShellWidgets.Hotkey("Back Prompt", box.transform, "prompt.back", new Vector2(-40, 30), new Vector2(1, 0), ShellWidgets.Keys("escape", "buttonEast"));
-        panel.BackButton = back;
-        panel.DefaultSelectedUI = back.gameObject;
-        _ = title; _ = soon;
-        return (panel, back);
-    }
 
     /// <summary>The rebinding menu as a panel of the front page, with a back button; input pauses while a control is rebound.</summary>
     private static (UIPanel, UIButton) ControlsPanel()

@@ -4,11 +4,13 @@ namespace Brenvik.Content.Scenes;
 
 /// <summary>
 /// The front page caught in its other moments, for pictures: "FrontPage_Advertisement" shows the house
-/// interstitial the Play card brings up before the city.
+/// interstitial the Play card brings up before the city; "FrontPage_TouchLayout" the touch-layout editor open with
+/// the Jump button picked.
 /// </summary>
 public static class FrontPageShowcase
 {
     public const string Advertisement = "FrontPage_Advertisement";
+    public const string TouchLayout = "FrontPage_TouchLayout";
 
     public static void Register()
     {
@@ -17,6 +19,17 @@ public static class FrontPageShowcase
             var page = FrontPageScene.Create();
             FrontPageScene.Last = page;
             AfterFrames(10, () => page.switcher.LoadScene(CityScene.Name));
+        });
+        SceneManager.Register(TouchLayout, _ =>
+        {
+            var page = FrontPageScene.Create();
+            FrontPageScene.Last = page;
+            AfterFrames(2, () => page.touchLayoutPanel.gameObject.SetActive(true));
+            AfterFrames(6, () =>
+            {
+                foreach (var e in page.touchLayoutEditor.elements)
+                    if (e.DataSO?.name == "Layout_Jump") e.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current));
+            });
         });
     }
 

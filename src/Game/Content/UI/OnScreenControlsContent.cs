@@ -28,61 +28,97 @@ public static class OnScreenControlsContent
         ("Bail", "bail", "<Gamepad>/dpad/up", new Vector2(-120, 750), 100),
     };
 
+    /// <summary>What <see cref="BuildControls"/> made: the stick's zone and base, the buttons and the toggles.</summary>
+    public sealed class Controls
+    {
+        public RectTransform root = null!;
+        public OnScreenJoystick? stick;
+        public RectTransform joystickZone = null!;
+        public Image joystickBackground = null!;
+        public HideableUI inUse = null!, walk = null!, sprint = null!;
+        public Image arrow = null!;
+        public TouchControlToggle focus = null!, trick = null!;
+        public readonly List<Image> buttons = new();
+    }
+
     /// <summary>Builds the canvas and the manager; returns the manager.</summary>
     public static MobileInputManager Build()
     {
-        var theme = InterfaceContent.Theme;
         var canvas = InterfaceContent.CreateCanvas("On Screen Controls Canvas", sortingOrder: 10);
-        var root = UIBuilder.Stretched("OnScreenControls", canvas.transform);
-
-        // Movement stick: the whole left half takes the press; the base floats to the finger.
-        var zone = UIBuilder.Rect("Joystick Zone", root.transform, Vector2.Zero);
-        zone.Set(Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(0, -100));
-        var zoneImage = zone.gameObject.AddComponent<Image>();
-        zoneImage.color = new Color(0, 0, 0, 0);
-        var stick = zone.gameObject.AddComponent<OnScreenJoystick>();
-        stick.floating = true;
-
-        var bg = UIBuilder.Image("Joystick Background", root.transform, new Vector2(300, 300), new Vector2(280, 280),
-            theme.PrimaryColor, TouchControlSprites.JoystickBackground, anchor: Vector2.Zero);
-        bg.raycastTarget = false;
-        var inUse = Mark("JoystickInUse", bg.transform, TouchControlSprites.InUseGlow, 360, theme, theme.AccentColor);
-        var walk = Mark("walking", bg.transform, TouchControlSprites.WalkMark, 300, theme, theme.PrimaryColor);
-        var sprint = Mark("Sprinting", bg.transform, TouchControlSprites.SprintMark, 390, theme, theme.SecondaryColor);
-        // The arrow sits in the in-use mark, so it shows only while the stick is held.
-        var arrowImage = UIBuilder.Image("DirectionHelper", inUse.transform, new Vector2(400, 400), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
-        arrowImage.raycastTarget = false;
-        var knob = UIBuilder.Image("Knob", bg.transform, new Vector2(120, 120), color: theme.PrimaryColor, sprite: TouchControlSprites.Knob);
-        knob.raycastTarget = false;
-        stick.background = bg.rectTransform;
-        stick.handle = knob.rectTransform;
-
-        // Focus mark above the stick: shown past the focus distance.
-        var focus = ToggleButton("FocusToggle", root.transform, "focus", new Vector2(280, 520), 110, theme, Vector2.Zero);
-        focus.transform.localScale = Vector3.Zero;
-        focus.gameObject.SetActive(false);
-        focus.GetComponent<Image>()!.raycastTarget = false;
-
-        foreach (var (n, icon, path, pos, size) in Buttons)
-        {
-            var b = ButtonBase(n, root.transform, icon, pos, size, theme, Vector2.UnitX);
-            b.gameObject.AddComponent<OnScreenButton>().controlPath = path;
-        }
-        var trick = ToggleButton("TrickToggle", root.transform, "trick", new Vector2(-600, 300), 120, theme, Vector2.UnitX);
-        trick.isShowing = true;
+        var c = BuildControls(canvas.transform, live: true);
+        TouchLayoutContent.AddLayoutElements(c);
 
         var go = new SceneObject("MobileInputManager");
         go.AddComponent<MouseTouchToggle>();
         var m = go.AddComponent<MobileInputManager>();
-        m.MovementJoystick = stick;
-        m.OnScreenControls = root.gameObject;
-        m.JoystickInUse = inUse;
-        m.walking = walk;
-        m.Sprinting = sprint;
-        m.DirectionHelper = arrowImage.rectTransform;
-        m.TrickToggle = trick;
-        m.FocusToggle = focus;
+        m.MovementJoystick = c.stick;
+        m.OnScreenControls = c.root.gameObject;
+        m.JoystickInUse = c.inUse;
+        m.walking = c.walk;
+        m.Sprinting = c.sprint;
+        m.DirectionHelper = c.arrow.rectTransform;
+        m.TrickToggle = c.trick;
+        m.FocusToggle = c.focus;
         return m;
+    }
+
+    /// <summary>
+    /// The controls themselves under <paramref name="parent"/>; <paramref name="live"/> ones drive the on-screen
+    /// gamepad, the others only show (the touch-layout editor's preview).
+    /// </summary>
+    public static Controls BuildControls(Transform parent, bool live)
+    {
+        var theme = InterfaceContent.Theme;
+        var c = new Controls();
+        var root = UIBuilder.Stretched("OnScreenControls", parent);
+        c.root = root;
+
+        // Movement stick: a tall zone along the left edge takes the press; the base floats to the finger.
+        var zone = UIBuilder.Rect("Joystick Zone", root.transform, Vector2.Zero);
+        zone.Set(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(900, -200), new Vector2(0, -100));
+        var zoneImage = zone.gameObject.AddComponent<Image>();
+        zoneImage.color = new Color(0, 0, 0, 0);
+        c.joystickZone = zone;
+        if (live)
+        {
+            c.stick = zone.gameObject.AddComponent<OnScreenJoystick>();
+            c.stick.floating = true;
+        }
+
+        var bg = UIBuilder.Image("Joystick Background", root.transform, new Vector2(300, 300), new Vector2(280, 280),
+            theme.PrimaryColor, TouchControlSprites.JoystickBackground, anchor: Vector2.Zero);
+        bg.raycastTarget = false;
+        c.joystickBackground = bg;
+        c.inUse = Mark("JoystickInUse", bg.transform, TouchControlSprites.InUseGlow, 360, theme, theme.AccentColor);
+        c.walk = Mark("walking", bg.transform, TouchControlSprites.WalkMark, 300, theme, theme.PrimaryColor);
+        c.sprint = Mark("Sprinting", bg.transform, TouchControlSprites.SprintMark, 390, theme, theme.SecondaryColor);
+        // The arrow sits in the in-use mark, so it shows only while the stick is held.
+        c.arrow = UIBuilder.Image("DirectionHelper", c.inUse.transform, new Vector2(400, 400), color: theme.AccentColor, sprite: TouchControlSprites.DirectionArrow);
+        c.arrow.raycastTarget = false;
+        var knob = UIBuilder.Image("Knob", bg.transform, new Vector2(120, 120), color: theme.PrimaryColor, sprite: TouchControlSprites.Knob);
+        knob.raycastTarget = false;
+        if (c.stick != null)
+        {
+            c.stick.background = bg.rectTransform;
+            c.stick.handle = knob.rectTransform;
+        }
+
+        // Focus mark above the stick: shown past the focus distance.
+        c.focus = ToggleButton("FocusToggle", root.transform, "focus", new Vector2(280, 520), 110, theme, Vector2.Zero);
+        c.focus.transform.localScale = Vector3.Zero;
+        c.focus.gameObject.SetActive(false);
+        c.focus.GetComponent<Image>()!.raycastTarget = false;
+
+        foreach (var (n, icon, path, pos, size) in Buttons)
+        {
+            var b = ButtonBase(n, root.transform, icon, pos, size, theme, Vector2.UnitX, pressLook: live);
+            if (live) b.gameObject.AddComponent<OnScreenButton>().controlPath = path;
+            c.buttons.Add(b);
+        }
+        c.trick = ToggleButton("TrickToggle", root.transform, "trick", new Vector2(-600, 300), 120, theme, Vector2.UnitX);
+        c.trick.isShowing = true;
+        if (!live) c.trick.enabled = false;
+        return c;
     }
 
     private static HideableUI Mark(string name, Transform parent, Sprite sprite, float size, UIThemeDataSO theme, Color color)

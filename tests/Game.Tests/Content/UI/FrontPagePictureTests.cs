@@ -1,0 +1,94 @@
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Game.Tests.Content.UI;
+
+/// <summary>
+/// The front page's periphery as the window draws it: the news card and the social panel, the touch-layout
+/// editor with a control picked, and the house advertisement before the city.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class FrontPagePictureTests : FrameTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-frontpage-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private Texture2D Shoot(string name, int frames, params string[] args)
+    {
+        string shot = Path.Combine(_dir, name + ".png");
+        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3),
+            args.Concat(new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }).ToArray());
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
+        var img = ImageFile.Read(shot);
+        Assert.NotNull(img);
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "brenvik-frontpage-" + name + ".png"), true);
+        Assert.Equal((1280, 720), (img!.width, img.height));
+        return img;
+    }
+
+    // Pixels in a box (y down from the top) that pass a test.
+    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
+    private static bool Amber(Color c) => c.r > 0.85f && c.g > 0.55f && c.g < 0.9f && c.b < 0.45f;
+    private static bool Sky(Color c) => c.b > 0.85f && c.g > 0.65f && c.r < 0.7f;
+    private static bool Blue(Color c) => c.b > 0.45f && c.b > c.g + 0.1f && c.g > c.r;
+    private static bool Orange(Color c) => c.r > 0.85f && c.g > 0.4f && c.g < 0.75f && c.b < 0.5f;
+
+    [WindowFact]
+    public void FrontPage_ShowsTheNewsCardTopRight_AndTheSocialPanelBottomLeft()
+    {
+        var img = Shoot("news", 40);
+        // 1280x720 shows the layout at 0.72: the card's thumbnail, its title, the dots; the social panel's colour and icons.
+        int thumbnail = Count(img, 752, 40, 922, 100, Sky);
+        Assert.True(thumbnail > 3000, $"the thumbnail shows {thumbnail} sky pixels");
+        int title = Count(img, 955, 40, 1210, 70, NearWhite);
+        Assert.True(title > 300, $"the news title shows {title} white pixels");
+        int dots = Count(img, 800, 166, 910, 182, NearWhite);
+        Assert.True(dots > 60, $"the timer dots show {dots} white pixels");
+        int social = Count(img, 75, 622, 570, 698, Blue);
+        Assert.True(social > 12000, $"the social panel shows {social} pixels of its entry's blue");
+        int icons = Count(img, 85, 625, 290, 695, NearWhite);
+        Assert.True(icons > 800, $"the social icons show {icons} white pixels");
+    }
+
+    [WindowFact]
+    public void TouchLayoutEditor_ShowsTheControlsAndTheToolbar_WithThePickedButtonOutlined()
+    {
+        var img = Shoot("touch-layout", 40, "--scene", "FrontPage_TouchLayout");
+        int outline = Count(img, 1062, 502, 1224, 664, Amber);
+        Assert.True(outline > 400, $"the outline round Jump shows {outline} amber pixels");
+        int stick = Count(img, 95, 410, 305, 625, NearWhite);
+        Assert.True(stick > 1500, $"the stick shows {stick} white pixels");
+        int save = Count(img, 650, 192, 810, 238, Amber);
+        Assert.True(save > 3000, $"the save button shows {save} amber pixels");
+        int sliders = Count(img, 585, 78, 900, 160, NearWhite);
+        Assert.True(sliders > 1500, $"the sliders show {sliders} white pixels");
+    }
+
+    [WindowFact]
+    public void Play_BringsUpTheHouseAdvertisement_WithItsBadgeAndCountdown()
+    {
+        var img = Shoot("advertisement", 90, "--scene", "FrontPage_Advertisement");
+        int poster = Count(img, 300, 60, 900, 140, Orange);
+        Assert.True(poster > 15000, $"the poster shows {poster} orange pixels");
+        int badge = Count(img, 30, 26, 224, 58, Amber);
+        Assert.True(badge > 3000, $"the advertisement badge shows {badge} amber pixels");
+        int countdown = Count(img, 980, 34, 1085, 60, NearWhite);
+        Assert.True(countdown > 150, $"the countdown shows {countdown} white pixels");
+        int headline = Count(img, 70, 580, 300, 625, NearWhite);
+        Assert.True(headline > 1500, $"the headline shows {headline} white pixels");
+    }
+}
