@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brenvik.GameCamera;
+using Brenvik.NPCs.Components;
 using Brenvik.Content.UI;
 using Brenvik.CustomizationSystem;
 using Brenvik.VisualEffects;
@@ -11,7 +12,8 @@ namespace Game.Tests.Content.UI;
 
 /// <summary>
 /// The city's readers of the stored settings, through the settings panel of its pause menu: a change reaches the
-/// gameplay camera, the effects service and the worn cosmetics when Save is pressed, not before; a new start of
+/// gameplay camera, the effects service and the worn cosmetics when Save is pressed, not before; the people's
+/// spawner runs one more population pass loop on Save and takes a new density at the next load; a new start of
 /// the city reads the stored values.
 /// </summary>
 [Collection(GameCollection.Name)]
@@ -44,6 +46,7 @@ public sealed class SettingsReadersTests : FrameTest
     [Fact]
     public void ChangesReachTheCameraEffectsAndCosmetics_OnSave_AndANewStartReadsThem()
     {
+        PlayerPrefs.SetInt("POPULATIONDENSITY", 3);
         using (var play = new CityPlay())
         {
             var hud = HudContent.Last!;
@@ -51,8 +54,10 @@ public sealed class SettingsReadersTests : FrameTest
             var camera = SceneObject.FindObjectOfType<CameraController>()!;
             var item = JigglingItem();
             var effect = HeavyHit();
+            var people = SceneObject.FindObjectOfType<NPCManager>()!;
             Tick();
             float idle = camera.CameraIdleDistance;
+            int loops = people.LoopCount;
             Assert.Equal((1f, 0.7f, true), (camera.lookSensitivity, camera.ThirdPersonFollow!.CameraSide, camera.ImpulseListener!.enabled));
             Assert.False(effect.vfxPlayer!.enabled);
 
@@ -66,13 +71,16 @@ public sealed class SettingsReadersTests : FrameTest
             m.CameraShakeToggle!.toggle!.isOn = false;
             m.HighQualityVFX!.toggle!.isOn = true;
             m.ClothSimulationToggle!.toggle!.isOn = false;
+            m.PopulationDesnsitySlider!.Slider!.value = 11;
             Tick();
             // Stored, not yet read.
             Assert.Equal((1f, 0.7f, true, idle), (camera.lookSensitivity, camera.ThirdPersonFollow.CameraSide, camera.ImpulseListener.enabled, camera.CameraIdleDistance));
             Assert.False(effect.vfxPlayer.enabled);
             Assert.True(item.JigglePhysics_Ass!.enabled);
 
+            Assert.Equal(loops, people.LoopCount);
             hud.settingsScreen.save.Button!.onClick.Invoke();
+            Assert.Equal((3, loops + 1), (people.maxNPCs, people.LoopCount));
             Assert.Equal((1.5f, 0.5f, false, 4f), (camera.lookSensitivity, camera.ThirdPersonFollow.CameraSide, camera.ImpulseListener.enabled, camera.CameraIdleDistance));
             Assert.True(effect.vfxPlayer.enabled);
             Assert.False(item.JigglePhysics_Ass.enabled || item.JigglePhysics_Breasts!.enabled);
@@ -89,6 +97,7 @@ public sealed class SettingsReadersTests : FrameTest
             var camera = SceneObject.FindObjectOfType<CameraController>()!;
             Assert.Equal((1.5f, 0.5f, false, 4f), (camera.lookSensitivity, camera.ThirdPersonFollow!.CameraSide, camera.ImpulseListener!.enabled, camera.CameraIdleDistance));
             Assert.True(HeavyHit().vfxPlayer!.enabled);
+            Assert.Equal(11, SceneObject.FindObjectOfType<NPCManager>()!.maxNPCs);
         }
     }
 }
