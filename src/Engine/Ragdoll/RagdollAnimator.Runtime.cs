@@ -185,6 +185,23 @@ public sealed partial class RagdollAnimator
 
     // ------------------------------------------------------------------ pushes
 
+    /// <summary>Bones lighter than this take pushes as if they weighed this much (kilograms), so a massless bone is never flung to infinity.</summary>
+    private const float MinPushMass = 0.05f;
+
+    /// <summary>The mean mass of the bones of <paramref name="chain"/> (kilograms; 0 when none): a push of this many times a velocity moves the chain's centre by that velocity.</summary>
+    internal float MeanMass(BoneChain chain)
+    {
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            if ((_chain[i] & chain) == 0) continue;
+            sum += _mass[i];
+            n++;
+        }
+        return n == 0 ? 0f : sum / n;
+    }
+
     internal void AddPush(bool torque, BoneChain chain, Vector3 vector, ForceMode mode, float duration)
     {
         if (!float.IsFinite(vector.X) || !float.IsFinite(vector.Y) || !float.IsFinite(vector.Z)) return;
@@ -192,9 +209,11 @@ public sealed partial class RagdollAnimator
     }
 
     /// <summary>
-    /// Pushes change velocity regardless of a bone's mass, so a whole body moves as one: a continuous push is an
-    /// acceleration (m/s², rad/s² for torques) held for its duration, an impulse a velocity change (m/s, rad/s)
-    /// spread over its duration (or given at once when the duration is 0).
+    /// Pushes act on each pushed bone through its mass, as on any rigid body: a continuous push is a force in
+    /// newtons held for its duration, an impulse a change of momentum in newton-seconds spread over its duration
+    /// (or given at once when the duration is 0). Light bones are thrown harder than heavy ones; the body's centre
+    /// moves by the sum over the pushed bones divided by the whole mass. Torques turn every bone alike: an angular
+    /// acceleration (rad/s²) or a change of spin (rad/s).
     /// </summary>
     private void ApplyPushes(float dt)
     {
@@ -202,7 +221,7 @@ public sealed partial class RagdollAnimator
         {
             var push = _pushes[k];
             float slice = push.Duration <= 0f ? dt : MathF.Min(dt, push.Remaining);
-            Vector3 dv = push.Mode == ForceMode.Impulse
+            Vector3 dp = push.Mode == ForceMode.Impulse
                 ? push.Vector * (push.Duration <= 0f ? 1f : slice / push.Duration)
                 : push.Vector * slice;
             if (!_kinematic)
@@ -210,8 +229,8 @@ public sealed partial class RagdollAnimator
                 for (int i = 0; i < _rb.Length; i++)
                 {
                     if ((_chain[i] & push.Chain) == 0) continue;
-                    if (push.Torque) _rb[i].angularVelocity += dv;
-                    else _rb[i].velocity += dv;
+                    if (push.Torque) _rb[i].angularVelocity += dp;
+                    else _rb[i].velocity += dp / MathF.Max(_mass[i], MinPushMass);
                 }
             }
             push.Remaining -= dt;

@@ -53,9 +53,11 @@ public sealed class RagdollHandler
     public RigidBody? RootBody => _owner.RootBody;
 
     /// <summary>
-    /// Pushes every bone for <paramref name="duration"/> seconds: a <see cref="ForceMode.Force"/> push accelerates
-    /// each bone by <paramref name="force"/> (m/s²) while it lasts; an <see cref="ForceMode.Impulse"/> changes each
-    /// bone's velocity by <paramref name="force"/> (m/s) in total, spread over the duration. Bone masses do not matter.
+    /// Pushes every bone for <paramref name="duration"/> seconds: a <see cref="ForceMode.Force"/> push is a force of
+    /// <paramref name="force"/> newtons on each bone while it lasts; an <see cref="ForceMode.Impulse"/> gives each
+    /// bone <paramref name="force"/> newton-seconds in total, spread over the duration. Each bone takes it through
+    /// its own mass, so light bones fly faster; <see cref="MeanMass"/> times a velocity moves the bones' centre by
+    /// that velocity.
     /// </summary>
     public void AddImpact(Vector3 force, ForceMode mode, float duration) => _owner.AddPush(false, BoneChain.All, force, mode, duration);
 
@@ -65,7 +67,8 @@ public sealed class RagdollHandler
     /// <summary>
     /// Turns every bone for <paramref name="duration"/> seconds about the axes of <paramref name="relativeTo"/> (world
     /// axes when null): the rotation's Euler angles (degrees, per axis) scaled by <paramref name="power"/> per axis
-    /// give an angular acceleration in radians per second squared (continuous) or a change of spin (impulse).
+    /// give an angular acceleration in radians per second squared (continuous) or a change of spin (impulse), the
+    /// same for every bone whatever its mass.
     /// </summary>
     public void AddPhysicalTorque(Vector3 eulerDegrees, float duration, Transform? relativeTo, Vector3 power, ForceMode mode)
     {
@@ -73,6 +76,9 @@ public sealed class RagdollHandler
         var world = relativeTo != null ? Vector3.Transform(local, relativeTo.rotation) : local;
         _owner.AddPush(true, BoneChain.All, world, mode, duration);
     }
+
+    /// <summary>The mean mass of a chain's bones, kilograms (0 before the ragdoll is built).</summary>
+    public float MeanMass(BoneChain chain = BoneChain.All) => _owner.MeanMass(chain);
 
     /// <summary>Moves the whole ragdoll, in its animated pose, to a root pose; for <paramref name="refreshFrames"/> frames it keeps following that pose before it simulates again.</summary>
     public void Teleport(Vector3 position, Quaternion rotation, int refreshFrames = 2) => _owner.Teleport(position, rotation, refreshFrames);

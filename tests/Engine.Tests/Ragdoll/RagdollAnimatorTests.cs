@@ -160,7 +160,7 @@ public sealed class RagdollAnimatorTests : FrameTest
         Fall(h);
         h.Ragdoll.Handler.MusclePower = 0f;
         var before = h.Ragdoll.BodyParts.Select(b => b.position).ToArray();
-        h.Ragdoll.Handler.AddImpact(new Vector3(0, 0, 4f), ForceMode.Impulse, 0.1f, BoneChain.LeftArm);
+        h.Ragdoll.Handler.AddImpact(new Vector3(0, 0, 4f) * h.Ragdoll.Handler.MeanMass(BoneChain.LeftArm), ForceMode.Impulse, 0.1f, BoneChain.LeftArm);
         Tick(15);
         var bones = h.Ragdoll.Bones;
         for (int i = 0; i < bones.Count; i++)
@@ -170,7 +170,9 @@ public sealed class RagdollAnimatorTests : FrameTest
             else if (bones[i].Chain is BoneChain.LeftLeg or BoneChain.RightLeg or BoneChain.RightArm)
                 Assert.True(moved < 0.12f, $"{bones[i].Bone.name} moved {moved}");
         }
-        Assert.True(h.Ragdoll.Handler.GetAverageVelocity(BoneChain.LeftArm).Z > 1f);
+        // the arm swings about the shoulder, so part of its speed has turned sideways by now
+        var armVelocity = h.Ragdoll.Handler.GetAverageVelocity(BoneChain.LeftArm);
+        Assert.True(armVelocity.Z > 0.5f && armVelocity.Length() > 1f, $"the arm moves at {armVelocity}");
     }
 
     [Fact]

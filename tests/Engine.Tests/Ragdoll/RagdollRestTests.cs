@@ -53,7 +53,7 @@ public sealed class RagdollRestTests : FrameTest
         Tick(60);
         Assert.True(Vector3.Distance(hips, h.Ragdoll.RootBody.position) < 1e-4f, "asleep, it stays put");
 
-        h.Ragdoll.Handler.AddImpact(new Vector3(0, 3f, 3f), ForceMode.Impulse, 0f);
+        h.Ragdoll.Handler.AddImpact(new Vector3(0, 3f, 3f) * h.Ragdoll.Handler.MeanMass(), ForceMode.Impulse, 0f);
         Tick(10);
         Assert.False(h.Ragdoll.IsAsleep);
         Assert.True(Vector3.Distance(hips, h.Ragdoll.RootBody.position) > 0.05f, "the push moved it");

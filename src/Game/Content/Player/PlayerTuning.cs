@@ -171,9 +171,10 @@ public static class PlayerTuning
         var punch = Attack("Punch", 0.25f, 0.6f, 0);
         var punch2 = Attack("Punch_2", 0.28f, 0.65f, 1);
         var punch3 = Attack("Punch_3", 0.32f, 0.7f, 4);
-        Fling(punch3, 10f);
+        // newtons on each bone of the core chain (mean mass 8.25 kg): the body leaves at about 2 m/s
+        Fling(punch3, 82.5f);
         var heavyKick = Attack("Heavy_Kick", 0.4f, 0.8f, 4);
-        Fling(heavyKick, 10f);
+        Fling(heavyKick, 82.5f);
         var stomp = Attack("Stomp", 0.4f, 0.7f, 3);
         var lungePunch = Attack("Lunge_Punch", 0.35f, 0.8f, 2);
 

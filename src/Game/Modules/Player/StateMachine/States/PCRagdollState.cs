@@ -87,7 +87,8 @@ public class PCRagdollState : PCState
 
         if (p._internalVelocityAdd.LengthSquared() > 0f)
         {
-            ragdoller?.AddForce(p._internalVelocityAdd, ForceMode.Impulse, 0.2f);
+            // the velocity carried into the fall, as momentum for bones of the body's mean mass
+            if (ragdoller?.Ragdoll != null) ragdoller.AddForce(p._internalVelocityAdd * ragdoller.Ragdoll.MeanMass(), ForceMode.Impulse, 0.2f);
             p._internalVelocityAdd = Vector3.Zero;
         }
 

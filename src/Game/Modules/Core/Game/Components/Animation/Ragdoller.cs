@@ -107,7 +107,8 @@ public sealed class Ragdoller : Component, ICollisionListener
         {
             Ragdoll.Teleport(baseTransform.position, baseTransform.rotation, 2);
             Vector3 v = velocity.LengthSquared() > 100f ? Vector3.Normalize(velocity) * 10f : velocity;
-            AddForce_Delayed(v, ForceMode.Impulse, 0.2f).Forget("ragdoll push");
+            // the body as a whole takes on the velocity: each bone gets the momentum of a bone of mean mass
+            AddForce_Delayed(v * Ragdoll.MeanMass(), ForceMode.Impulse, 0.2f).Forget("ragdoll push");
         }
         RaiseRagdollStart();
         SetUpRagdoll();
@@ -202,12 +203,16 @@ public sealed class Ragdoller : Component, ICollisionListener
         AddTorqueToChain(force, forceMode, duration, chain);
     }
 
-    /// <summary>The spin half of <see cref="AddForceAndTorqueToChain"/>; it turns every bone, whatever the chain.</summary>
+    /// <summary>
+    /// The spin half of <see cref="AddForceAndTorqueToChain"/>; it turns every bone, whatever the chain, by the push
+    /// per kilogram of a bone of mean mass.
+    /// </summary>
     public void AddTorqueToChain(Vector3 force, ForceMode forceMode, float duration, int chain)
     {
         if (Ragdoll == null) return;
         Vector3 p = Random.insideUnitSphere;
-        Ragdoll.AddPhysicalTorque(p * 180f, duration * 3f, transform, force, forceMode);
+        float mass = Ragdoll.MeanMass();
+        Ragdoll.AddPhysicalTorque(p * 180f, duration * 3f, transform, mass > 0f ? force / mass : force, forceMode);
     }
 
     /// <summary>Pushes after the teleport's refresh: two frames, then the next physics step.</summary>
