@@ -136,18 +136,16 @@ public sealed class NPCAggroPlayTests : FrameTest
         run.Player.Intensity = 50f;
         TickUntil(() => run.Player.AttackersState is AttackersState.Simultaneous or AttackersState.Sequencial, FramesIn(20f), "a special round", Watch);
         var mode = run.Player.AttackersState;
-        int together = 0, jobs = 0;
-        IBotAttacker? lastHolder = null;
+        int together = 0, mostJobs = 0;
         TickUntil(() => run.Player.AttackersState == AttackersState.Idle, FramesIn(40f), "the round to end", () =>
         {
             Watch();
             together = Math.Max(together, npcs.Count(InAttack));
-            var h = run.Player.CurrentAttacker;
-            if (h != null && !ReferenceEquals(h, lastHolder)) jobs++;
-            lastHolder = h;
-        }, () => $"{mode}: together {together}, jobs {jobs}");
-        if (mode == AttackersState.Simultaneous) Assert.Equal(2, together);
-        else Assert.True(jobs == 4 && together == 1, $"four in a row, one at a time: {jobs} jobs, {together} at once");
+            // the player counts the jobs of a round: two at once, or one after another
+            mostJobs = Math.Max(mostJobs, run.Player.CurrentAttackersCount);
+        }, () => $"{mode}: together {together}, jobs {mostJobs}");
+        if (mode == AttackersState.Simultaneous) Assert.True(together == 2 && mostJobs == 2, $"two together: {together} at once, {mostJobs} jobs");
+        else Assert.True(mostJobs == 4 && together == 1, $"four in a row, one at a time: {mostJobs} jobs, {together} at once");
     }
 
     [Fact]
