@@ -58,6 +58,7 @@ public static class CityScene
         BuildTrainingYard(root);
         CustomizationBooths.Build(root);
         CityCover.Build(root);
+        CityWedge.Build(root);
         CityNavigation.Build(root);
         var waypoints = CityWaypoints.Build(root);
         NPCs.CityInteractionPoints.Build(root);
