@@ -13,7 +13,7 @@ public static class CityWedge
     /// <summary>The middle of the V, on the ground (world).</summary>
     public static readonly Vector3 Centre = new(-7f, CityScene.KerbHeight, -8f);
     public const float Gap = 0.5f, Lean = 20f;
-    public static readonly Vector3 CrateSize = new(0.8f, 0.8f, 2.4f);
+    public static readonly Vector3 CrateSize = new(0.8f, 0.8f, 3.2f);
 
     public static void Build(Transform root)
     {

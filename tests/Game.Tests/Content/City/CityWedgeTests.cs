@@ -19,10 +19,10 @@ public sealed class CityWedgeTests : FrameTest
         SceneManager.LoadSceneNow(CityScene.Name);
     }
 
-    /// <summary>An NPC standing in the V, its feet between the crates, knocked over where it stands: it falls back along the V.</summary>
+    /// <summary>An NPC standing in the V, its feet between the crates, knocked over where it stands: it falls along the V.</summary>
     private static NPCController IntoTheWedge(bool dead)
     {
-        var npc = NPCTestKit.Spawn(CityWedge.Centre + new Vector3(0f, 0.5f, 0.7f), Vector3.UnitZ, aggression: 0f);
+        var npc = NPCTestKit.Spawn(CityWedge.Centre + new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, aggression: 0f);
         Tick(2);
         // a death is drawn at one fall and carried out at the next
         npc.RagdollState.isDead = dead;
