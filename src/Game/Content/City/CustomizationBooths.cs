@@ -32,7 +32,19 @@ public static class CustomizationBooths
         var screens = UI.CustomizationScreens.Build(ShopChannel, BodyChannel);
         shop.OnFinishSession.AddListener(screens.shop.EndCustomizationSession);
         body.OnFinishSession.AddListener(screens.body.EndCustomizationSession);
+        foreach (var booth in new[] { shop, body })
+        {
+            // the screens are used with the pointer: the mouse is let go for the session and held again after it
+            booth.OnStartSession.AddListener(() => HoldCursor(false));
+            booth.OnFinishSession.AddListener(() => HoldCursor(true));
+        }
         return (shop, body);
+    }
+
+    private static void HoldCursor(bool held)
+    {
+        var cursor = SceneObject.FindObjectOfType<Player.PlayerCursor>();
+        if (cursor != null) cursor.enabled = held;
     }
 
     private static CustomizeCharacterInteraction Booth(Transform root, string name, Vector3 position, int channel, Color sign)

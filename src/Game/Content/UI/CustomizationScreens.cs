@@ -71,8 +71,8 @@ public static class CustomizationScreens
         applier.CurrentOutfit = CosmeticCatalogue.WorkingOutfit;
         s.bodyRotater = DragArea(root);
 
-        var panel = SidePanel(root, "custom.body.title", new Vector2(820, 900));
-        var (content, scroll) = ScrollList(panel, new Vector2(780, 620), new Vector2(0, 20));
+        var panel = SidePanel(root, "custom.body.title", new Vector2(820, 860));
+        var (content, scroll) = ScrollList(panel, new Vector2(780, 600), new Vector2(0, 20));
         var skinRow = UIBuilder.Rect("Skin Row", content.transform, new Vector2(760, 330));
         var stacked = new List<RectTransform> { skinRow };
         var skinLabel = ShellWidgets.Label("Label", skinRow.transform, "custom.skin", 30, new Vector2(300, 60), new Vector2(24, 120), TextAlignment.Left, t.PrimaryColor,
@@ -93,7 +93,7 @@ public static class CustomizationScreens
         }
 
         Stack(content, stacked, 6f);
-        s.bodyFinish = ShellWidgets.Button("Finish", panel, "custom.finish", null, new Vector2(740, 90), new Vector2(0, -390), ColorTypes.Accent, applier.BakeCustomization);
+        s.bodyFinish = ShellWidgets.Button("Finish", panel, "custom.finish", null, new Vector2(740, 90), new Vector2(0, -370), ColorTypes.Accent, applier.BakeCustomization);
         applier.FinishControls = new Selectable?[] { s.bodyFinish.Button };
         (s.bodyView, s.faceView) = ViewButtons(root, applier.SwitchToBodyCam, applier.SwitchToFaceCam);
         ShellWidgets.Hotkey("Turn Prompt", root, "prompt.turn", new Vector2(40, 150), Vector2.Zero, ShellWidgets.Keys("mouse", "rightStick"));
@@ -163,12 +163,12 @@ public static class CustomizationScreens
         shop.PlayerMoney_EC = GameChannels.Money;
         shop.buyConfirmationString = ShellWidgets.L("shop.buy_question");
         s.shopRotater = DragArea(root);
-        var panel = SidePanel(root, "custom.shop.title", new Vector2(900, 900));
+        var panel = SidePanel(root, "custom.shop.title", new Vector2(900, 860));
         s.money = ShellWidgets.Currency(root, GameChannels.Money, new Vector2(-40, -36), new Vector2(1, 1));
         var states = CosmeticCatalogue.States.ToDictionary(x => x.CosmeticId, StringComparer.Ordinal);
 
         // main tabs across the top, one sub bar per main tab under them, one page per sub tab
-        var mainBar = TabBar("Main Tabs", panel, new Vector2(0, 300), sub: false);
+        var mainBar = TabBar("Main Tabs", panel, new Vector2(0, 288), sub: false);
         s.mainTabs = mainBar;
         var tiles = new List<UICosmeticItem?>();
         var removes = new List<UIRemoveCosmetic?>();
@@ -176,7 +176,7 @@ public static class CustomizationScreens
         for (int m = 0; m < ShopLayout.Length; m++)
         {
             var (tab, pages) = ShopLayout[m];
-            UICategory? subBar = pages.Length > 1 ? TabBar(tab + " Sub Tabs", panel, new Vector2(0, 228), sub: true) : null;
+            UICategory? subBar = pages.Length > 1 ? TabBar(tab + " Sub Tabs", panel, new Vector2(0, 218), sub: true) : null;
             if (subBar != null) { subBar.gameObject.SetActive(false); s.subTabs.Add(subBar); }
             var pageObjects = new List<SceneObject>();
             var subButtons = new List<UICategoryButton>();
@@ -230,8 +230,8 @@ public static class CustomizationScreens
         foreach (var sel in selections) sel!.transform.parent!.gameObject.SetActive(true);
         foreach (var sel in selections) sel!.gameObject.SetActive(false);
 
-        s.shopCancel = ShellWidgets.Button("Cancel", panel, "custom.cancel", "back", new Vector2(350, 86), new Vector2(-190, -395), ColorTypes.Background, shop.RevertCustomization, 30);
-        s.shopExit = ShellWidgets.Button("Exit", panel, "custom.exit", "home", new Vector2(350, 86), new Vector2(190, -395), ColorTypes.Accent, shop.TryExit, 30);
+        s.shopCancel = ShellWidgets.Button("Cancel", panel, "custom.cancel", "back", new Vector2(350, 86), new Vector2(-190, -372), ColorTypes.Background, shop.RevertCustomization, 30);
+        s.shopExit = ShellWidgets.Button("Exit", panel, "custom.exit", "home", new Vector2(350, 86), new Vector2(190, -372), ColorTypes.Accent, shop.TryExit, 30);
         shop.FinishControls = new Selectable?[] { s.shopCancel.Button, s.shopExit.Button };
         (s.shopBodyView, s.shopFaceView) = ViewButtons(root, shop.SwitchToBodyCam, shop.SwitchToFaceCam);
         ShellWidgets.Hotkey("Tabs Prompt", root, "prompt.tabs", new Vector2(40, 150), Vector2.Zero, ShellWidgets.Keys("q", "leftShoulder"));
@@ -279,7 +279,7 @@ public static class CustomizationScreens
     private static SceneObject PageOf(Screens s, UICosmeticCustomizationApplier shop, Transform panel, Page page,
         Dictionary<string, CosmeticStateSO> states, List<UICosmeticItem?> tiles, List<UIRemoveCosmetic?> removes)
     {
-        var pageRect = UIBuilder.Rect("Page " + (page.Tab.Length > 0 ? page.Tab : "outfits"), panel, new Vector2(860, 540), new Vector2(0, -80));
+        var pageRect = UIBuilder.Rect("Page " + (page.Tab.Length > 0 ? page.Tab : "outfits"), panel, new Vector2(860, 540), new Vector2(0, -90));
         var grid = pageRect.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(200, 250);
         grid.spacing = new Vector2(14, 16);
