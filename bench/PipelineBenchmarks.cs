@@ -34,6 +34,7 @@ public sealed class PipelineBenchmark : IBenchmark
 
         int grid = Presets.Length * Scales.Length, cases = grid + Effects.Length;
         var ms = new double[cases, Rounds];
+        var cpu = new double[cases, Rounds];
         var bytes = new long[cases];
         for (int round = 0; round < Rounds; round++)
             for (int c = 0; c < cases; c++)
@@ -54,19 +55,21 @@ public sealed class PipelineBenchmark : IBenchmark
                     tone!.active = e is 2 or 4;
                     ao.SetActive(e is 3 or 4);
                 }
-                var (m, b) = Measure(backend);
+                var (m, b, u) = Measure(backend);
                 ms[c, round] = m;
+                cpu[c, round] = u;
                 bytes[c] += b;
             }
 
-        string Cell(int c)
+        double Median(double[,] of, int c)
         {
             var row = new double[Rounds];
-            for (int r = 0; r < Rounds; r++) row[r] = ms[c, r];
+            for (int r = 0; r < Rounds; r++) row[r] = of[c, r];
             Array.Sort(row);
-            return $"{row[Rounds / 2]:0.0} ({bytes[c] / (double)(Frames * Rounds):0} B)";
+            return row[Rounds / 2];
         }
-        output.WriteLine($"median ms per frame of {Rounds} rounds of {Frames} frames (bytes allocated per frame)");
+        string Cell(int c) => $"{Median(ms, c):0.0} / {Median(cpu, c):0} cpu ({bytes[c] / (double)(Frames * Rounds):0} B)";
+        output.WriteLine($"median of {Rounds} rounds of {Frames} frames: ms per frame / processor ms per frame over all threads (bytes allocated per frame)");
         output.WriteLine("| preset | scale 50 | scale 70 | scale 100 |");
         output.WriteLine("|---|---|---|---|");
         for (int p = 0; p < Presets.Length; p++)
@@ -76,13 +79,19 @@ public sealed class PipelineBenchmark : IBenchmark
         for (int e = 0; e < Effects.Length; e++) output.WriteLine($"| {Effects[e]} | {Cell(grid + e)} |");
     });
 
-    private static (double ms, long bytes) Measure(WindowBackend backend)
+    /// <summary>Wall-clock ms per frame, bytes allocated, and processor ms per frame summed over all the process's threads.</summary>
+    private static (double ms, long bytes, double cpu) Measure(WindowBackend backend)
     {
         for (int i = 0; i < Warmup; i++) WindowBench.Frame(backend);
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) WindowBench.Frame(backend);
         sw.Stop();
-        return (sw.Elapsed.TotalMilliseconds / Frames, GC.GetAllocatedBytesForCurrentThread() - before);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
+        return (sw.Elapsed.TotalMilliseconds / Frames, bytes, cpu);
     }
 }

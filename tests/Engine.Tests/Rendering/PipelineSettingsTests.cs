@@ -103,4 +103,18 @@ public sealed class PipelineSettingsTests : FrameTest
         data.rendererFeatures[0].SetActive(true);
         Assert.NotNull(data.ActiveFeature<ScreenSpaceAmbientOcclusion>());
     }
+
+    [Fact]
+    public void ThePipelineVariable_SetsWhatItNames_AndSkipsWhatItCannotRead()
+    {
+        var a = RenderPipeline.CreateShippedAsset();
+        Log.ClearRecent();
+        RenderPipeline.ApplySettingsText("scale=0.5; map=1024;distance=abc;cascades=9;split4=0.1,0.3,0.6;ao=1;bloom=1;colour=red;softq", a);
+        Assert.Equal((0.5f, ShadowResolution._1024, 50f, 4), (a.renderScale, a.mainLightShadowmapResolution, a.shadowDistance, a.shadowCascadeCount));
+        Assert.Equal(new System.Numerics.Vector3(0.1f, 0.3f, 0.6f), a.cascade4Split);
+        Assert.NotNull(a.rendererData.ActiveFeature<ScreenSpaceAmbientOcclusion>());
+        Assert.True(RenderPipeline.forcedBloom);
+        Assert.Null(RenderPipeline.forcedTonemapping);
+        Assert.Equal(3, Log.Recent().Count(l => l.Contains("is not a pipeline setting", StringComparison.Ordinal)));
+    }
 }
