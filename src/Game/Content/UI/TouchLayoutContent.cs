@@ -112,8 +112,8 @@ public static class TouchLayoutContent
         ed.manager = manager;
 
         const float y = -114, w = 230, h = 72;
-        ed.reset = ShellWidgets.Button("Reset", managerObject.transform, "layout.reset", null, new Vector2(w, h), new Vector2(-375, y), ColorTypes.Secondary, manager.ResetCurrentTarget, 28);
-        ed.resetAll = ShellWidgets.Button("Reset All", managerObject.transform, "layout.resetall", null, new Vector2(w, h), new Vector2(-125, y), ColorTypes.Secondary, manager.ResetAllElements, 28);
+        ed.reset = ShellWidgets.Button("Reset", managerObject.transform, "layout.reset", null, new Vector2(w, h), new Vector2(-375, y), ColorTypes.Primary, manager.ResetCurrentTarget, 28);
+        ed.resetAll = ShellWidgets.Button("Reset All", managerObject.transform, "layout.resetall", null, new Vector2(w, h), new Vector2(-125, y), ColorTypes.Primary, manager.ResetAllElements, 28);
         ed.save = ShellWidgets.Button("Save", managerObject.transform, "layout.save", null, new Vector2(w, h), new Vector2(125, y), ColorTypes.Accent,
             () => { manager.SaveLayout(); UIManager.Instance?.PlayPositiveSound(); }, 28);
         UIPanel? self = null;
