@@ -15,4 +15,9 @@ public interface IHostBackend : IDisposable
     void EndFrame();
     /// <summary>Writes the picture of the last drawn frame as PNG. Returns false headless.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>
+    /// Copies the picture drawn so far this frame into <paramref name="rgba"/>, scaled to
+    /// <paramref name="width"/> x <paramref name="height"/> (RGBA bytes, rows top to bottom). False headless.
+    /// </summary>
+    bool CaptureFrame(Span<byte> rgba, int width, int height) => false;
 }

@@ -145,6 +145,21 @@ public sealed class WindowBackend : IHostBackend
         }
     }
 
+    public unsafe bool CaptureFrame(Span<byte> rgba, int width, int height)
+    {
+        if (!_open || width <= 0 || height <= 0 || rgba.Length < width * height * 4) return false;
+        Rlgl.DrawRenderBatchActive();
+        Image img = LoadImageFromScreen();
+        try
+        {
+            ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            ImageResize(ref img, width, height);
+            new ReadOnlySpan<byte>(img.Data, width * height * 4).CopyTo(rgba);
+            return true;
+        }
+        finally { UnloadImage(img); }
+    }
+
     public void Dispose()
     {
         if (!_open) return;

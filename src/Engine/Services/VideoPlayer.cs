@@ -42,6 +42,9 @@ public sealed class VideoPlayer : Component
 
     public bool isPlaying { get; private set; }
 
+    /// <summary>True when the last preparation ended without a clip (missing or unreadable file).</summary>
+    public bool prepareFailed { get; private set; }
+
     /// <summary>The frame shown last (0 at the start), -1 before the first.</summary>
     public int frame => _shown;
 
@@ -72,6 +75,7 @@ public sealed class VideoPlayer : Component
         if (_clip != null && _preparingUrl == url) return;
         if (_preparing != null && !_preparing.IsCompleted && _preparingUrl == url) return;
         ReleaseClip();
+        prepareFailed = false;
         int preparation = ++_preparation;
         _preparingUrl = url;
         _preparing = PrepareAsync(url, preparation);
@@ -105,6 +109,7 @@ public sealed class VideoPlayer : Component
         if (IsDestroyed || preparation != _preparation) return;
         if (clip == null)
         {
+            prepareFailed = true;
             string message = $"Video player '{name}' cannot prepare '{address}': {problem}.";
             Log.Warning(message);
             errorReceived?.Invoke(this, message);

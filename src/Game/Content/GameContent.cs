@@ -26,6 +26,8 @@ public static class GameContent
         ParkourShowcase.Register();
         EffectsShowcase.Register();
         RenderShowcase.Register();
+        Tutorial.TutorialClips.Register();
+        Tutorial.CourseShowcases.Register();
         Combat.CombatShowcase.Register();
         NPCs.PlazaPeopleShowcase.Register();
         Character.CharacterPoseScene.Register();

@@ -68,6 +68,7 @@ public static class CityScene
         if (withPeople) NPCs.CityPopulation.Build(waypoints);
         HudContent.Build(router, touchInput.OnScreenControls, FrontPageScene.Name);
         Ads.SceneSwitchContent.BuildInCity();
+        Tutorial.CityCourses.Build(router);
         Audio.GameplayAudioContent.CreateListener(Events.GameChannels.GameplaySounds);
         Audio.GameplayAudioContent.CreateMusic(Audio.Sounds.CityMusic);
         Effects.EffectsContent.CreateService(Events.GameChannels.GameplaySounds);

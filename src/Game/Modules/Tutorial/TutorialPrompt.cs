@@ -16,7 +16,7 @@ namespace Brenvik.Tutorial;
 /// </summary>
 public sealed class TutorialPrompt : Component
 {
-    /// <summary>How long a step waits for its video before it shows without it (seconds of real time).</summary>
+    /// <summary>How long a step waits for its video before it shows without it (seconds); a video that fails shows the step at once.</summary>
     public const float VideoWaitLimit = 2f;
 
     public InputActionReference? ActionRef;
@@ -180,6 +180,11 @@ public sealed class TutorialPrompt : Component
             float since = Time.unscaledTime;
             while (!player.isPrepared)
             {
+                if (player.prepareFailed)
+                {
+                    hasVideo = false; // the player has said why
+                    break;
+                }
                 if (Time.unscaledTime - since >= VideoWaitLimit)
                 {
                     Log.Warning($"Tutorial step '{name}': the video '{VideoLocation}' was not ready after {VideoWaitLimit} s; the step shows without it.");

@@ -153,6 +153,33 @@ public sealed class TutorialPromptTests : FrameTest
     }
 
     [Fact]
+    public void AStepWhoseVideoCannotBePrepared_ShowsWithoutItWithinTwoSeconds()
+    {
+        var counter = new SceneObject("Counter").AddComponent<UITutorial>();
+        counter.txt_Goals = UIBuilder.Text("Goals", UIBuilder.Canvas("C2", new System.Numerics.Vector2(1920, 1080)).transform, "", 30, new System.Numerics.Vector2(100, 50));
+        int shown = 0;
+        counter.OnShowTutorial.AddListener(() => shown++);
+        var canvas = UIBuilder.Canvas("C", new System.Numerics.Vector2(1920, 1080));
+        var image = UIBuilder.Image("Video", canvas.transform, new System.Numerics.Vector2(320, 180));
+        var player = new SceneObject("Video Player").AddComponent<Engine.Services.VideoPlayer>();
+        player.targetImage = image;
+        var p = new SceneObject("Step").AddComponent<TutorialPrompt>();
+        p.ActionRef = new InputActionReference(InputManager.GetAsset(), "OnFoot/Jump");
+        p.StandAlonePrompt = new LocalizedString("Tutorial", "tutorial.walljump.pc");
+        p.PromptUI = UIBuilder.Text("Prompt", canvas.transform, "", 30, new System.Numerics.Vector2(800, 100));
+        p.TutorialPlayer = player;
+        p.videoName = "NoSuchMove";
+        p.goalsNeeded = 3;
+        p.channel = 10;
+        p.ShowTutorial();
+        Wait(2.05f);
+        Assert.Equal(1, shown);
+        Assert.Equal("0/3", counter.txt_Goals.text);
+        Assert.False(image.gameObject.activeSelf);
+        Assert.False(player.isPlaying);
+    }
+
+    [Fact]
     public void HidingBeforeCompletion_KeepsTheStep_AndShowingTwiceListensOnce()
     {
         var s = Shown("Jump", "tutorial.walljump");

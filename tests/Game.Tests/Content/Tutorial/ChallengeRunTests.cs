@@ -1,0 +1,117 @@
+using System.Numerics;
+using Brenvik.Content.Challenges;
+using Brenvik.Content.Events;
+using Brenvik.Content.UI;
+using Engine.Core;
+using Engine.Localization;
+using Engine.Input;
+using Engine.Storage;
+
+namespace Game.Tests.Content.Tutorial;
+
+/// <summary>A timed challenge in the city from its start pad to its last checkpoint, and what a crash right after keeps.</summary>
+[Collection(GameCollection.Name)]
+public sealed class ChallengeRunTests : FrameTest
+{
+    public ChallengeRunTests()
+    {
+        Owned(new TempDataDir());
+        PlayerPrefs.Forget();
+        App.SystemLanguageOverride = "en";
+        InterfaceContent.Register();
+        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        PlayerPrefs.Forget();
+        App.SystemLanguageOverride = null;
+    }
+
+    private static void Stand(CityPlay play, Vector3 at)
+    {
+        play.Player.Teleport(at, Quaternion.Identity);
+        play.Tick(6);
+    }
+
+    // Runs the street course, standing at each checkpoint after a share of the given time.
+    private static void RunCityCourse(CityPlay play, float seconds)
+    {
+        var course = ChallengeContent.City;
+        Stand(play, course.start);
+        var c = ChallengeContent.Last!.challenges[0];
+        Assert.Same(c, PlayTestChallenge.current);
+        float leg = seconds / course.checkpoints.Length;
+        for (int i = 0; i < course.checkpoints.Length; i++)
+        {
+            play.Wait(leg - 0.1f);
+            Stand(play, course.checkpoints[i]);
+        }
+    }
+
+    [Fact]
+    public void AFinishedRun_RanksStoresAndPaysOnce_AndThePayKeepsThroughAKillRightAfter()
+    {
+        int start, paid;
+        using (var play = new CityPlay())
+        {
+            play.WaitForSavedLook();
+            var built = ChallengeContent.Last!;
+            start = GameChannels.Money.Ammount;
+            RunCityCourse(play, 40f); // 40 s of an average 60
+            Assert.Null(PlayTestChallenge.current);
+            Assert.True(built.resultPanel.gameObject.activeSelf);
+            Assert.False(built.timer.gameObject.activeSelf);
+            Assert.Equal(UIChallenge.RankColors[3], built.result.img_rank!.color); // 40 s is within 0.7 of 60: rank 3
+            paid = 3 * UIChallenge.RewardPerRank;
+            Assert.Equal(start + paid, GameChannels.Money.Ammount);
+            Assert.StartsWith("Best ", built.result.txt_bestTime!.text, StringComparison.Ordinal);
+            play.TickUntil(() => PlayerPrefs.HasKey("rewardGiven_challenge_1"), 600, "the reward recorded after its save");
+            Assert.Equal(3, PlayerPrefs.GetInt("bestRank_challenge_1"));
+
+            // The same rank again pays nothing; the panel closes by itself.
+            RunCityCourse(play, 40f);
+            Assert.Equal(start + paid, GameChannels.Money.Ammount);
+            play.Wait(ChallengeContent.ResultTime + 0.5f);
+            Assert.False(built.resultPanel.gameObject.activeSelf);
+        }
+
+        // Killed: no quitting, no save of the settings or the game beyond what the run itself wrote.
+        FrameLoop.ResetAll();
+        using (var again = new CityPlay())
+        {
+            Assert.Equal(start + paid, GameChannels.Money.Ammount);
+            Assert.Equal(3, PlayerPrefs.GetInt("rewardRank_challenge_1"));
+            Assert.True(PlayerPrefs.GetFloat("bestTime_challenge_1") < 41f);
+        }
+    }
+
+    [Fact]
+    public void SettingTheMarkerPoint_QuitsTheRun_AndTheOtherCourseStartsItsOwn()
+    {
+        using var play = new CityPlay();
+        var built = ChallengeContent.Last!;
+        Stand(play, ChallengeContent.City.start);
+        Assert.True(built.timer.gameObject.activeSelf);
+        Assert.True(built.challenges[0].gameObject.activeSelf);
+
+        ScriptedInput.Press(Key.T);
+        play.Tick(3);
+        ScriptedInput.Release(Key.T);
+        play.TickUntil(() => PlayTestChallenge.current == null, 120, "the marker point to quit the run");
+        Assert.False(built.timer.gameObject.activeSelf);
+        Assert.False(built.challenges[0].gameObject.activeSelf);
+        Assert.False(built.resultPanel.gameObject.activeSelf);
+
+        Stand(play, ChallengeContent.City.start);
+        Stand(play, ChallengeContent.Yard.start);
+        Assert.Same(built.challenges[1], PlayTestChallenge.current);
+        Assert.False(built.challenges[0].gameObject.activeSelf);
+        // A checkpoint out of turn does not count.
+        Stand(play, ChallengeContent.Yard.checkpoints[2]);
+        Assert.Equal(0, built.challenges[1].recahedCount);
+        Stand(play, ChallengeContent.Yard.checkpoints[0]);
+        Assert.Equal(1, built.challenges[1].recahedCount);
+    }
+}
