@@ -42,8 +42,11 @@ public static class CustomizationScreens
 
     private static UIThemeDataSO Theme => InterfaceContent.Theme;
 
-    /// <summary>One page of the shop: its tab label, the tiles' cosmetics and the slot its take-off button clears.</summary>
-    private sealed record Page(string Tab, string[] Items);
+    /// <summary>
+    /// One page of the shop: its tab label, the tiles' cosmetics and, for a page of several slots, a take-off
+    /// button per slot (a cosmetic of the slot and the button's label); otherwise one for the first tile's slot.
+    /// </summary>
+    private sealed record Page(string Tab, string[] Items, (string item, string label)[]? Slots = null);
 
     public static Screens Build(int shopChannel, int bodyChannel)
     {
@@ -135,11 +138,10 @@ public static class CustomizationScreens
             new Page("tab.brows", new[] { "EyeBrow_Thin", "EyeBrow_Thick" }),
             new Page("tab.eyes", new[] { "Eyes_Liner", "Eyes_Shadow" }),
             new Page("tab.beard", new[] { "Moustache", "Beard_Full" }),
-            new Page("tab.foreheadc", new[] { "ForeHeadC_Stripe", "ForeHeadC_Mark" }),
-            new Page("tab.foreheadr", new[] { "ForeHeadR_Scar", "ForeHeadR_Dot" }),
-            new Page("tab.foreheadl", new[] { "ForeHeadL_Scar", "ForeHeadL_Dot" }),
-            new Page("tab.cheekr", new[] { "CheeksR_Paint", "CheeksR_Blush" }),
-            new Page("tab.cheekl", new[] { "CheeksL_Paint", "CheeksL_Blush" }),
+            new Page("tab.forehead", new[] { "ForeHeadC_Stripe", "ForeHeadC_Mark", "ForeHeadR_Scar", "ForeHeadR_Dot", "ForeHeadL_Scar", "ForeHeadL_Dot" },
+                new[] { ("ForeHeadC_Stripe", "custom.remove.centre"), ("ForeHeadR_Scar", "custom.remove.right"), ("ForeHeadL_Scar", "custom.remove.left") }),
+            new Page("tab.cheeks", new[] { "CheeksR_Paint", "CheeksR_Blush", "CheeksL_Paint", "CheeksL_Blush" },
+                new[] { ("CheeksR_Paint", "custom.remove.right"), ("CheeksL_Paint", "custom.remove.left") }),
             new Page("tab.nose", new[] { "Nose_Freckles", "Nose_Stripe" }),
         }),
         ("tab.outfits", new[] { new Page("", new[] { "Outfit_Runner", "Outfit_Street" }) }),
@@ -281,8 +283,8 @@ public static class CustomizationScreens
     {
         var pageRect = UIBuilder.Rect("Page " + (page.Tab.Length > 0 ? page.Tab : "outfits"), panel, new Vector2(860, 540), new Vector2(0, -90));
         var grid = pageRect.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(200, 250);
-        grid.spacing = new Vector2(14, 16);
+        grid.cellSize = new Vector2(200, 236);
+        grid.spacing = new Vector2(14, 12);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 4;
         grid.padding = new RectOffset(8, 8, 8, 8);
@@ -292,15 +294,22 @@ public static class CustomizationScreens
             tiles.Add(tile);
             s.tiles[id] = tile;
         }
-        if (!CosmeticCatalogue.All[page.Items[0]].GetType().Name.StartsWith("Outfit", StringComparison.Ordinal))
+        var slots = page.Slots ?? (CosmeticCatalogue.All[page.Items[0]] is OutfitSO ? Array.Empty<(string, string)>() : new[] { (page.Items[0], "custom.remove") });
+        if (slots.Length > 0)
         {
-            var remove = UIBuilder.Rect("Remove Holder", pageRect.transform, new Vector2(200, 250));
-            var r = remove.gameObject.AddComponent<UIRemoveCosmetic>();
-            r.CosmeticItem = states[page.Items[0]];
-            var button = ShellWidgets.Button("Take Off", remove.transform, "custom.remove", null, new Vector2(190, 80), Vector2.Zero, ColorTypes.Background, r.Click, 26);
-            _ = button;
-            removes.Add(r);
-            s.removes.Add(r);
+            // one cell for the take-off buttons, stacked when the page has several slots
+            var holder = UIBuilder.Rect("Remove Holder", pageRect.transform, new Vector2(200, 236));
+            float h = slots.Length == 1 ? 80 : 64, gap = 12, top = (slots.Length * h + (slots.Length - 1) * gap) * 0.5f - h * 0.5f;
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var (item, label) = slots[i];
+                var cell = UIBuilder.Rect("Remove " + item, holder.transform, new Vector2(190, h), new Vector2(0, top - i * (h + gap)));
+                var r = cell.gameObject.AddComponent<UIRemoveCosmetic>();
+                r.CosmeticItem = states[item];
+                ShellWidgets.Button("Take Off", cell.transform, label, null, new Vector2(190, h), Vector2.Zero, ColorTypes.Background, r.Click, slots.Length == 1 ? 26 : 22);
+                removes.Add(r);
+                s.removes.Add(r);
+            }
         }
         pageRect.gameObject.SetActive(false);
         s.pages.Add(pageRect.gameObject);
@@ -311,7 +320,7 @@ public static class CustomizationScreens
     private static UICosmeticItem Tile(Transform parent, string id, CosmeticStateSO state, UICosmeticCustomizationApplier shop)
     {
         var t = Theme;
-        var size = new Vector2(200, 250);
+        var size = new Vector2(200, 236);
         var root = UIBuilder.Rect(id, parent, size);
         root.gameObject.SetActive(false);
         var bg = UIBuilder.Image("img_background", root.transform, size, Vector2.Zero, t.BackgroundColor, ShellSprites.Rounded);
@@ -353,8 +362,10 @@ public static class CustomizationScreens
 
         var button = root.gameObject.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
-        root.gameObject.AddComponent<UISelectionHelper>();
+        var focus = root.gameObject.AddComponent<UISelectionHelper>();
         var item = root.gameObject.AddComponent<UIItemButton>();
+        // under gamepad navigation the focused tile lifts as the pointer's does
+        focus.OnSelected.AddListener(item.Highlight);
         item.Data = t;
         item.img_Frame = frame;
         item.img_selected = selected;
@@ -462,7 +473,7 @@ public static class CustomizationScreens
         var rect = UIBuilder.Rect(name, parent, new Vector2(860, sub ? 56 : 70), pos);
         var row = rect.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.childAlignment = TextAnchor.MiddleCenter;
-        row.spacing = sub ? 4 : 10;
+        row.spacing = sub ? 0 : 10;
         row.childControlWidth = row.childControlHeight = false;
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         rect.gameObject.SetActive(false);

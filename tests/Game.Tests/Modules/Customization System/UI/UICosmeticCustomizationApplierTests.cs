@@ -104,7 +104,7 @@ public sealed class UICosmeticCustomizationApplierTests : FrameTest
         Shop.InvalidExitPopup.SetActive(false);
 
         var remove = _f.Screens.removes.Single(r => r.CosmeticItem!.CosmeticId == "Head_Cap");
-        remove.transform.parent!.gameObject.SetActive(true);      // the head page is shown
+        remove.transform.parent!.parent!.gameObject.SetActive(true);      // the head page is shown
         Tick(3);
         remove.Click();
         Assert.Contains("remove Head_Cap", _f.Look.Calls);
