@@ -44,6 +44,9 @@ public static class SettingsPanelContent
         var s = new SettingsPanel();
         var (panel, box) = ShellWidgets.Panel("Settings Panel", parent, BoxSize);
         s.panel = panel;
+        // Opaque: opened over the pause panel, none of its buttons show through.
+        var boxImage = box.GetComponent<Image>()!;
+        boxImage.color = boxImage.color.WithAlpha(1f);
         float top = BoxSize.Y * 0.5f;
         ShellWidgets.Label("Title", box.transform, "front.settings", 56, new Vector2(1200, 80), new Vector2(0, top - 58), TextAlignment.Left, theme.PrimaryColor, bold: true);
         var bar = UIBuilder.Image("Title Bar", box.transform, new Vector2(90, 8), new Vector2(-555, top - 98), theme.AccentColor);
