@@ -12,8 +12,8 @@ namespace Bench;
 
 /// <summary>
 /// Thirty and sixty characters thrown as ragdolls in the city at once: the cost of a physics step while they fly
-/// and pile, and once they lie still, split into the world step and the whole fixed step (ragdoll drive,
-/// contacts). Past the active cap the oldest are frozen; still ones go limp and sleep.
+/// and pile, once they lie still, and thrown again in the same world, split into the world step and the whole
+/// fixed step (ragdoll drive, contacts). Past the active cap the oldest are frozen; still ones go limp and sleep.
 /// </summary>
 public sealed class RagdollBenchmark : IBenchmark
 {
@@ -58,10 +58,12 @@ public sealed class RagdollBenchmark : IBenchmark
         }
 
         var drivers = new List<Ragdoller>();
+        var starts = new List<Vector3>();
         var rng = new System.Random(3);
         for (int i = 0; i < count; i++)
         {
             var at = new Vector3((i % 6) * 2.5f - 6f, 1.5f, (i / 6) * 2.5f - 5f);
+            starts.Add(at);
             drivers.Add(SpawnCharacter(at, rng.NextSingle() * 360f));
         }
         FrameLoop.Tick(0.02f);
@@ -85,6 +87,24 @@ public sealed class RagdollBenchmark : IBenchmark
         Measure(output, "flying and piling (steps 10-160)", 150);
         for (int i = 0; i < 200; i++) FrameLoop.Tick(0.02f);
         Measure(output, "lying still (steps 360-510)", 150);
+        // Up again where they started and thrown once more: the contact tables have grown to the pile by now.
+        for (int i = 0; i < drivers.Count; i++)
+        {
+            var d = drivers[i];
+            d.ForceExitRagdollMode();
+            if (limp) d.AliveRagdoll();
+            d.ragdollAnimator!.Handler.Teleport(starts[i], d.transform.root.rotation);
+        }
+        for (int i = 0; i < 5; i++) FrameLoop.Tick(0.02f);
+        foreach (var d in drivers)
+        {
+            d.Ragdoll!.SetFeatureEnabled(0, false);
+            d.StartRagdoll(Vector3.Zero);
+            if (limp) d.DeadRagdoll();
+            d.Ragdoll.SetVelocity(new Vector3(rng.NextSingle() * 6f - 3f, 2f + rng.NextSingle() * 3f, rng.NextSingle() * 6f - 3f));
+        }
+        for (int i = 0; i < 10; i++) FrameLoop.Tick(0.02f);
+        Measure(output, "thrown again, flying and piling", 150);
         int asleep = 0, bodies = 0, frozen = 0, resting = 0;
         foreach (var d in drivers)
         {

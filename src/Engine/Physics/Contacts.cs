@@ -29,8 +29,11 @@ internal static class Contacts
         public Vector3 VelocityA, VelocityB;
     }
 
-    private static List<Pair> _previous = new();
-    private static List<Pair> _current = new();
+    /// <summary>Pairs the tables hold before they grow: a crowd knocked over in a heap touches about this many.</summary>
+    private const int InitialPairs = 2048;
+
+    private static List<Pair> _previous = new(InitialPairs);
+    private static List<Pair> _current = new(InitialPairs);
     private static readonly Collider[] _overlaps = new Collider[64];
     private static readonly Collision _collision = new();
     private static readonly List<Component> _targets = new();
