@@ -8,7 +8,7 @@ using Brenvik.NPCs.States;
 using Engine.Core;
 using TestKit;
 
-namespace Game.Tests.Modules.NPCs.States;
+namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>RAGDOLL: falling, getting up, the death drawn at one fall and carried out at the next, and the unstuck shove.</summary>
 [Collection(GameCollection.Name)]

@@ -7,7 +7,7 @@ using Brenvik.NPCs.States;
 using Engine.Core;
 using TestKit;
 
-namespace Game.Tests.Modules.NPCs.States;
+namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>NPCs fighting the real player on open ground: strafing at the ring, turning, chasing, lunging and hitting, taking turns.</summary>
 [Collection(GameCollection.Name)]

@@ -8,7 +8,7 @@ using Engine.Core;
 using TestKit;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Modules.NPCs.States;
+namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>
 /// How far the fights' throws carry a body: the player's flinging attacks on an NPC and the NPC's heavy attack on

@@ -9,7 +9,7 @@ using Engine.Core;
 using Game.Tests.Modules.Player.StateMachine.States;
 using TestKit;
 
-namespace Game.Tests.Modules.NPCs.States;
+namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>Hits on NPCs: the player's punches, the reactions they play, fleeing, bystanders stepping in, NPCs on each other, the dodged attack.</summary>
 [Collection(GameCollection.Name)]

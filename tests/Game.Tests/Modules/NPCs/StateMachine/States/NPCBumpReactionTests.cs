@@ -6,7 +6,7 @@ using Brenvik.NPCs.States;
 using Engine.Core;
 using TestKit;
 
-namespace Game.Tests.Modules.NPCs.States;
+namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>DEFAULT's bump handler and the REACTION state it leads to, on an NPC standing in the yard facing +z.</summary>
 [Collection(GameCollection.Name)]
