@@ -34,6 +34,23 @@ internal static class Population
         }
         return $"{people.Count} people ({spawner.activeNPCs.Count} spawned), {fights} fights";
     }
+
+    /// <summary>How the bytes spread over the frames: events (a visit starting, a spawn) allocate, steady frames should not.</summary>
+    public static void Spread(TextWriter output, int frames, Action frame)
+    {
+        int allocating = 0;
+        long largest = 0, total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b > 0) allocating++;
+            largest = Math.Max(largest, b);
+            total += b;
+        }
+        output.WriteLine($"  of {frames} more frames, {allocating} allocated ({total} bytes in all, at most {largest} in one)");
+    }
 }
 
 public sealed class PopulationHeadlessBenchmark : IBenchmark
@@ -48,6 +65,7 @@ public sealed class PopulationHeadlessBenchmark : IBenchmark
         GameContent.Register();
         string what = Population.Load(static () => FrameLoop.Tick(1f / 60f));
         FrameMeasure.Run(output, $"city at density {Population.Density}, headless: {what}", 300, 1200, static () => FrameLoop.Tick(1f / 60f));
+        Population.Spread(output, 1200, static () => FrameLoop.Tick(1f / 60f));
         FrameLoop.ResetAll();
     }
 }
@@ -61,5 +79,6 @@ public sealed class PopulationWindowBenchmark : IBenchmark
     {
         string what = Population.Load(() => WindowBench.Frame(backend));
         FrameMeasure.Run(output, $"city at density {Population.Density}, window 1280x720: {what}", 150, 300, () => WindowBench.Frame(backend));
+        Population.Spread(output, 300, () => WindowBench.Frame(backend));
     });
 }
