@@ -136,10 +136,6 @@ public sealed class NPCManagerTests : FrameTest
         spawner.HandleNPCSpawning();
         Assert.Equal(5, spawner.activeNPCs.Count);
 
-        // an NPC exactly 10 m from a waypoint does not block it
-        Assert.True(spawner.IsValidSpawnPosition(at[0] + new Vector3(NPCManager.MinSpacing, 0f, 0f)));
-        Assert.False(spawner.IsValidSpawnPosition(at[0] + new Vector3(NPCManager.MinSpacing - 0.01f, 0f, 0f)));
-
         // walking 110 m away leaves them all behind; one destroyed by something else is simply forgotten
         Tick(3);
         var gone = spawner.activeNPCs[0];
@@ -151,5 +147,10 @@ public sealed class NPCManagerTests : FrameTest
         var left = new List<NPCController>();
         SceneObject.FindObjectsOfType(left);
         Assert.Empty(left);
+
+        // an NPC exactly 10 m from a waypoint does not block it, one a centimetre nearer does
+        var one = spawner.SpawnNPC(good[0].transform.position, good[0]).transform.position;
+        Assert.True(spawner.IsValidSpawnPosition(one + new Vector3(NPCManager.MinSpacing, 0f, 0f)));
+        Assert.False(spawner.IsValidSpawnPosition(one + new Vector3(NPCManager.MinSpacing - 0.01f, 0f, 0f)));
     }
 }
