@@ -39,7 +39,9 @@ public static class CrowdScene
 
     private static void Build(Scene scene, bool crowd, bool above)
     {
-        CityScene.Build(scene);
+        // the city's own walking people stay out: they would be dressed and placed by work that runs on wall
+        // time, and the pictures of this scene are compared run against run
+        CityScene.Build(scene, withPeople: false);
         // the player stands still in its first pose too
         var animators = new List<Animator>();
         SceneObject.FindObjectsOfType(animators);
