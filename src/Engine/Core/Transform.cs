@@ -325,13 +325,25 @@ public sealed class Transform
         {
             _parent.Refresh();
             _lossyScale = _parent._lossyScale * _localScale;
-            _worldRotation = Normalise(_parent._worldRotation * _localRotation);
+            _worldRotation = Reflects(_parent._lossyScale) ? ReflectedRotation() : Normalise(_parent._worldRotation * _localRotation);
             _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
         }
         _localToWorld = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
         if (_parent != null)
             _localToWorld = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * _parent._localToWorld;
         _dirty = false;
+    }
+
+    // A negative scale axis turns or mirrors everything below. A mirror is no rotation, so a child faces where its
+    // forward lands in the mirror, with its up mirrored as well (its right then points opposite its mirror image).
+    private static bool Reflects(Vector3 scale) => scale.X < 0f || scale.Y < 0f || scale.Z < 0f;
+
+    private Quaternion ReflectedRotation()
+    {
+        var m = _parent!._localToWorld;
+        var forward = Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, _localRotation), m);
+        var up = Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, _localRotation), m);
+        return LookRotationSafe(forward, up);
     }
 
     private static Quaternion Normalise(Quaternion q)

@@ -132,12 +132,15 @@ public static class CharacterAnimator
                      "DodgeEnemy_F", "DodgeEnemy" })
             Act(d, mirrorable: true);
 
-        Act("Start AirTakeDown");
+        // The air approach's loop holds the layer until the strike takes over: it never frees it on its own.
+        b.AddState("Start AirTakeDown", C("Start AirTakeDown"));
         Act("AirTakeDown");
         Act("VaultAttack");
         foreach (var kind in new[] { "Front", "Behind" }) { Act($"TD_{kind}_Att"); Act($"TD_{kind}_Vic"); }
         foreach (var kind in CharacterClips.EnvironmentalTakedowns) { Act($"TD_{kind}_Att", mirrorable: true); Act($"TD_{kind}_Vic", mirrorable: true); }
-        foreach (var g in new[] { "GrappleToss_Start_Attacker", "GrappleToss_Start_Victim" }) Act(g, endsAt: 13f).speedParameter = Blend1;
+        // The spin loops until the throw: at full speed it must still hold the layer when the longest spin ends.
+        float spinLoops = Player.TakedownTuning.MaxSpinTime * Player.TakedownTuning.MaxSpinSpeed / C("GrappleToss_Start_Attacker").length + 2f;
+        foreach (var g in new[] { "GrappleToss_Start_Attacker", "GrappleToss_Start_Victim" }) Act(g, endsAt: spinLoops).speedParameter = Blend1;
         Act("GrappleToss_End_Attacker");
         Act("GrappleToss_End_Victim");
         Act("LaunchOff_Att");

@@ -21,7 +21,7 @@ namespace Brenvik.Content.Player;
 
 /// <summary>
 /// The player character and its camera rig, as the gameplay scene holds them: the main camera with its brain,
-/// the gameplay virtual camera (third-person follow, impulse listener), the cinematic camera (switched off),
+/// the gameplay virtual camera (third-person follow, impulse listener), the takedowns' cinematic rig (switched off),
 /// and the player root with the motor, the controller and its components, the animated skinned model with its
 /// ragdoll and look manager, the look pivot, the follow point and the sync joint.
 /// </summary>
@@ -45,7 +45,7 @@ public static class PlayerCharacter
         {
             mainCamera = BuildMainCamera(position, rotation);
             var (vcam, follow, listener) = BuildGameplayCamera();
-            var cinematic = BuildCinematicCamera();
+            var (cinematicRig, cinematicShots, cinematic) = BuildCinematicCamera();
 
             var root = new SceneObject(Name) { tag = PlayerTag, layer = CharacterLayer };
             root.transform.SetPositionAndRotation(position, rotation);
@@ -65,6 +65,8 @@ public static class PlayerCharacter
             PlayerProbes.Configure(vaulter);
             var combat = root.AddComponent<CombatMotor>();
             ConfigureCombat(combat);
+            var sequences = root.AddComponent<CombatSequenceMotor>();
+            TakedownTuning.Configure(sequences, vaulter, cinematicRig, cinematicShots);
             var tricks = root.AddComponent<TrickHandler>();
             tricks.Tricks = [.. PlayerTuning.Tricks];
             var interactor = root.AddComponent<Interactor>();
@@ -116,6 +118,8 @@ public static class PlayerCharacter
             controller.MantleMotor = mantler;
             controller.WallRunMotor = wallRunner;
             controller.VaultMotor = vaulter;
+            controller.SequenceMotor = sequences;
+            controller.GuestSweepLayers = LayerMask.Of(PlayerProbes.LevelLayer);
             controller.CharacterEventBus = bus;
             controller.TrickHandler = tricks;
             controller.Interactor = interactor;
@@ -218,16 +222,20 @@ public static class PlayerCharacter
         return (vcam, follow, listener);
     }
 
-    private static Transform BuildCinematicCamera()
+    // The takedown rig: a root the takedowns place (and mirror), whose shot player starts the shot when the camera
+    // switches the rig on; the shot moves the child the cinematic camera hangs under.
+    private static (Transform rig, LegacyAnimation shots, Transform cinematic) BuildCinematicCamera()
     {
-        var parent = new SceneObject("Cinematic Parent");
-        var rig = parent.CreateChild("Cinematic Camera");
-        var vcam = rig.AddComponent<VirtualCamera>();
+        var root = new SceneObject("Cinematic Rig");
+        var shots = root.AddComponent<LegacyAnimation>();
+        shots.playAutomatically = true;
+        var animated = root.CreateChild(CameraShots.AnimatedChild);
+        var cam = animated.CreateChild("Cinematic Camera");
+        var vcam = cam.AddComponent<VirtualCamera>();
         vcam.Priority = 20;
         vcam.FieldOfView = 50f;
-        rig.AddComponent<LegacyAnimation>();
-        parent.SetActive(false);
-        return rig.transform;
+        root.SetActive(false);
+        return (root.transform, shots, animated.transform);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenvik.Content.Character;
 using Brenvik.Player.DataAssets;
 using Engine.Core;
 using Engine.Mathematics;
@@ -205,6 +206,7 @@ public static class PlayerTuning
             t.CinematicTriggerType = CinematicCameraTriggerType.Sometimes;
             t.RagdollBlendDelay = 1.6f;
             t.RagdollBlendDuration = 0.4f;
+            t.CameraAnimation = CameraShots.Get("Cam_TD_" + kind);
             return t;
         }
 
@@ -237,6 +239,7 @@ public static class PlayerTuning
             t.CinematicTriggerType = CinematicCameraTriggerType.Sometimes;
             t.RagdollBlendDelay = 1.6f;
             t.RagdollBlendDuration = 0.4f;
+            t.CameraAnimation = CameraShots.Get("Cam_TD_" + kinds[i]);
             list[i] = t;
         }
         return list;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brenvik.Core.Shared;
+using Brenvik.Player.Components;
 using Brenvik.Player.States;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
@@ -265,9 +266,7 @@ public partial class BVKCharacterController
 
     public void Reconcile(Engine.Characters.KinematicCharacterMotorState state) => Motor.ApplyState(state, true);
 
-    // ---- the three "try" operations ----
-    // Grapples and takedowns come with the takedown components; until then a grapple does nothing and an attack is
-    // always the combat attack.
+    // ---- the "try" operations ----
 
     public void TryInteract()
     {
@@ -277,13 +276,98 @@ public partial class BVKCharacterController
         if (InteractionState.interactionReaction != InteractionReaction.Default) StateMachine.ChangeState(InteractionState);
     }
 
-    public bool TryGrapple() => false;
+    /// <summary>Interact near a guest: a base takedown.</summary>
+    private void TryInteractTakeDown()
+    {
+        if (SequenceMotor == null) return;
+        var data = SequenceMotor.TryBaseTakeDown(_moveInputVector, SequenceState.CoreSequenceData);
+        if (!data.IsValid) return;
+        StartSequence(SequenceType.BaseTakeDown);
+        SequenceState.BaseTakeDownData = data;
+        StateMachine.ChangeState(SequenceState);
+    }
 
-    /// <summary>The attack from IDLE, DEFAULT and CROUCHING: the combat motor picks target and attack; a playable record fights.</summary>
+    // What every takedown started from a press does to the fight: the swing under way is called off, the attackers rest.
+    private void StartSequence(SequenceType kind)
+    {
+        if (CombatTargetMotor != null) CombatTargetMotor.AttackWasCancelled = true;
+        ChangeAttackerState(AttackersState.Idle);
+        SequenceState.SequenceType = kind;
+        SequenceState.State = SequenceVictimState.None;
+    }
+
+    /// <summary>The grapple: with focus held a launch-off (and nothing else), without it a grapple throw. True when a sequence started.</summary>
+    public bool TryGrapple()
+    {
+        if (!Input.GrappleRequested || SequenceMotor == null) return false;
+        var core = SequenceState.CoreSequenceData;
+        if (Input.FocusBeingHeld)
+        {
+            var launch = SequenceMotor.TryLaunchOff(_moveInputVector, core);
+            if (!launch.IsValid) return false;
+            StartSequence(SequenceType.LaunchOff);
+            SequenceState.LaunchOffData = launch;
+        }
+        else
+        {
+            var grapple = SequenceMotor.TryGrappleThrow(_moveInputVector, core);
+            if (!grapple.IsValid) return false;
+            StartSequence(SequenceType.GrappleThrow);
+            SequenceState.GrappleThrowData = grapple;
+        }
+        StateMachine.ChangeState(SequenceState);
+        return true;
+    }
+
+    /// <summary>
+    /// The takedowns an attack press may become, tried first: a vault takedown over a low obstacle, then (light
+    /// presses only) an environmental one. True when a sequence started.
+    /// </summary>
+    public bool TryTakeDownAttack(bool light)
+    {
+        if (SequenceMotor == null) return false;
+        var core = SequenceState.CoreSequenceData;
+        var vault = SequenceMotor.TryVaultAttack(_moveInputVector, core);
+        if (vault.IsValid && core.Target != null)
+        {
+            core.Target.NotifySequenceStart(SequenceType.VaultTakeDown, Vector3.Zero, Vector3.Zero, this);
+            SequenceState.VaultAttackData = vault;
+            SequenceState.SequenceType = SequenceType.VaultTakeDown;
+            SequenceState.State = SequenceVictimState.None;
+            StateMachine.ChangeState(SequenceState);
+            return true;
+        }
+        if (!light) return false;
+        var env = SequenceMotor.TryEnvironmantalTakeDown(_moveInputVector, core);
+        if (env.Type == EnvrionmantalTakeDownType.None) return false;
+        StartSequence(SequenceType.EnvironmentalTakeDown);
+        SequenceState.EnvironmantalTakeDownData = env;
+        StateMachine.ChangeState(SequenceState);
+        CombatTargetMotor?.ResetCombo();
+        return true;
+    }
+
+    /// <summary>A light fling attack may become a base takedown, by the finisher chance. True when it did.</summary>
+    public bool TryAutoFinisher(bool light)
+    {
+        if (SequenceMotor == null || !light || !CombatState.TargetData.FlingAttack) return false;
+        if (!(Engine.Mathematics.Random.value < SequenceMotor.AutoFinisherChance)) return false;
+        var data = SequenceMotor.TryBaseTakeDown(_moveInputVector, SequenceState.CoreSequenceData);
+        if (!data.IsValid) return false;
+        StartSequence(SequenceType.BaseTakeDown);
+        SequenceState.BaseTakeDownData = data;
+        StateMachine.ChangeState(SequenceState);
+        CombatTargetMotor?.ResetCombo();
+        return true;
+    }
+
+    /// <summary>The attack from IDLE, DEFAULT and CROUCHING: a takedown when one fits, else the combat motor picks target and attack; a playable record fights.</summary>
     public void TryAttack(int input)
     {
+        if (TryTakeDownAttack(input == 0)) return;
         if (CombatTargetMotor == null) return;
         CombatState.TargetData = CombatTargetMotor.FindTarget(_moveInputVector, null);
+        if (TryAutoFinisher(input == 0)) return;
         if (!CombatState.TargetData.IsValid) return;
         CombatState.State = CombatSubState.Attacking;
         StateMachine.ChangeState(CombatState);

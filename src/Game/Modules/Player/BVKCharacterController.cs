@@ -51,6 +51,10 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     public Mantler? MantleMotor;
     public WallRunner? WallRunMotor;
     public Vaulter? VaultMotor;
+    /// <summary>Takedowns, grapple throws and launch-offs.</summary>
+    public CombatSequenceMotor? SequenceMotor;
+    /// <summary>What the root motion of a sequence played on the player is swept against (none: it moves freely).</summary>
+    public LayerMask GuestSweepLayers;
     public CharacterEventBus? CharacterEventBus;
     public Faction? _Faction;
     public CCDataSO Data = null!;
@@ -185,6 +189,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
         Ragdoller?.Init(transform);
         VaultMotor?.Init();
         WallRunMotor?.Init();
+        SequenceMotor?.Init(this);
         CameraController?.Init();
         Interactor?.Init();
 
@@ -337,6 +342,7 @@ public partial class BVKCharacterController : Component, ICharacterController, I
             _shouldChargeJump = false;
         }
 
+        if (inputs.InteractRequested && CurrentState != SequenceState && CurrentState != RagdollState) TryInteractTakeDown();
         if (inputs.Bail) StateMachine.ChangeState(RagdollState);
         if (inputs.SetMarker)
         {

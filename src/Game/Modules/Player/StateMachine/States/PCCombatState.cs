@@ -302,12 +302,15 @@ public partial class PCCombatState : PCState
 
     public void ResetCombo() => Motor?.ResetCombo();
 
-    /// <summary>The next attack: a search for its target, then the attack sub-state when the record is playable.</summary>
+    /// <summary>The next attack: a takedown when one fits, else a search for its target, then the attack sub-state when the record is playable.</summary>
     public void TryAttack(ITarget? overideTarget)
     {
         var p = Player;
+        // Only a buffered light press looks for an environmental takedown; one started while roaming never does.
+        if (p.TryTakeDownAttack(bufferedInput == 0)) return;
         if (Motor == null) return;
         TargetData = Motor.FindTarget(p._moveInputVector, overideTarget);
+        if (p.TryAutoFinisher(true)) return;
         if (TargetData.IsValid) ChangeSubState(CombatSubState.Attacking);
     }
 

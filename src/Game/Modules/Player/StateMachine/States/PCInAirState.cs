@@ -1,3 +1,4 @@
+using Brenvik.Core.Shared;
 using System.Numerics;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
@@ -136,6 +137,16 @@ public class PCInAirState : PCState
                 CrossFade(p, p.Animator?.Air, 0.3f, 0);
             }
             hasPlayedFallAnim = true;
+        }
+
+        // 6. air takedown onto a guest below and ahead
+        if (input.LightAttackRequested && p.SequenceMotor != null && p.CamTransform != null
+            && p.SequenceMotor.TryAirTakeDown(p.CamTransform.forward, p.SequenceState.CoreSequenceData))
+        {
+            p.SequenceState.SequenceType = SequenceType.AirTakeDown;
+            p.SequenceState.State = SequenceVictimState.None;
+            StateMachine.ChangeState(p.SequenceState);
+            return;
         }
 
         // 7. landing-roll window

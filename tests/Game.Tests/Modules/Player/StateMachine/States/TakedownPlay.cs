@@ -1,0 +1,40 @@
+using System.Numerics;
+using Brenvik.Core.Global;
+using Brenvik.NPCs;
+using Brenvik.Player.States;
+using Game.Tests.Modules.NPCs;
+
+namespace Game.Tests.Modules.Player.StateMachine.States;
+
+/// <summary>The plaza fight harness with people to take down: calm NPCs standing where a test puts them.</summary>
+internal sealed class TakedownPlay : IDisposable
+{
+    public readonly CombatPlay Fight;
+
+    public TakedownPlay(Vector3 at, Vector3 forward) => Fight = new CombatPlay(at, forward);
+
+    public TakedownPlay() : this(CombatPlay.Plaza, Vector3.UnitZ) { }
+
+    public Brenvik.Player.BVKCharacterController Player => Fight.Player;
+    public CityPlay City => Fight.City;
+    public PCSequenceState Sequence => Player.SequenceState;
+    public string State => Fight.State;
+    public Vector3 Position => Fight.Position;
+
+    /// <summary>A calm NPC at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
+    public NPCController Guest(Vector3 at, Vector3 forward)
+    {
+        var npc = NPCTestKit.Spawn(at, forward, aggression: 0f);
+        City.Tick();
+        return npc;
+    }
+
+    public static PlayerInputPayload Interact(PlayerInputPayload p) { p.InteractRequested = true; return p; }
+    public static PlayerInputPayload Grapple(PlayerInputPayload p) { p.GrappleRequested = true; return p; }
+
+    public void Press(Func<PlayerInputPayload, PlayerInputPayload> request) => City.Tick(request);
+
+    public string Story => Fight.Story + $"; sequence {Sequence.SequenceType}/{Sequence.A_State}";
+
+    public void Dispose() => Fight.Dispose();
+}
