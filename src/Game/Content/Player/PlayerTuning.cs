@@ -232,7 +232,9 @@ public static class PlayerTuning
             bool ledge = kinds[i] == "Ledge";
             // At a ledge the anchor is the ground under the player and the victim stands between it and the drop.
             t.AttckerStartPos = ledge ? Vector3.Zero : new Vector3(0.3f, 0f, -1.4f);
-            t.AttckerStartRot = new Vector3(0f, 180f, 0f);
+            // Both turns are from the surface's outward direction, and each character faces against its own: the
+            // victim with its back to the surface, the attacker facing it.
+            t.AttckerStartRot = Vector3.Zero;
             t.VictimStartPos = ledge ? new Vector3(0f, 0f, 1.0f) : new Vector3(0f, 0f, -0.5f);
             t.VictimStartRot = Vector3.Zero;
             t.TriggerType = TakeDownAngle.Front;

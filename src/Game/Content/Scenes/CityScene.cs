@@ -57,6 +57,7 @@ public static class CityScene
             }
         BuildTrainingYard(root);
         CustomizationBooths.Build(root);
+        TakedownCityContent.Build(root);
         CityCover.Build(root);
         CityWedge.Build(root);
         CityNavigation.Build(root);

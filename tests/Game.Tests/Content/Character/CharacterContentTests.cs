@@ -76,7 +76,9 @@ public sealed class CharacterContentTests : FrameTest
         foreach (var a in new[] { "Punch", "Punch_2", "Punch_3", "Heavy_Kick", "Stomp", "Lunge_Punch", "NPC_Jab", "NPC_Hook", "NPC_Heavy", "NPC_Stomp" }) yield return S(a, 0, true);
         foreach (var d in new[] { "DodgeForward", "DodgeBack", "DodgeRight", "DodgeLeft", "DodgeForwardRight_Run", "DodgeForwardLeft_Run", "LongDodge_Front", "LongDodge_Back",
                      "LongDodge_Right", "LongDodge_Left", "LongDodge_Right_Run", "LongDodge_Left_Run", "LongDodge_Back_Run", "DodgeEnemy_F", "DodgeEnemy" }) yield return S(d, 0, true);
-        foreach (var s in new[] { "Start AirTakeDown", "AirTakeDown", "VaultAttack", "TD_Front_Att", "TD_Behind_Att", "TD_Front_Vic", "TD_Behind_Vic",
+        // the air approach's loop holds layer 0 until the strike replaces it
+        yield return S("Start AirTakeDown", 0, false);
+        foreach (var s in new[] { "AirTakeDown", "VaultAttack", "TD_Front_Att", "TD_Behind_Att", "TD_Front_Vic", "TD_Behind_Vic",
                      "GrappleToss_Start_Attacker", "GrappleToss_End_Attacker", "GrappleToss_Start_Victim", "GrappleToss_End_Victim", "LaunchOff_Att", "LaunchOff_Vic",
                      "AirTakeDown_Victim", "AirTakeDown_Victim_Back", "DodgeReact" }) yield return S(s, 0, true);
         foreach (var e in CharacterClips.EnvironmentalTakedowns) { yield return S($"TD_{e}_Att", 0, true); yield return S($"TD_{e}_Vic", 0, true); }
@@ -119,7 +121,10 @@ public sealed class CharacterContentTests : FrameTest
         foreach (var f in new[] { "Movement", "Direction", "YMovement", "Blend_1", "Blend_2" }) Assert.Equal(AnimatorControllerParameterType.Float, types[f]);
         foreach (var f in new[] { "Layer_0_IsFree", "Layer_1_IsFree", "Mirror", "Ragdolled" }) Assert.Equal(AnimatorControllerParameterType.Bool, types[f]);
         Assert.All(ctl.layers.SelectMany(l => l.states), s => Assert.False(string.IsNullOrWhiteSpace(s.name)));
-        Assert.Equal(13f, ctl.layers[0].FindState("GrappleToss_Start_Attacker")!.behaviours.OfType<Recorder.End>().Single().EndsAt);
+        // the spin loop holds layer 0 through the longest spin at full speed
+        float spinLoops = ctl.layers[0].FindState("GrappleToss_Start_Attacker")!.behaviours.OfType<Recorder.End>().Single().EndsAt;
+        Assert.True(spinLoops * CharacterClips.All["GrappleToss_Start_Attacker"].length >= TakedownTuning.MaxSpinTime * TakedownTuning.MaxSpinSpeed,
+            $"the spin loop frees layer 0 after {spinLoops} loops");
         foreach (var t in PlayerTuning.Tricks)
         {
             Assert.NotNull(ctl.layers[0].FindState(t.StartAnimation!));

@@ -395,7 +395,8 @@ public class CombatSequenceMotor : Component
             data.TargetCollider = null;
             return new VaultAttackData { Direction = fwd };
         }
-        if (guest is ITarget victim) DelayedHit(0.5f, victim, dir).Forget("vault takedown blow");
+        var victim = data.TargetCollider != null ? data.TargetCollider.gameObject.GetComponent<ITarget>() : guest as ITarget;
+        if (victim != null) DelayedHit(0.5f, victim, dir).Forget("vault takedown blow");
         var ideal = Vector3.Distance(gp, vault.VaultDepthPoint) < VictimIdealOffset
             ? vault.VaultDepthPoint + fwd * VictimIdealOffset - Up * (vault.VaultHeight + 0.35f)
             : gp;

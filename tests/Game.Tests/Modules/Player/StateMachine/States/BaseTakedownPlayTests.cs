@@ -32,6 +32,8 @@ public sealed class BaseTakedownPlayTests : FrameTest
         f.City.TickUntil(() => f.State != PCStateNames.Sequence, FramesIn(4f), "the takedown to end",
             p => { Assert.True(f.Player.Invincible, "invincible all through the takedown"); return p; });
         Assert.Equal(PCStateNames.Combat, f.State);
+        Assert.Equal(new[] { "TD_Behind_Vic" }, guest.Played);
+        Assert.True(guest.Ragdolled, "the guest falls when its clip ends");
         Assert.False(f.Player.Invincible);
         Assert.InRange(f.Player.IdleGracePeriod, 0.9f, 1f);
     }
@@ -41,7 +43,7 @@ public sealed class BaseTakedownPlayTests : FrameTest
     {
         using var f = new TakedownPlay();
         var busy = f.Guest(P + new Vector3(0f, 0f, 1.4f), Vector3.UnitZ);
-        busy.NotifySequenceStart(SequenceType.BaseTakeDown, Vector3.Zero, Vector3.Zero, busy);
+        busy.NotifySequenceStart(SequenceType.BaseTakeDown, Vector3.Zero, Vector3.Zero, busy.Partner);
         f.Press(TakedownPlay.Interact);
         Assert.NotEqual(PCStateNames.Sequence, f.State);
 

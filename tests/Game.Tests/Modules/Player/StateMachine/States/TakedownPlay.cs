@@ -21,8 +21,16 @@ internal sealed class TakedownPlay : IDisposable
     public string State => Fight.State;
     public Vector3 Position => Fight.Position;
 
-    /// <summary>A calm NPC at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
-    public NPCController Guest(Vector3 at, Vector3 forward)
+    /// <summary>A stand-in guest at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
+    public StandInGuest Guest(Vector3 at, Vector3 forward, string name = "Guest")
+    {
+        var guest = StandInGuest.Create(at, forward, name);
+        City.Tick();
+        return guest;
+    }
+
+    /// <summary>A calm person at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
+    public NPCController Person(Vector3 at, Vector3 forward)
     {
         var npc = NPCTestKit.Spawn(at, forward, aggression: 0f);
         City.Tick();
