@@ -17,21 +17,25 @@ public static class TakedownCityContent
     private const float G = CityScene.KerbHeight;
     /// <summary>The west row's faces, and where the player stands in front of them (x, facing −x).</summary>
     public const float WestFace = -17f, WestSpot = -15.2f;
+    /// <summary>Where the fin between the two corners stands out of the wall (z, 0.3 m thick).</summary>
+    public const float CornerFin = 1.9f;
     /// <summary>The north row's faces, and where the player stands in front of them (z, facing +z).</summary>
     public const float NorthFace = 17f, NorthSpot = 15.2f;
     public const float WallHeight = 2.6f, SillHeight = 1.1f, LintelHeight = 3.3f, RailingHeight = 0.95f, SlabHeight = 1.1f;
 
     /// <summary>The spots in front of each feature, feet on the pavement, and the way to face.</summary>
-    public static readonly Vector3 WallSpot = new(WestSpot, G, -14.5f);
-    public static readonly Vector3 PillarWallSpot = new(WestSpot, G, -7f);
-    public static readonly Vector3 CornerRightSpot = new(WestSpot, G, -1.35f);
-    public static readonly Vector3 CornerLeftSpot = new(WestSpot, G, 1.35f);
-    public static readonly Vector3 ShortWallSpot = new(WestSpot, G, 6.6f);
+    public static readonly Vector3 WallSpot = new(WestSpot, G, -13.4f);
+    public static readonly Vector3 PillarWallSpot = new(WestSpot, G, -7.8f);
+    public static readonly Vector3 CornerRightSpot = new(WestSpot, G, 0.55f);
+    public static readonly Vector3 CornerLeftSpot = new(WestSpot, G, 3.25f);
+    public static readonly Vector3 ShortWallSpot = new(WestSpot, G, 7f);
     public static readonly Vector3 WindowSpot = new(WestSpot, G, 12.8f);
     public static readonly Vector3 RailingSpot = new(-9.5f, G, NorthSpot);
-    public static readonly Vector3 SlabSpot = new(-6f, G, NorthSpot);
+    public static readonly Vector3 SlabSpot = new(-13f, G, NorthSpot);
     public static readonly Vector3 West = -Vector3.UnitX, North = Vector3.UnitZ;
 
+    // The people's pavement chain has nodes on this side at ±5.33 m and ±16 m, the plaza's east-west chain ends at
+    // z −1, and walkers spread out to either side of a node: nothing stands within reach of one.
     public static void Build(Transform root)
     {
         var row = new SceneObject("Takedown Spots").transform;
@@ -40,16 +44,16 @@ public static class TakedownCityContent
         float cx = WestFace - t * 0.5f;
 
         // a plain wall with nothing beside it
-        WestWall(row, "Takedown Wall", -16.5f, -12.5f, WallHeight);
+        WestWall(row, "Takedown Wall", -15.4f, -11.4f, WallHeight);
         // a wall with a pillar just off its north end
-        WestWall(row, "Pillar Wall", -10f, -5.6f, WallHeight);
-        Block(row, "Wall Pillar", new Vector3(WestFace + 0.2f - t * 0.5f, G + WallHeight * 0.5f, -5.4f), new Vector3(0.4f + t, WallHeight, 0.4f), CityMaterials.Concrete);
+        WestWall(row, "Pillar Wall", -10.6f, -6.4f, WallHeight);
+        Block(row, "Wall Pillar", new Vector3(WestFace + 0.2f - t * 0.5f, G + WallHeight * 0.5f, -6.2f), new Vector3(0.4f + t, WallHeight, 0.4f), CityMaterials.Concrete);
         // a wall with a fin across it: an inside corner on either side
-        WestWall(row, "Corner Wall", -4f, 4f, WallHeight);
-        Fin(row, "Corner Fin", 0f);
+        WestWall(row, "Corner Wall", -0.3f, 4.1f, WallHeight);
+        Fin(row, "Corner Fin", CornerFin);
         // a wall that stops short of a fin
-        WestWall(row, "Short Wall", 5f, 7.2f, WallHeight);
-        Fin(row, "End Fin", 9f);
+        WestWall(row, "Short Wall", 5.8f, 7.6f, WallHeight);
+        Fin(row, "End Fin", 9.4f);
         // a window: sill, jambs and lintel
         var m = CityMaterials.Brick;
         Block(row, "Window Sill", new Vector3(cx, G + SillHeight * 0.5f, 12.8f), new Vector3(t, SillHeight, 1.6f), m);
@@ -59,7 +63,7 @@ public static class TakedownCityContent
 
         // the north side: a thin railing and a deep slab, both under open sky
         Block(row, "Takedown Railing", new Vector3(-9.5f, G + RailingHeight * 0.5f, NorthFace + 0.1f), new Vector3(3f, RailingHeight, 0.2f), CityMaterials.Metal);
-        Block(row, "Takedown Slab", new Vector3(-6f, G + SlabHeight * 0.5f, NorthFace + 0.5f), new Vector3(2.4f, SlabHeight, 1f), CityMaterials.Concrete);
+        Block(row, "Takedown Slab", new Vector3(-13f, G + SlabHeight * 0.5f, NorthFace + 0.5f), new Vector3(2.4f, SlabHeight, 1f), CityMaterials.Concrete);
     }
 
     private static void WestWall(Transform parent, string name, float z0, float z1, float height)

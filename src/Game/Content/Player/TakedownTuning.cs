@@ -33,7 +33,8 @@ public static class TakedownTuning
         motor.MotionWarpBlend = 2f;
         motor.AirTakeDownEase = Ease.InOutSine;
 
-        motor.BaseTakeDownSearchRange = 2.5f;
+        // The takedown and the grapple share a button: a takedown on someone close, a grapple on someone a step away.
+        motor.BaseTakeDownSearchRange = 1.8f;
         motor.AllBaseTakeDowns = [.. PlayerTuning.BaseTakeDowns];
         motor.AutoFinisherChance = 0.15f;
         motor.BaseWarpSpeed = 8f;
@@ -47,7 +48,7 @@ public static class TakedownTuning
         motor.EnvTakeDownMotionWarpEase = Ease.InOutSine;
         motor.AllEnvironmentalTakeDowns = [.. PlayerTuning.EnvironmentalTakeDowns];
 
-        motor.GrappleSearchRange = 2.5f;
+        motor.GrappleSearchRange = 3f;
         // A guest counts as showing its back when the player stands within about 70 degrees behind it.
         motor.FacingBackThreshold = 0.35f;
         motor.MinSpinTime = 0.5f;
@@ -57,7 +58,7 @@ public static class TakedownTuning
         motor.inputCompensation = 0f;
         motor.StartOffset = new Vector3(0f, 0f, 0.9f);
 
-        motor.LaunchOffSearchRange = 2.5f;
+        motor.LaunchOffSearchRange = 3f;
         motor.DirectionalForce = 5f;
         motor.UpwardsForce = 9f;
         motor.EnemyPushForce = 2500f;

@@ -23,14 +23,14 @@ public sealed class EnvironmentalTakedownPlayTests : FrameTest
         var w = TakedownCityContent.West;
         var n = TakedownCityContent.North;
         const float face = TakedownCityContent.WestFace;
-        yield return Row("plain wall", TakedownCityContent.WallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, -14.5f, Vector3.UnitX);
-        yield return Row("wall with a pillar beside", TakedownCityContent.PillarWallSpot, w, EnvrionmantalTakeDownType.Wall, -1, face, -7f, Vector3.UnitX);
-        yield return Row("corner closed on the right", TakedownCityContent.CornerRightSpot, w, EnvrionmantalTakeDownType.Corner, 1, face, -0.15f - 1.45f, Vector3.UnitX);
-        yield return Row("corner closed on the left", TakedownCityContent.CornerLeftSpot, w, EnvrionmantalTakeDownType.Corner, -1, face, 0.15f + 1.45f, Vector3.UnitX);
-        yield return Row("wall stopping short of a fin", TakedownCityContent.ShortWallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, 6.6f, Vector3.UnitX);
+        yield return Row("plain wall", TakedownCityContent.WallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, -13.4f, Vector3.UnitX);
+        yield return Row("wall with a pillar beside", TakedownCityContent.PillarWallSpot, w, EnvrionmantalTakeDownType.Wall, -1, face, -7.8f, Vector3.UnitX);
+        yield return Row("corner closed on the right", TakedownCityContent.CornerRightSpot, w, EnvrionmantalTakeDownType.Corner, 1, face, TakedownCityContent.CornerFin - 0.15f - 1.45f, Vector3.UnitX);
+        yield return Row("corner closed on the left", TakedownCityContent.CornerLeftSpot, w, EnvrionmantalTakeDownType.Corner, -1, face, TakedownCityContent.CornerFin + 0.15f + 1.45f, Vector3.UnitX);
+        yield return Row("wall stopping short of a fin", TakedownCityContent.ShortWallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, 7f, Vector3.UnitX);
         yield return Row("window", TakedownCityContent.WindowSpot, w, EnvrionmantalTakeDownType.Window, 1, face, 12.8f, Vector3.UnitX);
         yield return Row("railing", TakedownCityContent.RailingSpot, n, EnvrionmantalTakeDownType.Railing, 1, -9.5f, TakedownCityContent.NorthFace, -Vector3.UnitZ);
-        yield return Row("slab", TakedownCityContent.SlabSpot, n, EnvrionmantalTakeDownType.Slab, 1, -6f, TakedownCityContent.NorthFace, -Vector3.UnitZ);
+        yield return Row("slab", TakedownCityContent.SlabSpot, n, EnvrionmantalTakeDownType.Slab, 1, -13f, TakedownCityContent.NorthFace, -Vector3.UnitZ);
         yield return Row("ledge", LedgeSpot, w, EnvrionmantalTakeDownType.Ledge, 1, LedgeSpot.X, LedgeSpot.Z, Vector3.UnitX);
     }
 
