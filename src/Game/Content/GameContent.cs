@@ -33,6 +33,7 @@ public static class GameContent
         Character.CharacterPoseScene.Register();
         Cosmetics.LookShowcase.Register();
         City.CustomizationShowcase.Register();
+        City.TakedownShowcase.Register();
         SceneManager.Register(Ragdoll.RagdollShowcase.Name, Ragdoll.RagdollShowcase.Build);
     }
 }

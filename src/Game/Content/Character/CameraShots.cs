@@ -37,16 +37,22 @@ public static class CameraShots
     private static Dictionary<string, AnimationClip> Create()
     {
         var d = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        // (name, side: +1 right of the victim, start height, end height, orbit degrees)
-        var shots = new List<(string, float, float, float, float)> { ("Front", 1f, 1.7f, 0.9f, 110f), ("Behind", -1f, 1.9f, 1.1f, 120f) };
+        // (name, side: +1 right of the victim, start height, end height, start and orbit degrees, the point looked at)
+        var shots = new List<(string, float, float, float, float, float, Vector3)>
+        {
+            ("Front", 1f, 1.7f, 0.9f, -150f, 110f, new Vector3(0f, 1.0f, 0.4f)),
+            ("Behind", -1f, 1.9f, 1.1f, -150f, 120f, new Vector3(0f, 1.0f, 0.4f)),
+        };
         float side = 1f;
         foreach (var e in CharacterClips.EnvironmentalTakedowns)
         {
-            shots.Add((e, side, e is "Ledge" or "Railing" ? 2.4f : 1.6f, e == "Slab" ? 0.6f : 1.0f, 90f));
+            // An environmental rig looks out of the surface: the shot stays on the open side, where the pair stand
+            // (at a ledge the victim is a metre toward the drop, behind the rig's origin).
+            var focus = e == "Ledge" ? new Vector3(0f, 1.0f, -0.5f) : new Vector3(0f, 1.0f, 0.9f);
+            shots.Add((e, side, e is "Ledge" or "Railing" ? 2.4f : 1.6f, e == "Slab" ? 0.6f : 1.0f, -70f, 100f, focus));
             side = -side;
         }
-        var focus = new Vector3(0f, 1.0f, 0.4f);
-        foreach (var (kind, s, h0, h1, orbit) in shots)
+        foreach (var (kind, s, h0, h1, start, orbit, focus) in shots)
         {
             var clip = DataAsset.CreateInstance<AnimationClip>("Cam_TD_" + kind);
             clip.length = Length;
@@ -56,8 +62,8 @@ public static class CameraShots
             for (int i = 0; i <= keys; i++)
             {
                 float f = (float)i / keys;
-                // Start over the attacker's shoulder, swing round to the side, ease in closer and lower.
-                float a = (-150f + orbit * f) * s * MathF.PI / 180f;
+                // Swing round the pair from one side, easing in closer and lower.
+                float a = (start + orbit * f) * s * MathF.PI / 180f;
                 float r = 3.2f - 1.0f * f;
                 var p = new Vector3(MathF.Sin(a) * r, h0 + (h1 - h0) * f, MathF.Cos(a) * r) + new Vector3(0f, 0f, focus.Z);
                 pos.Key(f * Length, p);

@@ -164,10 +164,13 @@ public class CombatSequenceMotor : Component
     public void Init(ITarget attacker)
     {
         Transform = transform;
+        // The first picks are drawn from the run's seed on a sequence of their own: a run repeats, and the game's
+        // shared random numbers (people's walks, speeds) come out as they would without a player.
+        var draws = new RandomSequence(Random.Seed ^ 0x5eed7d);
         baseTakeDownsTimeStamp = new float[AllBaseTakeDowns.Length];
-        for (int i = 0; i < baseTakeDownsTimeStamp.Length; i++) baseTakeDownsTimeStamp[i] = Random.value * 0.999f;
+        for (int i = 0; i < baseTakeDownsTimeStamp.Length; i++) baseTakeDownsTimeStamp[i] = draws.Value() * 0.999f;
         environmentalTakeDownsTimeStamp = new float[AllEnvironmentalTakeDowns.Length];
-        for (int i = 0; i < environmentalTakeDownsTimeStamp.Length; i++) environmentalTakeDownsTimeStamp[i] = Random.value * 0.999f;
+        for (int i = 0; i < environmentalTakeDownsTimeStamp.Length; i++) environmentalTakeDownsTimeStamp[i] = draws.Value() * 0.999f;
         CinematicCam?.SetParent(null, true);
         Attacker = attacker;
     }

@@ -20,18 +20,19 @@ public sealed class EnvironmentalTakedownPlayTests : FrameTest
         // (spot, facing, expected kind, expected direction, expected anchor x and z, the surface's outward normal)
         object[] Row(string name, Vector3 spot, Vector3 facing, EnvrionmantalTakeDownType type, int dir, float ax, float az, Vector3 normal)
             => [name, spot, facing, type, dir, ax, az, normal];
-        var w = TakedownCityContent.West;
+        var e = TakedownCityContent.East;
         var n = TakedownCityContent.North;
-        const float face = TakedownCityContent.WestFace;
-        yield return Row("plain wall", TakedownCityContent.WallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, -13.4f, Vector3.UnitX);
-        yield return Row("wall with a pillar beside", TakedownCityContent.PillarWallSpot, w, EnvrionmantalTakeDownType.Wall, -1, face, -7.8f, Vector3.UnitX);
-        yield return Row("corner closed on the right", TakedownCityContent.CornerRightSpot, w, EnvrionmantalTakeDownType.Corner, 1, face, TakedownCityContent.CornerFin - 0.15f - 1.45f, Vector3.UnitX);
-        yield return Row("corner closed on the left", TakedownCityContent.CornerLeftSpot, w, EnvrionmantalTakeDownType.Corner, -1, face, TakedownCityContent.CornerFin + 0.15f + 1.45f, Vector3.UnitX);
-        yield return Row("wall stopping short of a fin", TakedownCityContent.ShortWallSpot, w, EnvrionmantalTakeDownType.Wall, 1, face, 7f, Vector3.UnitX);
-        yield return Row("window", TakedownCityContent.WindowSpot, w, EnvrionmantalTakeDownType.Window, 1, face, 12.8f, Vector3.UnitX);
+        const float face = TakedownCityContent.EastFace, fin = TakedownCityContent.CornerFin;
+        var outward = -Vector3.UnitX;
+        yield return Row("plain wall", TakedownCityContent.WallSpot, e, EnvrionmantalTakeDownType.Wall, 1, face, 13.4f, outward);
+        yield return Row("wall with a pillar beside", TakedownCityContent.PillarWallSpot, e, EnvrionmantalTakeDownType.Wall, -1, face, 7.8f, outward);
+        yield return Row("corner closed on the right", TakedownCityContent.CornerRightSpot, e, EnvrionmantalTakeDownType.Corner, 1, face, fin + 0.15f + 1.45f, outward);
+        yield return Row("corner closed on the left", TakedownCityContent.CornerLeftSpot, e, EnvrionmantalTakeDownType.Corner, -1, face, fin - 0.15f - 1.45f, outward);
+        yield return Row("wall stopping short of a fin", TakedownCityContent.ShortWallSpot, e, EnvrionmantalTakeDownType.Wall, 1, face, -7f, outward);
+        yield return Row("window", TakedownCityContent.WindowSpot, e, EnvrionmantalTakeDownType.Window, 1, face, -12.8f, outward);
         yield return Row("railing", TakedownCityContent.RailingSpot, n, EnvrionmantalTakeDownType.Railing, 1, -9.5f, TakedownCityContent.NorthFace, -Vector3.UnitZ);
         yield return Row("slab", TakedownCityContent.SlabSpot, n, EnvrionmantalTakeDownType.Slab, 1, -13f, TakedownCityContent.NorthFace, -Vector3.UnitZ);
-        yield return Row("ledge", LedgeSpot, w, EnvrionmantalTakeDownType.Ledge, 1, LedgeSpot.X, LedgeSpot.Z, Vector3.UnitX);
+        yield return Row("ledge", LedgeSpot, -e, EnvrionmantalTakeDownType.Ledge, 1, LedgeSpot.X, LedgeSpot.Z, Vector3.UnitX);
     }
 
     [Theory]
