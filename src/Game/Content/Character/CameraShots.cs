@@ -25,6 +25,17 @@ public static class CameraShots
     public static AnimationClip Get(string name)
         => All.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"No camera shot '{name}'.");
 
+    /// <summary>
+    /// Where the pair stands in the rig's frame for a shot: at the victim for a base takedown; out from the surface
+    /// for an environmental one (the rig looks out of it), a metre toward the drop at a ledge.
+    /// </summary>
+    public static Vector3 PairPoint(string shotName) => shotName switch
+    {
+        "Cam_TD_Front" or "Cam_TD_Behind" => new Vector3(0f, 1.0f, 0.4f),
+        "Cam_TD_Ledge" => new Vector3(0f, 1.0f, -0.5f),
+        _ => new Vector3(0f, 1.0f, 0.9f),
+    };
+
     /// <summary>A rotation that looks from <paramref name="from"/> at <paramref name="at"/> (no roll).</summary>
     public static Quaternion LookFrom(Vector3 from, Vector3 at)
     {
@@ -40,15 +51,14 @@ public static class CameraShots
         // (name, side: +1 right of the victim, start height, end height, start and orbit degrees, the point looked at)
         var shots = new List<(string, float, float, float, float, float, Vector3)>
         {
-            ("Front", 1f, 1.7f, 0.9f, -150f, 110f, new Vector3(0f, 1.0f, 0.4f)),
-            ("Behind", -1f, 1.9f, 1.1f, -150f, 120f, new Vector3(0f, 1.0f, 0.4f)),
+            ("Front", 1f, 1.7f, 0.9f, -150f, 110f, PairPoint("Cam_TD_Front")),
+            ("Behind", -1f, 1.9f, 1.1f, -150f, 120f, PairPoint("Cam_TD_Behind")),
         };
         float side = 1f;
         foreach (var e in CharacterClips.EnvironmentalTakedowns)
         {
-            // An environmental rig looks out of the surface: the shot stays on the open side, where the pair stand
-            // (at a ledge the victim is a metre toward the drop, behind the rig's origin).
-            var focus = e == "Ledge" ? new Vector3(0f, 1.0f, -0.5f) : new Vector3(0f, 1.0f, 0.9f);
+            // An environmental rig looks out of the surface: the shot stays on the open side, where the pair stand.
+            var focus = PairPoint("Cam_TD_" + e);
             shots.Add((e, side, e is "Ledge" or "Railing" ? 2.4f : 1.6f, e == "Slab" ? 0.6f : 1.0f, -70f, 100f, focus));
             side = -side;
         }

@@ -385,9 +385,10 @@ public sealed class CameraShotTests : FrameTest
         {
             FrameTest.Tick();
             var cam = parent.transform;
-            var toPair = Vector3.Normalize(new Vector3(0f, 1f, 0.4f) - cam.position);
+            var pair = CameraShots.PairPoint(shot);
+            var toPair = Vector3.Normalize(pair - cam.position);
             Assert.True(Vector3.Dot(cam.forward, toPair) > 0.95f, $"frame {i}: looking {cam.forward}, pair at {toPair}");
-            Assert.InRange(Vector3.Distance(cam.position, new Vector3(0f, 1f, 0.4f)), 1.5f, 4f);
+            Assert.InRange(Vector3.Distance(cam.position, pair), 1.5f, 4f);
         }
         Assert.False(player.isPlaying);
     }

@@ -52,4 +52,18 @@ public sealed class BaseTakedownPlayTests : FrameTest
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Same(free, f.Sequence.CoreSequenceData.Target);
     }
+
+    [Fact]
+    public void OnAPerson_TheTakedownTellsItsVictimState_AndThePlayerEndsInCombat()
+    {
+        using var f = new TakedownPlay();
+        var npc = f.Person(P + new Vector3(0f, 0f, 1.6f), Vector3.UnitZ);
+        f.Press(TakedownPlay.Interact);
+        Assert.Equal(PCStateNames.Sequence, f.State);
+        Assert.Same(npc, f.Sequence.CoreSequenceData.Target);
+        Assert.Equal("SEQUENCE", npc.StateMachine.CurrentState.m_stateName);
+        Assert.Equal(SequenceVictimState.PerformingAction, npc.State);
+        f.City.TickUntilState(PCStateNames.Combat, FramesIn(4f), "the takedown to end");
+        Assert.False(f.Player.Invincible);
+    }
 }
