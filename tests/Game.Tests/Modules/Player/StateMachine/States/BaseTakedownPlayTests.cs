@@ -54,7 +54,7 @@ public sealed class BaseTakedownPlayTests : FrameTest
     }
 
     [Fact]
-    public void OnAPerson_TheTakedownTellsItsVictimState_AndThePlayerEndsInCombat()
+    public void OnAPerson_ThePersonPlaysItsVictimState_AndFalls_AndThePlayerEndsInCombat()
     {
         using var f = new TakedownPlay();
         var npc = f.Person(P + new Vector3(0f, 0f, 1.6f), Vector3.UnitZ);
@@ -63,7 +63,10 @@ public sealed class BaseTakedownPlayTests : FrameTest
         Assert.Same(npc, f.Sequence.CoreSequenceData.Target);
         Assert.Equal("SEQUENCE", npc.StateMachine.CurrentState.m_stateName);
         Assert.Equal(SequenceVictimState.PerformingAction, npc.State);
-        f.City.TickUntilState(PCStateNames.Combat, FramesIn(4f), "the takedown to end");
+        bool fell = false;
+        f.City.TickUntilState(PCStateNames.Combat, FramesIn(4f), "the takedown to end",
+            p => { fell |= npc.StateMachine.CurrentState.m_stateName == "RAGDOLL"; return p; });
         Assert.False(f.Player.Invincible);
+        f.City.TickUntil(() => fell || npc.StateMachine.CurrentState.m_stateName == "RAGDOLL", FramesIn(2f), "the person's fall");
     }
 }
