@@ -115,8 +115,9 @@ vec3 toScreen(vec3 c) { return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)); }
 void main() {
     vec3 c = texture(texture0, fragTexCoord).rgb;
     if (aoOn == 1) {
-        float a = texture(aoTexture, fragTexCoord + aoTexel * vec2(-0.75, -0.75)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(0.75, -0.75)).r
-                + texture(aoTexture, fragTexCoord + aoTexel * vec2(-0.75, 0.75)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(0.75, 0.75)).r;
+        // four bilinear taps a texel off centre average the 4x4 block the occlusion's turns repeat over
+        float a = texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, -1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, -1.0)).r
+                + texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, 1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, 1.0)).r;
         c *= a * 0.25;
     }
     if (bloomOn == 1) c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
