@@ -11,24 +11,8 @@ namespace Game.Tests.Content.Tutorial;
 
 /// <summary>A timed challenge in the city from its start pad to its last checkpoint, and what a crash right after keeps.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ChallengeRunTests : FrameTest
+public sealed class ChallengeRunTests : EnglishInterfaceTest
 {
-    public ChallengeRunTests()
-    {
-        Owned(new TempDataDir());
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = "en";
-        InterfaceContent.Register();
-        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = null;
-    }
-
     private static void Stand(CityPlay play, Vector3 at)
     {
         play.Player.Teleport(at, Quaternion.Identity);

@@ -12,24 +12,8 @@ namespace Game.Tests.Content.Tutorial;
 
 /// <summary>The whole tutorial in the city, driven through the real devices and the player's own moves where they can be scripted.</summary>
 [Collection(GameCollection.Name)]
-public sealed class TutorialRunTests : FrameTest
+public sealed class TutorialRunTests : EnglishInterfaceTest
 {
-    public TutorialRunTests()
-    {
-        Owned(new TempDataDir());
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = "en";
-        InterfaceContent.Register();
-        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = null;
-    }
-
     private static string Tag(string name) => $"<sprite name=\"{name}\">";
 
     private static void Stand(CityPlay play, Vector3 at)

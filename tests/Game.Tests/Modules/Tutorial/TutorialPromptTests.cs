@@ -11,24 +11,8 @@ namespace Game.Tests.Modules.Tutorial;
 
 /// <summary>A tutorial step's instruction: the binding sprites per device, and what follows scheme and language changes.</summary>
 [Collection(GameCollection.Name)]
-public sealed class TutorialPromptTests : FrameTest
+public sealed class TutorialPromptTests : EnglishInterfaceTest
 {
-    public TutorialPromptTests()
-    {
-        Owned(new TempDataDir());
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = "en";
-        InterfaceContent.Register();
-        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = null;
-    }
-
     private static string Tag(string name) => $"<sprite name=\"{name}\">";
 
     private static TutorialPrompt Prompt(string action, string scheme)

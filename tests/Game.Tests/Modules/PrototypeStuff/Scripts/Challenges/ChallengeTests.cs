@@ -12,26 +12,9 @@ namespace Game.Tests.Modules.PrototypeStuff.Scripts.Challenges;
 
 /// <summary>Timed challenges: ranks and times, records and rewards, and how a run ends.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ChallengeTests : FrameTest
+public sealed class ChallengeTests : EnglishInterfaceTest
 {
-    private readonly TempDataDir _data;
     private readonly List<string> _sounds = new();
-
-    public ChallengeTests()
-    {
-        _data = Owned(new TempDataDir());
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = "en";
-        InterfaceContent.Register();
-        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = null;
-    }
 
     [Theory]
     [InlineData(30f, 4)]

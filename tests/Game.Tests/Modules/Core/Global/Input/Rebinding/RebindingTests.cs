@@ -10,24 +10,12 @@ using Engine.UI;
 namespace Game.Tests.Modules.Core.Global.Input.Rebinding;
 
 [Collection(GameCollection.Name)]
-public sealed class RebindingTests : FrameTest
+public sealed class RebindingTests : EnglishInterfaceTest
 {
 
     public RebindingTests()
     {
-        Owned(new TempDataDir());
-        PlayerPrefs.Forget();
         App.SetScreenSize(1280, 720);
-        App.SystemLanguageOverride = "en";
-        InterfaceContent.Register();
-        LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("en");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PlayerPrefs.Forget();
-        App.SystemLanguageOverride = null;
     }
 
     private static ControlsMenuContent.ControlsMenu Menu()
