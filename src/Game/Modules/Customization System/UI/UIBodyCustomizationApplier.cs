@@ -13,7 +13,7 @@ namespace Brenvik.UI.Interafacing.CustomizationSystem;
 /// colour, shown when a session with this screen's number starts. It never touches the character itself: it reads
 /// and writes the look through the look manager registered on the customization channel.
 /// </summary>
-public sealed class UIBodyCustomizationApplier : Component
+public sealed class UIBodyCustomizationApplier : CustomizationScreen
 {
     /// <summary>The body keys of the sliders, in the order they are loaded (each one a body blend shape, or "Height" or "Iris Size").</summary>
     public static readonly string[] SliderKeys =
@@ -31,53 +31,18 @@ public sealed class UIBodyCustomizationApplier : Component
     public const string HeightKey = "Height", IrisKey = "Iris Size";
     public const string SkinR = "SkinColor_R", SkinG = "SkinColor_G", SkinB = "SkinColor_B";
 
-    public CustomizationSystemEventChannel? EventChannel;
     /// <summary>The session number this screen answers to.</summary>
     public int channel = 124;
-    /// <summary>The screen's root, shown during a session.</summary>
-    public SceneObject? Ui;
     public UIColorField? skin_ColorField;
     /// <summary>One slider per entry of <see cref="SliderKeys"/>, same order.</summary>
     public UISlider?[] Sliders = new UISlider?[SliderKeys.Length];
-    /// <summary>The look manager's working outfit: while it loads, the finish control does nothing.</summary>
-    public OutfitSO? CurrentOutfit;
-    /// <summary>The controls that finish the session, dimmed while the look is still loading.</summary>
-    public Selectable?[] FinishControls = Array.Empty<Selectable?>();
     /// <summary>The sibling shop screen: a session is only finished once nothing unpaid or locked is worn.</summary>
     public UICosmeticCustomizationApplier? Shop;
 
-    private Action<int>? _begin;
-    private Action? _init;
     private bool _bound;
 
-    private ICustomizationManager? Manager => EventChannel?.CustomizationManager;
-
-    /// <summary>True while the look manager is still putting the look on (finishing then would bake half a look).</summary>
-    public bool IsLookLoading => CurrentOutfit != null && CurrentOutfit.isLoading;
-
-    protected override void OnEnable()
-    {
-        _begin ??= BeginCosmeticCustomization;
-        _init ??= Init;
-        if (EventChannel?.OnStartCustomizationSession != null) EventChannel.OnStartCustomizationSession.OnEventRaised += _begin;
-        if (EventChannel?.OnInitializeUI != null) EventChannel.OnInitializeUI.OnEventRaised += _init;
-    }
-
-    protected override void OnDisable()
-    {
-        if (EventChannel?.OnStartCustomizationSession != null) EventChannel.OnStartCustomizationSession.OnEventRaised -= _begin;
-        if (EventChannel?.OnInitializeUI != null) EventChannel.OnInitializeUI.OnEventRaised -= _init;
-    }
-
-    protected override void Update()
-    {
-        bool ready = !IsLookLoading;
-        foreach (var c in FinishControls)
-            if (c != null && c.interactable != ready) c.interactable = ready;
-    }
-
     /// <summary>Once the saved look is on: the widgets show it, then follow the player's edits.</summary>
-    public void Init()
+    public override void Init()
     {
         LoadAllSliderValues();
         BindAllSliderValues();
@@ -121,7 +86,7 @@ public sealed class UIBodyCustomizationApplier : Component
     public void BindSlider(UISlider slider, string key)
         => slider.Slider?.onValueChanged.AddListener(v => Manager?.SetBlendShapeValue(key, v));
 
-    public void BeginCosmeticCustomization(int channel)
+    public override void BeginCosmeticCustomization(int channel)
     {
         if (channel != this.channel) return;
         var manager = Manager;

@@ -16,18 +16,14 @@ namespace Brenvik.UI.Interafacing.CustomizationSystem;
 /// offer to unlock a locked item by watching an advertisement, and the exit checks (nothing unpaid or locked may
 /// leave the booth). It drives the look manager registered on the customization channel, never the character.
 /// </summary>
-public sealed class UICosmeticCustomizationApplier : Component
+public sealed class UICosmeticCustomizationApplier : CustomizationScreen
 {
     public const int SlotCount = 22, OutfitIndex = 11;
 
-    public CustomizationSystemEventChannel? EventChannel;
     /// <summary>The session number this screen answers to.</summary>
     public int channel = 123;
-    public SceneObject? Ui;
     public UICosmeticItem?[] AllCosmeticButtons = Array.Empty<UICosmeticItem?>();
     public UIRemoveCosmetic?[] AllRemoveCosmeticButtons = Array.Empty<UIRemoveCosmetic?>();
-    /// <summary>The look manager's working outfit.</summary>
-    public OutfitSO? CurrentOutfit;
     /// <summary>Per slot index, the tile last put on or found equipped.</summary>
     public readonly UICosmeticItem?[] LastSelectedCosmeticButtonMap = new UICosmeticItem?[SlotCount];
     /// <summary>The tile last put on or found equipped; the colour wheels edit its slot.</summary>
@@ -43,44 +39,15 @@ public sealed class UICosmeticCustomizationApplier : Component
     public Color[] colors = new Color[4];
     /// <summary>The rewarded advertisement behind the unlock offer.</summary>
     public RewadedAd? RewardedAd;
-    /// <summary>The controls that finish or cancel the session, dimmed while the look is still loading.</summary>
-    public Selectable?[] FinishControls = Array.Empty<Selectable?>();
 
-    private Action<int>? _begin;
-    private Action? _init;
     private Action<UICosmeticItem>? _assign;
     private Action? _rewarded, _adReady, _adFailed;
     private bool _bound, _adWanted;
     // The tiles the open buy and unlock offers were made for: a later click elsewhere does not change what they act on.
     private UICosmeticItem? _buyTarget, _unlockTarget;
 
-    private ICustomizationManager? Manager => EventChannel?.CustomizationManager;
-
-    public bool IsLookLoading => CurrentOutfit != null && CurrentOutfit.isLoading;
-
-    protected override void OnEnable()
-    {
-        _begin ??= BeginCosmeticCustomization;
-        _init ??= Init;
-        if (EventChannel?.OnStartCustomizationSession != null) EventChannel.OnStartCustomizationSession.OnEventRaised += _begin;
-        if (EventChannel?.OnInitializeUI != null) EventChannel.OnInitializeUI.OnEventRaised += _init;
-    }
-
-    protected override void OnDisable()
-    {
-        if (EventChannel?.OnStartCustomizationSession != null) EventChannel.OnStartCustomizationSession.OnEventRaised -= _begin;
-        if (EventChannel?.OnInitializeUI != null) EventChannel.OnInitializeUI.OnEventRaised -= _init;
-    }
-
-    protected override void Update()
-    {
-        bool ready = !IsLookLoading;
-        foreach (var c in FinishControls)
-            if (c != null && c.interactable != ready) c.interactable = ready;
-    }
-
     /// <summary>Wires the tiles and remove buttons to the screen, once however often the saved look is put on.</summary>
-    public void Init()
+    public override void Init()
     {
         if (_bound) return;
         _bound = true;
@@ -95,7 +62,7 @@ public sealed class UICosmeticCustomizationApplier : Component
         foreach (var remove in AllRemoveCosmeticButtons) remove?.OnClick.AddListener(RemoveCosmetic);
     }
 
-    public void BeginCosmeticCustomization(int channel)
+    public override void BeginCosmeticCustomization(int channel)
     {
         if (channel != this.channel) return;
         var manager = Manager;
