@@ -37,16 +37,22 @@ public sealed class ReplayInFreshProcessesTests : IDisposable
         return (p.ExitCode, all.Split('\n').Where(l => l.StartsWith("probe ", StringComparison.Ordinal)).ToArray(), all);
     }
 
+    // The city's people roam by the run's random numbers, so the minute of play meets them differently from seed to
+    // seed (with some seeds one stands in the slide's way and a fight starts instead). The recording is made with
+    // one known seed whose minute has every move; the trace carries it to the replays. Should a change to the people
+    // take one of the moves out of this seed's minute, the test fails every time: pick another seed that has them all.
+    private const int RecordedSeed = 22208269;
+
     [Fact]
     public void ATraceOfAMinuteOfPlay_ReplaysBitForBit_InTwoFreshProcesses()
     {
         if (!File.Exists(WindowFactAttribute.GameExecutable)) return; // the game is not built next to the tests
         string trace = Path.Combine(_dir, "minute.trace");
         var record = RunGame("record", new() { [PlayProbe.RecordVariable] = trace, [PlayProbe.RecordFramesVariable] = "3600" },
-            "--headless", "--frames", "3610", "--scene", "City");
+            "--headless", "--frames", "3610", "--scene", "City", "--seed", RecordedSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(record.Exit == 0 && File.Exists(trace), record.Output);
         int? seed = InputEventTrace.Load(trace)!.seed;
-        Assert.NotNull(seed);
+        Assert.Equal(RecordedSeed, seed);
 
         var every = new Dictionary<string, string> { [PlayProbe.EveryVariable] = "60" };
         var first = RunGame("first", every, "--headless", "--frames", "3700", "--scene", "City", "--trace", trace);
@@ -56,7 +62,8 @@ public sealed class ReplayInFreshProcessesTests : IDisposable
 
         // the replay is the play that was recorded: tricks, a slide, ragdolls
         foreach (var state in new[] { "INAIR", "TRICKING", "SLIDING", "RAGDOLL" })
-            Assert.Contains(first.Probe, l => l.EndsWith(" state " + state, StringComparison.Ordinal));
+            Assert.True(first.Probe.Any(l => l.EndsWith(" state " + state, StringComparison.Ordinal)),
+                $"the replay never entered {state}; first replay:\n{string.Join('\n', first.Probe)}\nsecond replay:\n{string.Join('\n', second.Probe)}");
         Assert.True(first.Probe.Count(l => l.Contains(" at ", StringComparison.Ordinal)) >= 60);
 
         for (int i = 0; i < Math.Max(first.Probe.Length, second.Probe.Length); i++)
