@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenvik.Content.NPCs;
 using Brenvik.Content.Scenes;
 using Brenvik.Core.Global;
 using Brenvik.Player;
@@ -7,6 +8,7 @@ using Engine.Async;
 using Engine.Cameras;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Services;
 
@@ -23,8 +25,11 @@ public static class TutorialClips
     public const string ScenePrefix = "Tutorial Clip ";
     public const int Width = 256, Height = 144, FrameStep = 4;
 
-    /// <summary>A move to film: where the player starts and faces, the camera, how long, and the input at each moment.</summary>
-    public sealed record Shot(string name, Vector3 start, float yaw, Vector3 eye, Vector3 target, float seconds, Func<float, BVKCharacterController, PlayerInputPayload> input);
+    /// <summary>
+    /// A move to film: where the player starts and faces, the camera, how long, the input at each moment, and where
+    /// a calm person stands facing the player when the move needs someone (course coordinates), or none.
+    /// </summary>
+    public sealed record Shot(string name, Vector3 start, float yaw, Vector3 eye, Vector3 target, float seconds, Func<float, BVKCharacterController, PlayerInputPayload> input, Vector3? person = null);
 
     private static PlayerInputPayload Run(float t, float from = 0.3f, float to = 99f)
         => new() { MovementInputDirection = t > from && t < to ? StickFor(Vector3.UnitZ) : Vector2.Zero, SprintBeingHeld = t > from && t < to };
@@ -84,6 +89,12 @@ public static class TutorialClips
             i.A_TrickBeingHeld = t > 0.95f && t < 1.6f;
             return i;
         }),
+        // Grab the person ahead, spin, and throw them across the view.
+        new("Grapple", new(20f, 0f, -1f), 0f, new(23.8f, 1.9f, 2.6f), new(20f, 0.8f, 1.2f), 3.5f, (t, _) => new PlayerInputPayload
+        {
+            GrappleRequested = Near(t, 0.3f),
+            MovementInputDirection = t > 1f && t < 1.6f ? StickFor(Vector3.UnitZ) : Vector2.Zero,
+        }, person: new(20f, 0f, 0.3f)),
     };
 
     private static bool Near(float t, float at) => t >= at && t < at + 1f / 30f;
@@ -153,6 +164,13 @@ public static class TutorialClips
             Player.Player.PlayerCharacter = null;
             Player.Teleport(CityScene.CourseOrigin + shot.start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, shot.yaw * MathF.PI / 180f));
             Player.CameraController?.SetOrientation(new Vector2(10f, shot.yaw));
+            if (shot.person is { } at)
+            {
+                var toPlayer = shot.start - at;
+                toPlayer.Y = 0f;
+                var npc = NPCTemplates.Spawn(NPCTemplates.NPC_A, CityScene.CourseOrigin + at, QuaternionMath.LookRotation(Vector3.Normalize(toPlayer), Vector3.UnitY), 1);
+                npc.ThreatDetector.Aggression = 0f;
+            }
         }
 
         protected override void Update()

@@ -73,6 +73,7 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
             var step = TutorialContent.Steps[s];
             play.TickUntil(() => t.route.current == s && t.panelRoot.activeSelf, 200, $"the {step.name} step");
             Assert.Equal("0/3", t.panel.txt_Goals.text);
+            Assert.True(t.video.isPlaying, $"the {step.name} step's clip plays");
             Assert.DoesNotContain("{A}", t.promptLabel.text, StringComparison.Ordinal);
             Assert.DoesNotContain("{B}", t.promptLabel.text, StringComparison.Ordinal);
             if (step.name == "WallJump") Assert.Contains(Tag("keyboard_g"), t.promptLabel.text, StringComparison.Ordinal);
