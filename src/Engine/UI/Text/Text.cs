@@ -19,8 +19,12 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _richText = true, _wrap = true;
     private SpriteAtlas? _spriteAsset;
     private float _lineSpacing;
+    private bool _autoSize;
+    private float _fontSizeMin = 12f;
+    private float _fittedSize;
 
     private readonly List<RichTextElement> _elements = new();
+    private readonly List<RichTextElement> _fitted = new();
     private readonly TextLayoutInfo _layout = new();
     private readonly TextLayoutInfo _measure = new();
     private bool _parseDirty = true, _layoutDirty = true;
@@ -79,6 +83,18 @@ public sealed class Text : Graphic, ILayoutElement
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; Dirty(); } }
     public SpriteAtlas? spriteAsset { get => _spriteAsset; set { _spriteAsset = value; Dirty(); } }
 
+    /// <summary>
+    /// Shrinks the text, down to <see cref="fontSizeMin"/>, until it fits its rectangle: one line inside its width
+    /// without wrapping, or all its lines inside its height with wrapping. A text that fits is drawn at
+    /// <see cref="fontSize"/>; one that does not fit even at the smallest size is drawn at that size.
+    /// </summary>
+    public bool enableAutoSizing { get => _autoSize; set { _autoSize = value; Dirty(); } }
+    /// <summary>The smallest size auto sizing shrinks to.</summary>
+    public float fontSizeMin { get => _fontSizeMin; set { _fontSizeMin = MathF.Max(1f, float.IsFinite(value) ? value : 12f); Dirty(); } }
+
+    /// <summary>The size the text is laid out at: <see cref="fontSize"/>, or what auto sizing shrank it to.</summary>
+    public float fittedFontSize { get { _ = textInfo; return _fittedSize; } }
+
     private SpriteAtlas? Atlas => _spriteAsset ?? defaultSpriteAsset;
 
     private void Dirty()
@@ -109,9 +125,31 @@ public sealed class Text : Graphic, ILayoutElement
                 _layoutDirty = false;
                 _layoutRect = r;
                 TextLayout.Layout(_elements, font, Atlas, r, _alignment, _wrap, _lineSpacing, _layout);
+                _fittedSize = _fontSize;
+                if (_autoSize) Fit(r);
             }
             return _layout;
         }
+    }
+
+    // Steps the size down until the layout fits the rectangle (or the smallest size is reached). Runs only when the
+    // text, style or rectangle changed.
+    private void Fit(Rect r)
+    {
+        const float slack = 0.01f;
+        bool Fits() => _wrap ? _layout.height <= r.height + slack : _layout.width <= r.width + slack;
+        float min = MathF.Min(_fontSizeMin, _fontSize);
+        float size = _fontSize;
+        while (!Fits() && size > min)
+        {
+            // One line shrinks in proportion; a step of a point more catches what rounding or a tag of its own size keeps wide.
+            float next = !_wrap && _layout.width > 0f ? MathF.Min(size - 0.5f, MathF.Floor(size * r.width / _layout.width * 2f) / 2f) : size - 1f;
+            size = MathF.Max(min, next);
+            _fitted.Clear();
+            RichTextParser.Parse(_text, Color.white, size, _fontStyle == FontStyle.Bold, _richText, _fitted);
+            TextLayout.Layout(_fitted, font, Atlas, r, _alignment, _wrap, _lineSpacing, _layout);
+        }
+        _fittedSize = size;
     }
 
     /// <summary>Forces the layout now (after changing the text in the same frame it is read).</summary>

@@ -116,9 +116,13 @@ public static class ShellWidgets
         var icon = UIBuilder.Image("img_icon", root.transform, new Vector2(56, 56), Vector2.Zero, Color.white, ShellSprites.Icon(art));
         icon.rectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(56, 56), new Vector2(20, 20));
         icon.raycastTarget = false;
-        var title = Label("Txt_Label", icon.transform, titleKey, size.X > 320 ? 40 : 30, new Vector2(size.X - 100, 56), new Vector2(70, 0), TextAlignment.Left, t.PrimaryColor, bold: true, anchor: new Vector2(0, 0.5f));
+        var title = Label("Txt_Label", icon.transform, titleKey, size.X > 320 ? 40 : 30, new Vector2(size.X - 110, 56), new Vector2(70, 0), TextAlignment.Left, t.PrimaryColor, bold: true, anchor: new Vector2(0, 0.5f));
         title.rectTransform.pivot = new Vector2(0, 0.5f);
+        // One line beside the icon, kept as far from the right edge as the icon is from the left; a title too long
+        // for the card (a longer language) shrinks to fit it.
         title.enableWordWrapping = false;
+        title.enableAutoSizing = true;
+        title.fontSizeMin = 18;
         var description = Label("Txt_Description", root.transform, descriptionKey, 22, new Vector2(size.X - 40, 56), new Vector2(20, 14), TextAlignment.Left,
             t.AccentColor, anchor: Vector2.Zero);
         description.rectTransform.pivot = Vector2.Zero;

@@ -65,6 +65,30 @@ public sealed class FrontPagePictureTests : FrameTest
     }
 
     [WindowFact]
+    public void TouchLayoutCard_KeepsItsTitleInsideTheFrame_InEnglishAndSpanish_AtEveryInterfaceScale()
+    {
+        foreach (var (language, code) in new[] { ("en", 0), ("es", 1) })
+            for (int step = 0; step <= 3; step++)
+            {
+                Directory.CreateDirectory(_dir);
+                File.WriteAllText(Path.Combine(_dir, "settings.json"),
+                    "{\"UISCALE\": {\"int\": " + step + "}, \"SELECTEDLANGUAGE\": {\"int\": " + code + "}}");
+                var img = Shoot($"touch-card-{language}-{step}", 40);
+                // The canvas is h units high (h = 1000, 1280, 1440, 1800) shown at 720 / h, centred. The card's
+                // right edge is 496 units right of the middle, its frame's inner edge 486; the title ends by 476.
+                // The rows are the title's, at rest or raised, above the rounding of the card's lower corner.
+                float s = 720f / new[] { 1000f, 1280f, 1440f, 1800f }[step];
+                int x0 = (int)MathF.Ceiling(640 + 478 * s), x1 = (int)(640 + 485 * s);
+                int y0 = (int)(360 + 200 * s), y1 = (int)(360 + 300 * s);
+                int white = Count(img, x0, y0, x1, y1, NearWhite);
+                Assert.True(white <= (x1 - x0) * (y1 - y0) / 50, $"{language}, step {step}: {white} white pixels between the title and the frame");
+                // The title is there, left of that strip.
+                int title = Count(img, (int)(640 + 286 * s), y0, x0, y1, NearWhite);
+                Assert.True(title > 250 * s * s, $"{language}, step {step}: the title shows {title} white pixels");
+            }
+    }
+
+    [WindowFact]
     public void TouchLayoutEditor_ShowsTheControlsAndTheToolbar_WithThePickedButtonOutlined()
     {
         var img = Shoot("touch-layout", 40, "--scene", "FrontPage_TouchLayout");
