@@ -58,7 +58,7 @@ public sealed class CharacterAnimationHeadlessBenchmark : CharacterAnimationBenc
         FrameLoop.ResetAll();
         Log.EchoToConsole = false;
         var chars = Spawn();
-        var palette = new System.Numerics.Matrix4x4[HumanoidRig.Avatar.BoneCount];
+        var palette = new System.Numerics.Matrix4x4[BodyMesh.BoneCount];
         var bones = chars.Select(c => c.body.bones).ToArray();
         var bind = CharacterBody.Mesh.bindposes;
         void Frame()

@@ -78,7 +78,7 @@ public sealed class Cloth : Component
         public Vector3 RestLocal;
         /// <summary>0 free … 1 pinned to the animation.</summary>
         public float Pin;
-        internal Vector3 Position, Previous;
+        internal Vector3 Position, Previous, PreviousTarget;
         internal bool Started;
     }
 
@@ -96,6 +96,19 @@ public sealed class Cloth : Component
     public float damping = 0.08f;
     /// <summary>Distance kept from colliders, metres.</summary>
     public float collisionMargin = 0.02f;
+    /// <summary>
+    /// Whether <see cref="damping"/> works on a particle's motion against its animated rest place (a jiggle: it
+    /// keeps up with a body running at any speed and sways only when the body speeds up, slows or turns) rather
+    /// than on its motion through the world (cloth, which trails in the air).
+    /// </summary>
+    public bool dampRelativeToRest;
+    /// <summary>
+    /// The farthest a particle strays from its rest place, metres: past it (a character put somewhere else, a
+    /// hard stop) it is held at that distance and its sway dropped.
+    /// </summary>
+    public float maxOffset = float.PositiveInfinity;
+    /// <summary>Whether particles keep their rest distance from their anchors (cloth hangs; a jiggle springs every way).</summary>
+    public bool hangs = true;
 
     /// <summary>The colliders the particles are pushed out of (a copy; assign to replace).</summary>
     public ClothCollider[] colliders
@@ -157,24 +170,38 @@ public sealed class Cloth : Component
             var target = p.Anchor.TransformPoint(p.RestLocal);
             if (!p.Started)
             {
-                p.Position = p.Previous = target;
+                p.Position = p.Previous = p.PreviousTarget = target;
                 p.Started = true;
             }
-            var velocity = (p.Position - p.Previous) * (1f - Math.Clamp(damping, 0f, 1f));
-            p.Previous = p.Position;
+            float keep = 1f - Math.Clamp(damping, 0f, 1f);
+            var velocity = p.Position - p.Previous;
+            var carried = target - p.PreviousTarget;
+            velocity = dampRelativeToRest ? carried + (velocity - carried) * keep : velocity * keep;
+            var previous = p.Position;
             var x = p.Position + velocity + externalAcceleration * (dt * dt);
             x = Vector3.Lerp(x, target, p.Pin);
             // keep the rest distance from the anchor (an inextensible hang)
-            float rest = Vector3.Distance(anchor, target);
-            var d = x - anchor;
-            float len = d.Length();
-            if (len > 1e-6f) x = anchor + d * (rest / len);
+            if (hangs)
+            {
+                float rest = Vector3.Distance(anchor, target);
+                var d = x - anchor;
+                float len = d.Length();
+                if (len > 1e-6f) x = anchor + d * (rest / len);
+            }
             for (int c = 0; c < _colliders.Count; c++)
             {
                 var col = _colliders[c];
                 if (col != null && col.isActiveAndEnabled) x = col.PushOut(x, collisionMargin);
             }
-            if (!float.IsFinite(x.X) || !float.IsFinite(x.Y) || !float.IsFinite(x.Z)) x = target;
+            if (!float.IsFinite(x.X) || !float.IsFinite(x.Y) || !float.IsFinite(x.Z)) previous = x = target;
+            var off = x - target;
+            if (off.LengthSquared() > maxOffset * maxOffset)
+            {
+                x = target + off * (maxOffset / off.Length());
+                previous = x - carried;
+            }
+            p.Previous = previous;
+            p.PreviousTarget = target;
             p.Position = x;
             p.Bone.position = x;
         }

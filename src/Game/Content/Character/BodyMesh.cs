@@ -44,6 +44,28 @@ public static class BodyMesh
 
     public static readonly string[] ExpressionShapes = { "Anger", "Surprise", "Confused" };
 
+    /// <summary>
+    /// A soft-tissue bone of the body beyond the shared rig: it hangs under a rig bone, rests where the region
+    /// of its blend shape is, and carries the vertices that shape moves (on its side of the body) as far as the
+    /// shape moves them. The body's jiggles swing these bones.
+    /// </summary>
+    public readonly record struct SoftBone(string Name, string Parent, Vector3 Rest, string Shape, float Side);
+
+    /// <summary>The body's soft-tissue bones, after the rig's bones in bone order.</summary>
+    public static readonly SoftBone[] SoftBones =
+    {
+        new("LeftBreast", "Spine2", new Vector3(-0.08f, 1.3f, 0.1f), "Breast Size", -1f),
+        new("RightBreast", "Spine2", new Vector3(0.08f, 1.3f, 0.1f), "Breast Size", 1f),
+        new("LeftButtock", "Hips", new Vector3(-0.08f, 0.9f, -0.1f), "Ass Size", -1f),
+        new("RightButtock", "Hips", new Vector3(0.08f, 0.9f, -0.1f), "Ass Size", 1f),
+    };
+
+    /// <summary>The body mesh's bone count: the rig's bones, then <see cref="SoftBones"/>.</summary>
+    public static int BoneCount => HumanoidRig.Avatar.BoneCount + SoftBones.Length;
+
+    /// <summary>The share of a vertex a soft bone carries where its shape moves the body most.</summary>
+    public const float SoftBoneShare = 0.8f;
+
     /// <summary>Every blend-shape name in mesh order.</summary>
     public static IEnumerable<string> AllShapeNames()
     {
@@ -149,10 +171,40 @@ public static class BodyMesh
         b.Quad(MouthSubMesh, new Vector3(0f, 1.622f, 0.107f), new Vector3(0.024f, 0, 0), new Vector3(0, 0.008f, 0), new BoneWeight4(head, 1));
 
         var data = b.Finish("Body");
-        data.BoneNames = av.Bones.Select(x => x.Name).ToArray();
-        data.BindPoses = av.Bones.Select(x => Matrix4x4.CreateTranslation(-HumanoidRig.RestPosition(x.Name))).ToArray();
         BodyShapes.AddAll(data);
+        data.BoneNames = av.Bones.Select(x => x.Name).Concat(SoftBones.Select(s => HumanoidRig.Bone(s.Name))).ToArray();
+        data.BindPoses = av.Bones.Select(x => Matrix4x4.CreateTranslation(-HumanoidRig.RestPosition(x.Name)))
+            .Concat(SoftBones.Select(s => Matrix4x4.CreateTranslation(-s.Rest))).ToArray();
+        WeighSoftBones(data, av.BoneCount);
         return data;
+    }
+
+    /// <summary>
+    /// Hands each vertex a soft bone's shape moves to that bone, in proportion to how far the shape moves it
+    /// (<see cref="SoftBoneShare"/> where it moves most); a vertex on the middle line is shared by both sides.
+    /// The rig bones keep the rest in the first two slots, the soft bones take the last two.
+    /// </summary>
+    private static void WeighSoftBones(BodyMeshData data, int firstSoftBone)
+    {
+        foreach (var shape in SoftBones.Select(s => s.Shape).Distinct())
+        {
+            var deltas = data.BlendShapes[data.BlendShapeIndex(shape)].DeltaPositions;
+            float most = deltas.Max(d => d.Length());
+            if (most <= 0f) continue;
+            var bones = Enumerable.Range(0, SoftBones.Length).Where(b => SoftBones[b].Shape == shape).ToArray();
+            for (int i = 0; i < data.VertexCount; i++)
+            {
+                float share = SoftBoneShare * deltas[i].Length() / most;
+                var w = data.Weights[i];
+                if (share < 0.01f || w.Weight2 > 0f || w.Weight3 > 0f) continue;
+                float x = data.Positions[i].X;
+                var sides = bones.Where(b => MathF.Abs(x) < 1e-4f || MathF.Sign(x) == MathF.Sign(SoftBones[b].Side)).ToArray();
+                float keep = 1f - share;
+                float each = share / sides.Length;
+                data.Weights[i] = new BoneWeight4(w.Bone0, w.Weight0 * keep, w.Bone1, w.Weight1 * keep,
+                    firstSoftBone + sides[0], each, sides.Length > 1 ? firstSoftBone + sides[1] : 0, sides.Length > 1 ? each : 0f);
+            }
+        }
     }
 
     /// <summary>

@@ -75,7 +75,17 @@ public static class CharacterBody
         body.transform.SetParent(model.transform, false);
         var smr = body.AddComponent<SkinnedMeshRenderer>();
         smr.sharedMesh = Mesh;
-        smr.bones = HumanoidRig.Avatar.Bones.Select(b => animator.GetBoneTransform(b.Name)).ToArray();
+        var bones = HumanoidRig.Avatar.Bones.Select(b => animator.GetBoneTransform(b.Name)).ToList();
+        // the soft-tissue bones hang under their rig bones, at rest where the body's mesh was modelled
+        foreach (var soft in BodyMesh.SoftBones)
+        {
+            var parent = animator.GetBoneTransform(HumanoidRig.Bone(soft.Parent));
+            var bone = new SceneObject(HumanoidRig.Bone(soft.Name)).transform;
+            bone.SetParent(parent, false);
+            bone.localPosition = soft.Rest - HumanoidRig.RestPosition(HumanoidRig.Bone(soft.Parent));
+            bones.Add(bone);
+        }
+        smr.bones = bones.ToArray();
         smr.rootBone = animator.GetBoneTransform(HumanoidRig.Bone("Hips"));
         smr.sharedMaterials = Materials;
         return smr;

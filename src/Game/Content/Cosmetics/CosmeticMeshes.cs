@@ -235,7 +235,7 @@ public static class CosmeticMeshes
     {
         var shell = BuildShell(describe);
         var m = ShellMesh(name, shell, 0, keepPartColours: false, ownBones: 1);
-        int hem = HumanoidRig.Avatar.BoneCount;
+        int hem = BodyMesh.BoneCount;
         var poses = m.bindposes;
         poses[hem] = Matrix4x4.CreateTranslation(-HemRest);
         m.bindposes = poses;

@@ -41,7 +41,7 @@ public static class CosmeticTemplates
         if (dynamic)
         {
             // Own bones come after the body's: null below the body's count, the hem bone at it.
-            int body = HumanoidRig.Avatar.BoneCount;
+            int body = BodyMesh.BoneCount;
             var clothObject = root.CreateChild("Cloth");
             var hem = clothObject.CreateChild("Hem").transform;
             var anchor = hips ?? root.transform;

@@ -109,13 +109,38 @@ public static class CustomizationObjects
 
         var own = bodyObject.AddComponent<CosmeticItem>();
         own.ClothItem = body;
-        own.JigglePhysics_Ass = bodyObject.AddComponent<Cloth>();
-        own.JigglePhysics_Breasts = bodyObject.AddComponent<Cloth>();
-        own.JigglePhysics_Ass.enabled = false;
-        own.JigglePhysics_Breasts.enabled = false;
+        own.JigglePhysics_Ass = Jiggle(bodyObject, body, "Ass Size");
+        own.JigglePhysics_Breasts = Jiggle(bodyObject, body, "Breast Size");
         manager.AllCustomizables.Add(own);
         AddClothColliders(character.transform);
         return manager;
+    }
+
+    /// <summary>How a jiggle sways: its pull back to rest per physics step, the share of its sway lost per step, and how far it may stray (m).</summary>
+    public const float JigglePin = 0.12f, JiggleDamping = 0.12f, JiggleReach = 0.04f;
+
+    /// <summary>
+    /// A jiggle, switched off until the body values allow it: the body's soft bones of one blend shape swing
+    /// from their rig bones, springing back to rest (about three sways a second, settled within half a second)
+    /// without sagging, and following the body's own speed.
+    /// </summary>
+    private static Cloth Jiggle(SceneObject bodyObject, SkinnedMeshRenderer body, string shape)
+    {
+        var jiggle = bodyObject.AddComponent<Cloth>();
+        jiggle.enabled = false;
+        jiggle.externalAcceleration = Vector3.Zero;
+        jiggle.damping = JiggleDamping;
+        jiggle.dampRelativeToRest = true;
+        jiggle.hangs = false;
+        jiggle.maxOffset = JiggleReach;
+        var bones = body.bones;
+        for (int i = 0; i < BodyMesh.SoftBones.Length; i++)
+        {
+            int index = HumanoidRig.Avatar.BoneCount + i;
+            if (BodyMesh.SoftBones[i].Shape != shape || index >= bones.Length || bones[index] is not { } bone || bone.parent == null) continue;
+            jiggle.AddParticle(bone, bone.parent, JigglePin);
+        }
+        return jiggle;
     }
 
     /// <summary>Capsules on the spine, thighs and upper arms that cloth on the character slides over.</summary>

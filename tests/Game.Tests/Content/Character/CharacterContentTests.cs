@@ -316,8 +316,8 @@ public sealed class CharacterContentTests : FrameTest
         Assert.Equal(n, m.Normals.Count);
         Assert.Equal(n, m.Tangents.Count);
         Assert.True(n < 65535);
-        Assert.Equal(65, m.BindPoses.Length);
-        Assert.Equal(HumanoidRig.Avatar.Bones.Select(b => b.Name), m.BoneNames);
+        Assert.Equal(65 + BodyMesh.SoftBones.Length, m.BindPoses.Length);
+        Assert.Equal(HumanoidRig.Avatar.Bones.Select(b => b.Name).Concat(BodyMesh.SoftBones.Select(b => HumanoidRig.Bone(b.Name))), m.BoneNames);
 
         var codes = new[] { BodyPartColors.Head, BodyPartColors.Torso, BodyPartColors.LowerArms, BodyPartColors.UpperArms, BodyPartColors.Hands,
             BodyPartColors.Pelvis, BodyPartColors.UpperLegs, BodyPartColors.LowerLegs, BodyPartColors.Feet, BodyPartColors.Keep };

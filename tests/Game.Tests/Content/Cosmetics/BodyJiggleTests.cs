@@ -1,0 +1,109 @@
+using System.Numerics;
+using Brenvik.Content.Character;
+using Brenvik.CustomizationSystem;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Storage;
+using Game.Tests.Modules.CustomizationSystem;
+
+namespace Game.Tests.Content.Cosmetics;
+
+/// <summary>The body's two jiggles on its soft bones: the baked player's chest and seat sway as the body speeds up and stops.</summary>
+[Collection(GameCollection.Name)]
+public sealed class BodyJiggleTests : FrameTest
+{
+    public override void Dispose()
+    {
+        PlayerPrefs.DeleteKey(CosmeticItem.ClothSettingKey);
+        base.Dispose();
+    }
+
+    /// <summary>What a run-up and a hard stop do to one soft bone and to the skin it carries.</summary>
+    private readonly record struct Sway(float BoneMost, float BoneAfter, float SkinMost);
+
+    /// <summary>
+    /// Sprints the character forward from standing (0 to 7 m/s in half a second), stops it dead and lets it
+    /// stand for two seconds: how far the soft bone strayed from its rest place on its rig bone, and the farthest
+    /// the vertex its shape moves most strayed from where it sits on that rig bone at rest.
+    /// </summary>
+    private static Sway RunAndStop(LookFixture f, string softBone)
+    {
+        var body = f.Manager.smr_TargetCharacter!;
+        int index = HumanoidRig.Avatar.BoneCount + Array.FindIndex(BodyMesh.SoftBones, b => b.Name == softBone);
+        var soft = BodyMesh.SoftBones[index - HumanoidRig.Avatar.BoneCount];
+        var bone = body.bones[index]!;
+        var parent = bone.parent!;
+        var rest = soft.Rest - HumanoidRig.RestPosition(HumanoidRig.Bone(soft.Parent));
+        var deltas = BodyMesh.Shared.BlendShapes[BodyMesh.Shared.BlendShapeIndex(soft.Shape)].DeltaPositions;
+        int vertex = Enumerable.Range(0, deltas.Length).Where(i => MathF.Sign(BodyMesh.Shared.Positions[i].X) == MathF.Sign(soft.Side))
+            .MaxBy(i => deltas[i].LengthSquared());
+        var scratch = new Mesh("pose");
+        Vector3 SkinOnParent()
+        {
+            body.BakeMesh(scratch);
+            return parent.InverseTransformPoint(body.transform.TransformPoint(scratch.Vertices[vertex]));
+        }
+        float Off() => Vector3.Distance(bone.localPosition, rest);
+
+        Wait(1f);
+        var skinAtRest = SkinOnParent();
+        float boneMost = 0f, skinMost = 0f, speed = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            speed = i < 30 ? speed + 7f / 30f : 0f;
+            f.Root.transform.position += new Vector3(0f, 0f, speed / 60f);
+            Tick();
+            boneMost = MathF.Max(boneMost, Off());
+            skinMost = MathF.Max(skinMost, Vector3.Distance(SkinOnParent(), skinAtRest));
+        }
+        Wait(2f);
+        return new Sway(boneMost, Off(), skinMost);
+    }
+
+    [Theory]
+    [InlineData("LeftBreast")]
+    [InlineData("RightButtock")]
+    public void AJiggle_SwaysTheSkinAsTheBodyRunsAndStops_AndSettlesWhenItStandsStill(string softBone)
+    {
+        using var f = new LookFixture();
+        f.Manager.SetBlendShapeValue("Breast Size", 60f);
+        f.Manager.SetBlendShapeValue("Ass Size", 60f);
+        var sway = RunAndStop(f, softBone);
+        Assert.True(sway.BoneMost > 0.008f, $"the soft bone strayed only {sway.BoneMost * 1000f:0.0} mm");
+        Assert.True(sway.BoneMost <= 0.0401f, $"the soft bone strayed {sway.BoneMost * 1000f:0.0} mm, past its reach");
+        Assert.True(sway.SkinMost > 0.005f, $"the skin over it moved only {sway.SkinMost * 1000f:0.0} mm");
+        Assert.True(sway.BoneAfter < 0.001f, $"still {sway.BoneAfter * 1000f:0.00} mm off rest after standing two seconds");
+    }
+
+    [Theory]
+    [InlineData(0, 60f)]  // cloth simulation off
+    [InlineData(1, 10f)]  // on, but a body value of 10 allows no jiggle
+    public void WithoutJiggle_TheSoftBonesStayAtRest(int clothSetting, float bodyValue)
+    {
+        using var f = new LookFixture();
+        PlayerPrefs.SetInt(CosmeticItem.ClothSettingKey, clothSetting);
+        f.Manager.SetBlendShapeValue("Breast Size", bodyValue);
+        f.Manager.SetBlendShapeValue("Ass Size", bodyValue);
+        var sway = RunAndStop(f, "LeftBreast");
+        Assert.True(sway.BoneMost < 1e-4f, $"the soft bone strayed {sway.BoneMost * 1000f:0.00} mm");
+        Assert.True(sway.SkinMost < 0.001f, $"the skin moved {sway.SkinMost * 1000f:0.00} mm on its rig bone");
+    }
+
+    [Fact]
+    public void TurningClothOffMidSway_PutsTheSoftBonesBackAtRest()
+    {
+        using var f = new LookFixture();
+        f.Manager.SetBlendShapeValue("Breast Size", 60f);
+        var bone = f.Manager.smr_TargetCharacter!.bones[HumanoidRig.Avatar.BoneCount]!;
+        var rest = bone.localPosition;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Root.transform.position += new Vector3(0f, 0f, i * 0.01f);
+            Tick();
+        }
+        Assert.True(Vector3.Distance(bone.localPosition, rest) > 0.003f, "no sway to interrupt");
+        PlayerPrefs.SetInt(CosmeticItem.ClothSettingKey, 0);
+        Brenvik.Core.Shared.SettingsEvents.Reload();
+        Assert.True(Vector3.Distance(bone.localPosition, rest) < 1e-5f, "the bone was left where the sway had it");
+    }
+}
