@@ -118,61 +118,109 @@ public sealed class LookBakeBenchmark : IBenchmark
 }
 
 /// <summary>
-/// The blend-shape arithmetic of the bake: one parallel job per shape in batches of 64 vertices on the job workers,
-/// against the same jobs run on one thread, on a dense mesh (120,000 vertices, 16 shapes); then the body's
-/// real bake (all its shapes) through the thread pool.
+/// The blend-shape arithmetic of the bake, on one thread and on the job workers, side by side: on a dense mesh
+/// (120,000 vertices, 16 shapes moving every vertex and normal) the old way, one parallel job per shape streaming
+/// the whole mesh once per shape, against the packed pass over blocks of 64 vertices that applies every shape to
+/// a block while it is in the cache; then the packed pass on a mesh whose 59 shapes each move one region (about
+/// 5 % of the vertices, positions only, as the body's sliders do); then the body's real bake through the thread pool.
 /// </summary>
 public sealed class LookBlendShapeBenchmark : IBenchmark
 {
     public string Name => "look-blendshapes";
     public bool NeedsWindow => false;
 
-    public void Run(TextWriter output) => LookBench.InOwnFolder(() =>
+    private static double Median(double[] xs)
     {
-        int n = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOOK_VERTICES"), out int nv) ? nv : 120_000;
-        const int shapes = 16;
-        var rng = new Random(7);
-        var dv = new NativeArray<Vector3>[shapes];
-        var dn = new NativeArray<Vector3>[shapes];
-        for (int s = 0; s < shapes; s++)
-        {
-            dv[s] = new NativeArray<Vector3>(n, Allocator.Persistent);
-            dn[s] = new NativeArray<Vector3>(n, Allocator.Persistent);
-            for (int i = 0; i < n; i++)
-            {
-                dv[s][i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * 0.01f;
-                dn[s][i] = dv[s][i];
-            }
-        }
-        var pos = new NativeArray<Vector3>(n, Allocator.Persistent);
-        var nrm = new NativeArray<Vector3>(n, Allocator.Persistent);
-        double Bake(bool parallel)
+        Array.Sort(xs);
+        return xs[xs.Length / 2];
+    }
+
+    /// <summary>Median milliseconds of <paramref name="one"/> and <paramref name="par"/>, taking turns, after warming both up.</summary>
+    private static (double one, double par) SideBySide(Action one, Action par)
+    {
+        double Time(Action a)
         {
             long t0 = Stopwatch.GetTimestamp();
-            for (int s = 0; s < shapes; s++)
-            {
-                var job = new ApplyBlendShapeJob { DeltaVertices = dv[s], DeltaNormals = dn[s], Vertices = pos, Normals = nrm, Factor = 0.5f };
-                if (parallel) job.Schedule(n, CustomizationManager.BlendShapeBatch).Complete();
-                else job.Run(n);
-            }
+            a();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         // Warm up until both paths run their optimised code: tiered compilation promotes a method only after
         // a pause in jitting, and a long-lived game has long since promoted what a bake runs.
         for (int w = 0; w < 3; w++)
         {
-            for (int i = 0; i < 20; i++) { Bake(true); Bake(false); }
+            for (int i = 0; i < 20; i++) { one(); par(); }
             Thread.Sleep(250);
         }
-        var par = new double[9];
-        var one = new double[9];
-        for (int i = 0; i < par.Length; i++) { par[i] = Bake(true); one[i] = Bake(false); }
-        Array.Sort(par);
-        Array.Sort(one);
+        var a = new double[15];
+        var b = new double[15];
+        for (int i = 0; i < a.Length; i++) { a[i] = Time(one); b[i] = Time(par); }
+        return (Median(a), Median(b));
+    }
+
+    public void Run(TextWriter output) => LookBench.InOwnFolder(() =>
+    {
+        int n = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOOK_VERTICES"), out int nv) ? nv : 120_000;
         double load = File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
-        output.WriteLine($"{shapes} shapes over {n} vertices: one thread {one[4]:0.00} ms, parallel batches of 64 {par[4]:0.00} ms: {one[4] / par[4]:0.0}x on {Environment.ProcessorCount} cores (load average {load:0.0})");
-        pos.Dispose(); nrm.Dispose();
-        for (int s = 0; s < shapes; s++) { dv[s].Dispose(); dn[s].Dispose(); }
+        output.WriteLine($"{Environment.ProcessorCount} cores, load average {load:0.0}");
+        var rng = new Random(7);
+        var pos = new NativeArray<Vector3>(n, Allocator.Persistent);
+        var nrm = new NativeArray<Vector3>(n, Allocator.Persistent);
+
+        // dense: every shape moves every vertex and normal
+        const int dense = 16;
+        var shapes = new List<(float, Vector3[], Vector3[])>();
+        for (int s = 0; s < dense; s++)
+        {
+            var dv = new Vector3[n];
+            for (int i = 0; i < n; i++) dv[i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * 0.01f;
+            shapes.Add((0.5f, dv, (Vector3[])dv.Clone()));
+        }
+        void PerShape(bool parallel)
+        {
+            foreach (var (f, dv, dn) in shapes)
+            {
+                var job = new ApplyBlendShapeJob { DeltaVertices = NativeArray<Vector3>.Over(dv, Allocator.Persistent), DeltaNormals = NativeArray<Vector3>.Over(dn, Allocator.Persistent), Vertices = pos, Normals = nrm, Factor = f };
+                if (parallel) job.Schedule(n, CustomizationManager.BlendShapeBatch).Complete();
+                else job.Run(n);
+            }
+        }
+        var (oldOne, oldPar) = SideBySide(() => PerShape(false), () => PerShape(true));
+        output.WriteLine($"{dense} dense shapes over {n} vertices, one job per shape: one thread {oldOne:0.00} ms, parallel {oldPar:0.00} ms: {oldOne / oldPar:0.0}x");
+
+        void Packed(PackedBlendShapes p, bool parallel)
+        {
+            var job = new ApplyBlendShapeBlocksJob { Shapes = p, Vertices = pos, Normals = nrm };
+            if (parallel) job.Schedule(p.Blocks, 1).Complete();
+            else job.Run(p.Blocks);
+        }
+        var packedDense = PackedBlendShapes.Pack(shapes, n, parallel: true);
+        var (one, par) = SideBySide(() => Packed(packedDense, false), () => Packed(packedDense, true));
+        var (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
+        output.WriteLine($"the same, packed, one pass over blocks of 64 ({packedDense.Bytes / 1e6:0.0} MB of deltas): one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms");
+
+        // regional: each shape moves the vertices within one ball, like a body slider
+        const int regional = 59;
+        var points = new Vector3[n];
+        for (int i = 0; i < n; i++) points[i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
+        shapes.Clear();
+        float radius = MathF.Cbrt(0.05f * 3f / (4f * MathF.PI));
+        for (int s = 0; s < regional; s++)
+        {
+            var c = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * (1f - 2f * radius) + new Vector3(radius);
+            var dv = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                float q = Vector3.DistanceSquared(points[i], c) / (radius * radius);
+                if (q < 1f) dv[i] = (points[i] - c) * (0.05f * (1f - q));
+            }
+            shapes.Add((0.4f, dv, new Vector3[n]));
+        }
+        var packedRegions = PackedBlendShapes.Pack(shapes, n, parallel: true);
+        (one, par) = SideBySide(() => Packed(packedRegions, false), () => Packed(packedRegions, true));
+        (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
+        output.WriteLine($"{regional} regional shapes over {n} vertices ({packedRegions.SparseCount} kept sparse, {packedRegions.Bytes / 1e6:0.0} MB of deltas), packed pass: one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms");
+        pos.Dispose();
+        nrm.Dispose();
 
         var model = CharacterAnimator.BuildModel(new SceneObject("Body").transform);
         var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
@@ -186,8 +234,7 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
             times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             EngineObject.DestroyImmediate(t.Result);
         }
-        Array.Sort(times);
-        output.WriteLine($"the body's own bake ({body.sharedMesh.vertexCount} vertices, {body.sharedMesh.blendShapeCount - 3} shapes baked): median {times[4]:0.0} ms");
+        output.WriteLine($"the body's own bake ({body.sharedMesh.vertexCount} vertices, {body.sharedMesh.blendShapeCount - 3} shapes baked): median {Median(times):0.0} ms");
     });
 }
 

@@ -15,17 +15,12 @@ public sealed partial class CustomizationManager
     public const int BlendShapeBatch = 64;
 
     /// <summary>
-    /// The shapes a bake applies: each one's factor and its last frame's deltas, read from the mesh on the main
-    /// thread straight into the buffers its job reads (no per-shape copy on the worker, which would leave the
-    /// cores waiting on one thread's memory copy between jobs).
-    /// </summary>
-    private readonly record struct ShapeToBake(float Factor, NativeArray<Vector3> Deltas, NativeArray<Vector3> NormalDeltas);
-
-    /// <summary>
     /// A copy of <paramref name="sourceMesh"/> with <paramref name="smr"/>'s current blend-shape weights baked
-    /// into its positions and normals, one parallel job per shape on the thread pool (batches of 64 vertices);
-    /// with <paramref name="preserveUnselectedShapes"/> the last three shapes stay live, last first. The source
-    /// and the renderer are not changed. Call it on the main thread.
+    /// into its positions and normals on the thread pool; with <paramref name="preserveUnselectedShapes"/> the
+    /// last three shapes stay live, last first. The shapes' deltas are read on the main thread, packed on the
+    /// job workers (<see cref="PackedBlendShapes"/>), then applied in one parallel pass over blocks of 64
+    /// vertices, each block taking every shape in shape order while it is in the cache. The source and the
+    /// renderer are not changed. Call it on the main thread.
     /// </summary>
     public static async Task<Mesh> BakeCoreAsync(Mesh sourceMesh, SkinnedMeshRenderer smr, bool preserveUnselectedShapes, CancellationToken ct)
     {
@@ -44,11 +39,10 @@ public sealed partial class CustomizationManager
         {
             positions.Dispose();
             normals.Dispose();
-            DisposeShapes(shapes);
         }
     }
 
-    /// <summary>The same bake on the calling thread, one vertex after another (the reference for the worker bake).</summary>
+    /// <summary>The same bake on the calling thread, one block after another (the reference for the worker bake).</summary>
     public static Mesh BakeCoreOnThisThread(Mesh sourceMesh, SkinnedMeshRenderer smr, bool preserveUnselectedShapes)
     {
         var shapes = ReadShapes(sourceMesh, smr, preserveUnselectedShapes, out int k);
@@ -64,17 +58,17 @@ public sealed partial class CustomizationManager
         {
             positions.Dispose();
             normals.Dispose();
-            DisposeShapes(shapes);
         }
     }
 
     private static Vector3[] NormalsOf(Mesh m) => m.Normals.Length == m.vertexCount ? m.Normals.ToArray() : new Vector3[m.vertexCount];
 
-    private static List<ShapeToBake> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
+    /// <summary>The shapes to bake in shape order: each one's factor (renderer weight over its last frame's weight) and that frame's deltas.</summary>
+    private static List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
     {
         int n = source.vertexCount;
         k = Math.Max(0, source.blendShapeCount - (preserve ? 3 : 0));
-        var list = new List<ShapeToBake>(k);
+        var list = new List<(float, Vector3[], Vector3[])>(k);
         for (int i = 0; i < k; i++)
         {
             float w = smr.GetBlendShapeWeight(i);
@@ -84,32 +78,22 @@ public sealed partial class CustomizationManager
             var dv = new Vector3[n];
             var dn = new Vector3[n];
             source.GetBlendShapeFrameVertices(i, f - 1, dv, dn);
-            list.Add(new ShapeToBake(lastWeight == 0f ? 0f : w / lastWeight, NativeArray<Vector3>.Over(dv, Allocator.TempJob), NativeArray<Vector3>.Over(dn, Allocator.TempJob)));
+            list.Add((lastWeight == 0f ? 0f : w / lastWeight, dv, dn));
         }
         return list;
     }
 
-    /// <summary>One job per shape, in shape order, each over every vertex and waited for before the next.</summary>
-    private static void ApplyShapes(List<ShapeToBake> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
+    /// <summary>Packs the shapes and applies them all in one pass over the vertex blocks (on the workers, or here one block after another).</summary>
+    private static void ApplyShapes(List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
         int n, bool parallel, CancellationToken ct)
     {
-        foreach (var shape in shapes)
-        {
-            if (ct.IsCancellationRequested) break;
-            var job = new ApplyBlendShapeJob { DeltaVertices = shape.Deltas, DeltaNormals = shape.NormalDeltas, Vertices = positions, Normals = normals, Factor = shape.Factor };
-            if (parallel) job.Schedule(n, BlendShapeBatch).Complete();
-            else job.Run(n);
-        }
         ct.ThrowIfCancellationRequested();
-    }
-
-    private static void DisposeShapes(List<ShapeToBake> shapes)
-    {
-        foreach (var shape in shapes)
-        {
-            shape.Deltas.Dispose();
-            shape.NormalDeltas.Dispose();
-        }
+        var packed = PackedBlendShapes.Pack(shapes, n, parallel);
+        ct.ThrowIfCancellationRequested();
+        var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = positions, Normals = normals };
+        if (parallel) job.Schedule(packed.Blocks, 1).Complete();
+        else job.Run(packed.Blocks);
+        ct.ThrowIfCancellationRequested();
     }
 
     private static Mesh Finish(Mesh source, Vector3[] positions, Vector3[] normals, bool preserve, int k)

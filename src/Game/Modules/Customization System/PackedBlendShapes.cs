@@ -1,0 +1,155 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Jobs;
+
+namespace Brenvik.CustomizationSystem;
+
+/// <summary>
+/// The blend shapes of one bake, packed so the bake can walk the mesh once, a block of 64 vertices at a time,
+/// applying every shape to the block while it sits in the cache, rather than streaming the whole mesh through
+/// memory once per shape. A shape that moves fewer than half the vertices keeps only those (their indices and
+/// deltas); a shape at weight 0 is left out, and so is a normal delta that is zero throughout. Every vertex still
+/// gets the same additions in the same shape order, so the result is the plain per-shape sum to the bit.
+/// </summary>
+public sealed class PackedBlendShapes
+{
+    /// <summary>Vertices per work item.</summary>
+    public const int Block = CustomizationManager.BlendShapeBatch;
+
+    /// <summary>One shape to apply: dense (a delta per vertex) or sparse (the moved vertices only).</summary>
+    internal sealed class Shape
+    {
+        public float Factor;
+        /// <summary>The moved vertices in ascending order, or null for a dense shape.</summary>
+        public int[]? Indices;
+        public Vector3[] Deltas = Array.Empty<Vector3>();
+        /// <summary>Null when the shape moves no normal.</summary>
+        public Vector3[]? NormalDeltas;
+        /// <summary>For a sparse shape: where each block's vertices start in <see cref="Indices"/> (one more entry than blocks).</summary>
+        public int[]? BlockStarts;
+    }
+
+    internal readonly Shape[] Shapes;
+
+    public int VertexCount { get; }
+    public int Blocks => (VertexCount + Block - 1) / Block;
+    /// <summary>Shapes kept (those at weight 0 are left out).</summary>
+    public int ShapeCount => Shapes.Length;
+    /// <summary>Of those, how many keep only the vertices they move.</summary>
+    public int SparseCount => Shapes.Count(s => s.Indices != null);
+    /// <summary>Bytes of deltas (and indices) one pass reads.</summary>
+    public long Bytes => Shapes.Sum(s => (long)s.Deltas.Length * 12 + (s.NormalDeltas?.LongLength ?? 0) * 12 + (s.Indices?.LongLength ?? 0) * 4);
+
+    private PackedBlendShapes(int vertexCount, Shape[] shapes)
+    {
+        VertexCount = vertexCount;
+        Shapes = shapes;
+    }
+
+    /// <summary>
+    /// Packs shapes given in shape order as (factor, position deltas, normal deltas), each array holding one
+    /// delta per vertex of an <paramref name="vertexCount"/>-vertex mesh; the arrays of dense shapes are kept,
+    /// not copied. With <paramref name="parallel"/> the shapes are packed on the job workers.
+    /// </summary>
+    public static PackedBlendShapes Pack(IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, int vertexCount, bool parallel)
+    {
+        var packed = new Shape?[shapes.Count];
+        var job = new PackJob { Source = shapes, Packed = packed, VertexCount = vertexCount };
+        if (parallel) job.Schedule(shapes.Count, 1).Complete();
+        else job.Run(shapes.Count);
+        return new PackedBlendShapes(vertexCount, packed.Where(s => s != null).ToArray()!);
+    }
+
+    private struct PackJob : IJobParallelFor
+    {
+        public IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> Source;
+        public Shape?[] Packed;
+        public int VertexCount;
+
+        public readonly void Execute(int index)
+        {
+            var (factor, dv, dn) = Source[index];
+            if (factor == 0f) return; // adds nothing
+            int n = VertexCount, moved = 0;
+            bool normals = false;
+            for (int i = 0; i < n; i++)
+            {
+                bool n_ = dn[i] != Vector3.Zero;
+                normals |= n_;
+                if (n_ || dv[i] != Vector3.Zero) moved++;
+            }
+            if (moved == 0) return;
+            if (moved * 2 > n)
+            {
+                Packed[index] = new Shape { Factor = factor, Deltas = dv, NormalDeltas = normals ? dn : null };
+                return;
+            }
+            var indices = new int[moved];
+            var deltas = new Vector3[moved];
+            var normalDeltas = normals ? new Vector3[moved] : null;
+            int blocks = (n + Block - 1) / Block;
+            var starts = new int[blocks + 1];
+            int k = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (i % Block == 0) starts[i / Block] = k;
+                if (dv[i] == Vector3.Zero && dn[i] == Vector3.Zero) continue;
+                indices[k] = i;
+                deltas[k] = dv[i];
+                if (normalDeltas != null) normalDeltas[k] = dn[i];
+                k++;
+            }
+            starts[blocks] = k;
+            Packed[index] = new Shape { Factor = factor, Indices = indices, Deltas = deltas, NormalDeltas = normalDeltas, BlockStarts = starts };
+        }
+    }
+}
+
+/// <summary>
+/// Applies every packed shape, in shape order, to one block of 64 vertices per index: positions and normals
+/// get each shape's deltas times its factor (normals are not normalised again).
+/// </summary>
+public struct ApplyBlendShapeBlocksJob : IJobParallelFor
+{
+    public PackedBlendShapes Shapes;
+    public NativeArray<Vector3> Vertices;
+    public NativeArray<Vector3> Normals;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public readonly void Execute(int block)
+    {
+        int lo = block * PackedBlendShapes.Block;
+        int hi = Math.Min(Shapes.VertexCount, lo + PackedBlendShapes.Block);
+        if (lo >= hi) return;
+        var v = Vertices.AsSpan();
+        var nr = Normals.AsSpan();
+        foreach (var s in Shapes.Shapes)
+        {
+            float f = s.Factor;
+            if (s.Indices == null)
+            {
+                Add(v.Slice(lo, hi - lo), s.Deltas.AsSpan(lo, hi - lo), f);
+                if (s.NormalDeltas != null) Add(nr.Slice(lo, hi - lo), s.NormalDeltas.AsSpan(lo, hi - lo), f);
+                continue;
+            }
+            int from = s.BlockStarts![block], to = s.BlockStarts[block + 1];
+            var idx = s.Indices;
+            var d = s.Deltas;
+            for (int k = from; k < to; k++) v[idx[k]] += d[k] * f;
+            if (s.NormalDeltas is { } dn)
+                for (int k = from; k < to; k++) nr[idx[k]] += dn[k] * f;
+        }
+    }
+
+    /// <summary>target += delta × f over packed floats, eight at a time (the same products and sums as one vertex at a time).</summary>
+    private static void Add(Span<Vector3> target, ReadOnlySpan<Vector3> delta, float f)
+    {
+        var t = MemoryMarshal.Cast<Vector3, float>(target);
+        var d = MemoryMarshal.Cast<Vector3, float>(delta);
+        var fv = new Vector<float>(f);
+        int j = 0;
+        for (; j <= t.Length - Vector<float>.Count; j += Vector<float>.Count)
+            (new Vector<float>(t.Slice(j)) + new Vector<float>(d.Slice(j)) * fv).CopyTo(t.Slice(j));
+        for (; j < t.Length; j++) t[j] += d[j] * f;
+    }
+}

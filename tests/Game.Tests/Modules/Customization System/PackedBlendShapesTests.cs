@@ -1,0 +1,56 @@
+using System.Numerics;
+using Brenvik.CustomizationSystem;
+using Engine.Jobs;
+
+namespace Game.Tests.Modules.CustomizationSystem;
+
+[Collection(GameCollection.Name)]
+public sealed class PackedBlendShapesTests : FrameTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePackedBlockPass_GivesThePlainPerShapeSum_ToTheBit(bool parallel)
+    {
+        const int n = 200; // three whole blocks of 64 and a short one
+        var rng = new Random(3);
+        Vector3 R() => new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+        Vector3[] Dense() => Enumerable.Range(0, n).Select(_ => R()).ToArray();
+        Vector3[] Only(params int[] moved)
+        {
+            var d = new Vector3[n];
+            foreach (int i in moved) d[i] = R();
+            return d;
+        }
+        var shapes = new List<(float, Vector3[], Vector3[])>
+        {
+            (0.7f, Dense(), Dense()),                    // dense, normals too
+            (1.3f, Only(0, 63, 64, 127, 128, 199), new Vector3[n]), // a few vertices on block edges, no normals
+            (0f, Dense(), Dense()),                      // weight 0: adds nothing
+            (-0.4f, new Vector3[n], Only(5, 70)),         // normals only
+            (1f, new Vector3[n], new Vector3[n]),         // moves nothing
+            (0.25f, Dense(), new Vector3[n]),            // dense positions after the sparse ones
+        };
+        var basePositions = Dense();
+        var baseNormals = Dense();
+        var expectedV = (Vector3[])basePositions.Clone();
+        var expectedN = (Vector3[])baseNormals.Clone();
+        foreach (var (f, dv, dn) in shapes)
+            for (int i = 0; i < n; i++)
+            {
+                expectedV[i] += dv[i] * f;
+                expectedN[i] += dn[i] * f;
+            }
+
+        var packed = PackedBlendShapes.Pack(shapes, n, parallel);
+        Assert.Equal(4, packed.ShapeCount);
+        Assert.Equal(2, packed.SparseCount);
+        var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
+        var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
+        var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
+        if (parallel) job.Schedule(packed.Blocks, 1).Complete();
+        else job.Run(packed.Blocks);
+        Assert.Equal(expectedV, v.ToArray());
+        Assert.Equal(expectedN, nr.ToArray());
+    }
+}
