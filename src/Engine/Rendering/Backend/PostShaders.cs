@@ -95,34 +95,50 @@ void main() {
 
     /// <summary>
     /// The scene onto the window: scaled up bilinearly, darkened by the (blurred) ambient occlusion, the bloom
-    /// added, then tone mapped. Always opaque.
+    /// added, then tone mapped. Always opaque. Each combination of effects is its own program (see
+    /// <see cref="CompositeFor"/>): a software rasteriser runs every line of a shader for every pixel, branches
+    /// not taken included, so a frame with an effect off must not carry its code.
     /// </summary>
-    public const string Composite = @"#version 330
+    private const string CompositeBody = @"
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
-uniform sampler2D aoTexture; uniform sampler2D bloomTexture;
-uniform int aoOn; uniform vec2 aoTexel;
-uniform int bloomOn; uniform float bloomIntensity;
-uniform int tonemapMode; uniform float exposure;
 out vec4 finalColor;
-
+#ifdef AO
+uniform sampler2D aoTexture; uniform vec2 aoTexel;
+#endif
+#ifdef BLOOM
+uniform sampler2D bloomTexture; uniform float bloomIntensity;
+#endif
+#if defined(ACES) || defined(NEUTRAL)
+uniform float exposure;
 // The curves work on linear light: colours are authored for the screen, so they go to linear and back.
 vec3 aces(vec3 x) { return clamp(x * (2.51 * x + 0.03) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0); }
 vec3 neutral(vec3 x) { return x * (1.0 + x / 4.0) / (1.0 + x); }
 vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 vec3 toScreen(vec3 c) { return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)); }
+#endif
 
 void main() {
     vec3 c = texture(texture0, fragTexCoord).rgb;
-    if (aoOn == 1) {
-        // four bilinear taps a texel off centre average the 4x4 block the occlusion's turns repeat over
-        float a = texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, -1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, -1.0)).r
-                + texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, 1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, 1.0)).r;
-        c *= a * 0.25;
-    }
-    if (bloomOn == 1) c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
-    if (tonemapMode == 2) c = toScreen(aces(toLinear(c) * exposure));
-    else if (tonemapMode == 1) c = toScreen(neutral(toLinear(c) * exposure));
+#ifdef AO
+    // four bilinear taps a texel off centre average the 4x4 block the occlusion's turns repeat over
+    float a = texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, -1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, -1.0)).r
+            + texture(aoTexture, fragTexCoord + aoTexel * vec2(-1.0, 1.0)).r + texture(aoTexture, fragTexCoord + aoTexel * vec2(1.0, 1.0)).r;
+    c *= a * 0.25;
+#endif
+#ifdef BLOOM
+    c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
+#endif
+#if defined(ACES)
+    c = toScreen(aces(toLinear(c) * exposure));
+#elif defined(NEUTRAL)
+    c = toScreen(neutral(toLinear(c) * exposure));
+#endif
     finalColor = vec4(c, 1.0);
 }";
+
+    /// <summary>The composite with only the given effects' code: tone mapping 0 none, 1 neutral, 2 ACES.</summary>
+    public static string CompositeFor(bool occlusion, bool bloom, int tonemap)
+        => "#version 330\n" + (occlusion ? "#define AO\n" : "") + (bloom ? "#define BLOOM\n" : "")
+           + (tonemap == 2 ? "#define ACES\n" : tonemap == 1 ? "#define NEUTRAL\n" : "") + CompositeBody;
 }

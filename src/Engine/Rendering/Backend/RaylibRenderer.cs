@@ -42,9 +42,23 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly Dictionary<(GpuMeshPart, Rendering.Material?), Batch> _batches = new();
     private readonly List<Batch> _frameBatches = new();
-    private RlShader _lit, _litInstanced, _depth, _depthInstanced;
-    private RlMaterial _litMat, _litInstancedMat, _depthMat, _depthInstancedMat;
-    private LitLocs _locs, _locsInstanced;
+    /// <summary>One lit program (per-object or instanced, for one shadow filter), made on first use.</summary>
+    private struct LitProgram
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public LitLocs Locs;
+        public bool Loaded;
+    }
+
+    /// <summary>Shadow filters with a lit program of their own: none, then 1, 4, 9 and 16 taps.</summary>
+    private static readonly int[] FilterTaps = { -1, 1, 4, 9, 16 };
+    /// <summary>Indexed by filter * 2 + instanced.</summary>
+    private readonly LitProgram[] _litPrograms = new LitProgram[FilterTaps.Length * 2];
+    /// <summary>This frame's shadow filter (an index of <see cref="FilterTaps"/>).</summary>
+    private int _filter;
+    private RlShader _depth, _depthInstanced;
+    private RlMaterial _depthMat, _depthInstancedMat;
     private RenderTexture2D _shadowMap, _staticMap;
     private int _shadowSize;
     /// <summary>The depth texture the lit pass samples: the static map alone, or the copy with movers drawn over it.</summary>
@@ -56,6 +70,13 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 
     public RenderPass Pass { get; private set; }
 
+    /// <summary>Passes a benchmark may leave out to see what each costs.</summary>
+    [Flags]
+    internal enum Passes { None = 0, SceneObjects = 1, SunShadows = 2, Composite = 4, Interface = 8 }
+
+    /// <summary>Passes left out of every frame (benchmarks only; none in the game).</summary>
+    internal static Passes SkippedPasses { get; set; }
+
     /// <summary>Environment variable that turns instancing off ("1"), to compare the two paths' pictures.</summary>
     public const string NoInstancingVariable = "BRENVIK_NO_INSTANCING";
 
@@ -65,24 +86,30 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     public RaylibRenderer()
     {
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
-        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        _locs = Resolve(_lit);
-        _locsInstanced = Resolve(_litInstanced);
-        _litMat = MaterialWith(_lit);
-        _litInstancedMat = MaterialWith(_litInstanced);
         _depthMat = MaterialWith(_depth);
         _depthInstancedMat = MaterialWith(_depthInstanced);
-        int slot = ShadowSlot;
-        SetShaderValue(_lit, _locs.ShadowMap, &slot, ShaderUniformDataType.Int);
-        SetShaderValue(_litInstanced, _locsInstanced.ShadowMap, &slot, ShaderUniformDataType.Int);
         InitSkinned();
         InitBlobs();
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+    }
+
+    /// <summary>The lit program for this frame's shadow filter, per-object or instanced.</summary>
+    private ref LitProgram Lit(bool instanced)
+    {
+        ref var p = ref _litPrograms[_filter * 2 + (instanced ? 1 : 0)];
+        if (p.Loaded) return ref p;
+        var fragment = Shaders.LitFragmentFor(FilterTaps[_filter]);
+        p.Shader = LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, fragment);
+        if (instanced) p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(p.Shader, "instanceTransform");
+        p.Locs = Resolve(p.Shader);
+        p.Material = MaterialWith(p.Shader);
+        int slot = ShadowSlot;
+        SetShaderValue(p.Shader, p.Locs.ShadowMap, &slot, ShaderUniformDataType.Int);
+        p.Loaded = true;
+        return ref p;
     }
 
     private static RlMaterial MaterialWith(RlShader s)
@@ -130,7 +157,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         var sun = RenderWorld.Sun;
         // a sun that casts shadows gives characters blobs even where (or when) the shadow map does not reach
         _sunCasts = sun != null && sun.shadows != LightShadows.None && sun.isActiveAndEnabled;
-        _shadowsOn = _sunCasts && ShadowsWanted();
+        _shadowsOn = _sunCasts && ShadowsWanted() && (SkippedPasses & Passes.SunShadows) == 0;
         if (_shadowsOn) ShadowPass(cam, sun!);
 
         int windowW = GetScreenWidth(), windowH = GetScreenHeight();
@@ -151,8 +178,11 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         var camera = new Camera3D(RaylibConvert.ToRaylib(t.position), RaylibConvert.ToRaylib(t.position + t.forward),
             RaylibConvert.ToRaylib(t.up), cam.fieldOfView, CameraProjection.Perspective);
         BeginMode3D(camera);
-        SetFrameUniforms(_lit, _locs, cam, sun);
-        SetFrameUniforms(_litInstanced, _locsInstanced, cam, sun);
+        _filter = !_shadowsOn ? 0 : _shadowTaps switch { 1 => 1, 4 => 2, 16 => 4, _ => 3 };
+        ref var lit = ref Lit(instanced: false);
+        SetFrameUniforms(lit.Shader, lit.Locs, cam, sun);
+        ref var litInstanced = ref Lit(instanced: true);
+        SetFrameUniforms(litInstanced.Shader, litInstanced.Locs, cam, sun);
         SetSkinnedFrameUniforms(cam, sun);
         if (_shadowsOn)
         {
@@ -161,7 +191,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Pass = RenderPass.Opaque;
-        RenderWorld.RenderAll(this, new ViewFrustum(cam));
+        if ((SkippedPasses & Passes.SceneObjects) == 0) RenderWorld.RenderAll(this, new ViewFrustum(cam));
         QueueBlobs();
         FlushSkinned();
         Flush(opaque: true);
@@ -315,9 +345,10 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         }
         else
         {
-            mat = instanced ? _litInstancedMat : _litMat;
-            var s = instanced ? _litInstanced : _lit;
-            ref readonly var locs = ref instanced ? ref _locsInstanced : ref _locs;
+            ref var program = ref Lit(instanced);
+            mat = program.Material;
+            var s = program.Shader;
+            ref readonly var locs = ref program.Locs;
             var m = b.Material!;
             var tex = m.mainTexture;
             mat.Maps[0].Texture = tex != null && !tex.IsDestroyed ? _gpu.Get(tex) : _white;
@@ -367,6 +398,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         FreeShadowMap(ref _shadowMap);
         FreeShadowMap(ref _staticMap);
         UnloadShader(_sky);
-        UnloadShader(_lit); UnloadShader(_litInstanced); UnloadShader(_depth); UnloadShader(_depthInstanced);
+        for (int i = 0; i < _litPrograms.Length; i++)
+            if (_litPrograms[i].Loaded) UnloadShader(_litPrograms[i].Shader);
+        UnloadShader(_depth); UnloadShader(_depthInstanced);
     }
 }

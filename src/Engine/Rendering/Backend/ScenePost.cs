@@ -24,17 +24,25 @@ internal sealed unsafe class ScenePost : IDisposable
     }
 
     private Target _scene, _ao, _bloomA, _bloomB;
-    private readonly RlShader _aoShader, _brightShader, _blurShader, _composite;
+    /// <summary>A composite program and its uniforms; made the first time its combination of effects is drawn.</summary>
+    private struct Composite
+    {
+        public RlShader Shader;
+        public int Ao, Bloom, AoTexel, BloomIntensity, Exposure;
+        public bool Loaded;
+    }
+
+    private readonly RlShader _aoShader, _brightShader, _blurShader;
+    /// <summary>Indexed by occlusion (1) + bloom (2) + tone mapping mode (0, 4 or 8).</summary>
+    private readonly Composite[] _composites = new Composite[12];
     private readonly int _aoTexel, _aoTan, _aoNear, _aoFar, _aoRadius, _aoIntensity;
     private readonly int _brightTexel, _brightThreshold, _blurTexel;
-    private readonly int _cAo, _cBloom, _cAoOn, _cAoTexel, _cBloomOn, _cBloomIntensity, _cTonemap, _cExposure;
 
     public ScenePost()
     {
         _aoShader = LoadShaderFromMemory((string?)null, PostShaders.AmbientOcclusion);
         _brightShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBright);
         _blurShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBlur);
-        _composite = LoadShaderFromMemory((string?)null, PostShaders.Composite);
         _aoTexel = GetShaderLocation(_aoShader, "texel");
         _aoTan = GetShaderLocation(_aoShader, "tanHalfFov");
         _aoNear = GetShaderLocation(_aoShader, "nearPlane");
@@ -44,14 +52,6 @@ internal sealed unsafe class ScenePost : IDisposable
         _brightTexel = GetShaderLocation(_brightShader, "texel");
         _brightThreshold = GetShaderLocation(_brightShader, "threshold");
         _blurTexel = GetShaderLocation(_blurShader, "texel");
-        _cAo = GetShaderLocation(_composite, "aoTexture");
-        _cBloom = GetShaderLocation(_composite, "bloomTexture");
-        _cAoOn = GetShaderLocation(_composite, "aoOn");
-        _cAoTexel = GetShaderLocation(_composite, "aoTexel");
-        _cBloomOn = GetShaderLocation(_composite, "bloomOn");
-        _cBloomIntensity = GetShaderLocation(_composite, "bloomIntensity");
-        _cTonemap = GetShaderLocation(_composite, "tonemapMode");
-        _cExposure = GetShaderLocation(_composite, "exposure");
     }
 
     /// <summary>What this frame's post-processing does, read from the pipeline asset and the scene's volume.</summary>
@@ -108,24 +108,43 @@ internal sealed unsafe class ScenePost : IDisposable
         if (plan.Bloom is { } bloom) BloomPass(bloom);
         Unbind(windowWidth, windowHeight);
 
-        BeginShaderMode(_composite);
-        int aoOn = plan.Occlusion != null ? 1 : 0, bloomOn = plan.Bloom != null ? 1 : 0;
+        if ((RaylibRenderer.SkippedPasses & RaylibRenderer.Passes.Composite) != 0) return;
         int tone = plan.Tonemapping == null ? 0 : plan.Tonemapping.mode == TonemappingMode.ACES ? 2 : 1;
-        SetShaderValue(_composite, _cAoOn, &aoOn, ShaderUniformDataType.Int);
-        SetShaderValue(_composite, _cBloomOn, &bloomOn, ShaderUniformDataType.Int);
-        SetShaderValue(_composite, _cTonemap, &tone, ShaderUniformDataType.Int);
-        float exposure = plan.Tonemapping?.exposure ?? 1f, intensity = plan.Bloom?.intensity ?? 0f;
-        SetShaderValue(_composite, _cExposure, &exposure, ShaderUniformDataType.Float);
-        SetShaderValue(_composite, _cBloomIntensity, &intensity, ShaderUniformDataType.Float);
-        if (aoOn == 1)
+        ref var c = ref CompositeFor(plan.Occlusion != null, plan.Bloom != null, tone);
+        BeginShaderMode(c.Shader);
+        if (tone != 0)
+        {
+            float exposure = plan.Tonemapping!.exposure;
+            SetShaderValue(c.Shader, c.Exposure, &exposure, ShaderUniformDataType.Float);
+        }
+        if (plan.Bloom != null)
+        {
+            float intensity = plan.Bloom.intensity;
+            SetShaderValue(c.Shader, c.BloomIntensity, &intensity, ShaderUniformDataType.Float);
+            SetShaderValueTexture(c.Shader, c.Bloom, Tex(_bloomA));
+        }
+        if (plan.Occlusion != null)
         {
             var texel = new Vector2(1f / _ao.Width, 1f / _ao.Height);
-            SetShaderValue(_composite, _cAoTexel, &texel, ShaderUniformDataType.Vec2);
-            SetShaderValueTexture(_composite, _cAo, Tex(_ao));
+            SetShaderValue(c.Shader, c.AoTexel, &texel, ShaderUniformDataType.Vec2);
+            SetShaderValueTexture(c.Shader, c.Ao, Tex(_ao));
         }
-        if (bloomOn == 1) SetShaderValueTexture(_composite, _cBloom, Tex(_bloomA));
         Draw(_scene, windowWidth, windowHeight);
         EndShaderMode();
+    }
+
+    private ref Composite CompositeFor(bool occlusion, bool bloom, int tonemap)
+    {
+        ref var c = ref _composites[(occlusion ? 1 : 0) + (bloom ? 2 : 0) + tonemap * 4];
+        if (c.Loaded) return ref c;
+        c.Shader = LoadShaderFromMemory((string?)null, PostShaders.CompositeFor(occlusion, bloom, tonemap));
+        c.Ao = GetShaderLocation(c.Shader, "aoTexture");
+        c.Bloom = GetShaderLocation(c.Shader, "bloomTexture");
+        c.AoTexel = GetShaderLocation(c.Shader, "aoTexel");
+        c.BloomIntensity = GetShaderLocation(c.Shader, "bloomIntensity");
+        c.Exposure = GetShaderLocation(c.Shader, "exposure");
+        c.Loaded = true;
+        return ref c;
     }
 
     private void OcclusionPass(ScreenSpaceAmbientOcclusion ao, Camera cam)
@@ -232,6 +251,8 @@ internal sealed unsafe class ScenePost : IDisposable
     public void Dispose()
     {
         Free(ref _scene); Free(ref _ao); Free(ref _bloomA); Free(ref _bloomB);
-        UnloadShader(_aoShader); UnloadShader(_brightShader); UnloadShader(_blurShader); UnloadShader(_composite);
+        UnloadShader(_aoShader); UnloadShader(_brightShader); UnloadShader(_blurShader);
+        for (int i = 0; i < _composites.Length; i++)
+            if (_composites[i].Loaded) UnloadShader(_composites[i].Shader);
     }
 }

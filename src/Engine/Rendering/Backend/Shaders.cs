@@ -29,7 +29,13 @@ void main() {
     gl_Position = mvp * wp;
 }";
 
-    public const string LitFragment = @"#version 330
+    /// <summary>
+    /// The lit fragment stage. With SHADOW_TAPS defined it reads the sun's cascaded shadow map, filtered with that
+    /// many taps (0: as many as the shadowTaps uniform says); without, the sun is unshadowed and the shadow code
+    /// is left out. A software rasteriser runs every branch's code for every pixel, taken or not, so each tap
+    /// count is its own program.
+    /// </summary>
+    private const string LitFragmentBody = @"
 in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
 uniform sampler2D shadowMap; uniform int shadowsOn; uniform float shadowStrength; uniform float shadowTexel; uniform int shadowTaps;
@@ -41,8 +47,28 @@ uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
 uniform float worldUV; uniform float specular; uniform int unlit;
 out vec4 finalColor;
 
+#ifdef SHADOW_TAPS
 float shadowTap(vec2 uv, float z, vec4 tileBox) {
     return z > texture(shadowMap, clamp(uv, tileBox.xy, tileBox.zw)).r ? 0.0 : 1.0;
+}
+
+float taps4(vec2 uv, float z, vec4 box) {
+    float lit = 0.0;
+    for (int x = 0; x <= 1; x++)
+        for (int y = 0; y <= 1; y++) lit += shadowTap(uv + (vec2(x, y) - 0.5) * shadowTexel, z, box);
+    return lit / 4.0;
+}
+float taps9(vec2 uv, float z, vec4 box) {
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++) lit += shadowTap(uv + vec2(x, y) * shadowTexel, z, box);
+    return lit / 9.0;
+}
+float taps16(vec2 uv, float z, vec4 box) {
+    float lit = 0.0;
+    for (int x = 0; x <= 3; x++)
+        for (int y = 0; y <= 3; y++) lit += shadowTap(uv + (vec2(x, y) - 1.5) * shadowTexel, z, box);
+    return lit / 16.0;
 }
 
 // The cascade the point's depth along the view falls in; its tile of the atlas, filtered with 1 (hard), 4, 9 or
@@ -63,23 +89,24 @@ float sunVisibility(vec3 n, vec3 l) {
     float bias = max(0.0012 * (1.0 - dot(n, l)), 0.0003);
     float z = p.z - bias;
     float lit = 0.0;
+#if SHADOW_TAPS == 1
+    lit = shadowTap(uv, z, box);
+#elif SHADOW_TAPS == 4
+    lit = taps4(uv, z, box);
+#elif SHADOW_TAPS == 9
+    lit = taps9(uv, z, box);
+#elif SHADOW_TAPS == 16
+    lit = taps16(uv, z, box);
+#else
     if (shadowTaps <= 1) lit = shadowTap(uv, z, box);
-    else if (shadowTaps == 4) {
-        for (int x = 0; x <= 1; x++)
-            for (int y = 0; y <= 1; y++) lit += shadowTap(uv + (vec2(x, y) - 0.5) * shadowTexel, z, box);
-        lit /= 4.0;
-    } else if (shadowTaps == 16) {
-        for (int x = 0; x <= 3; x++)
-            for (int y = 0; y <= 3; y++) lit += shadowTap(uv + (vec2(x, y) - 1.5) * shadowTexel, z, box);
-        lit /= 16.0;
-    } else {
-        for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++) lit += shadowTap(uv + vec2(x, y) * shadowTexel, z, box);
-        lit /= 9.0;
-    }
+    else if (shadowTaps == 4) lit = taps4(uv, z, box);
+    else if (shadowTaps == 16) lit = taps16(uv, z, box);
+    else lit = taps9(uv, z, box);
+#endif
     float last = cascadeCount == 4 ? cascadeEnds.w : cascadeCount == 3 ? cascadeEnds.z : cascadeCount == 2 ? cascadeEnds.y : cascadeEnds.x;
     return mix(lit, 1.0, clamp((depth - (last - shadowFade)) / max(shadowFade, 1e-3), 0.0, 1.0));
 }
+#endif
 
 void main() {
     vec3 n = normalize(fragNormal);
@@ -96,8 +123,12 @@ void main() {
     if (unlit == 1) { finalColor = base; return; }
     vec3 l = normalize(-lightDir);
     float ndl = max(dot(n, l), 0.0);
+#ifdef SHADOW_TAPS
     float sun = shadowsOn == 1 && ndl > 0.0 ? sunVisibility(n, l) : 1.0;
     sun = mix(1.0, sun, shadowStrength);
+#else
+    const float sun = 1.0;
+#endif
     vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
     vec3 v = normalize(viewPos - fragPosition);
     vec3 h = normalize(l + v);
@@ -109,6 +140,13 @@ void main() {
     }
     finalColor = vec4(col, base.a);
 }";
+
+    /// <summary>The lit fragment stage with shadows, the filter chosen at run time by the shadowTaps uniform.</summary>
+    public static readonly string LitFragment = LitFragmentFor(0);
+
+    /// <summary>The lit fragment stage for one filter: -1 without shadows, else 1, 4, 9 or 16 taps (0: by the shadowTaps uniform).</summary>
+    public static string LitFragmentFor(int shadowTaps)
+        => "#version 330\n" + (shadowTaps >= 0 ? $"#define SHADOW_TAPS {shadowTaps}\n" : "") + LitFragmentBody;
 
     /// <summary>
     /// The lit fragment stage for merged skinned draws: colour, specular, unlit and which of eight textures come

@@ -30,7 +30,7 @@ public static class UIRenderer
 
     private static void Draw()
     {
-        if (!App.HasWindow) return;
+        if (!App.HasWindow || (RaylibRenderer.SkippedPasses & RaylibRenderer.Passes.Interface) != 0) return;
         // A new window means a new GL context: textures of the old one are gone.
         var backend = Hosting.GameHost.Backend;
         if (!ReferenceEquals(backend, s_Backend)) { s_Textures.Clear(); s_Backend = backend; }
