@@ -130,8 +130,10 @@ internal static class Contacts
 
     private static void AddKinematicOverlaps(Collider c)
     {
+        int mask = Physics.GetLayerCollisionMask(c._layer);
+        if (mask == 0) return; // a layer that collides with nothing touches nothing
         _self = c;
-        int n = Physics.OverlapWithCollider(c, KinematicContactOffset, Physics.GetLayerCollisionMask(c._layer), _acceptKinematicOther, _overlaps);
+        int n = Physics.OverlapWithCollider(c, KinematicContactOffset, mask, _acceptKinematicOther, _overlaps);
         for (int i = 0; i < n; i++)
         {
             var o = _overlaps[i];

@@ -384,6 +384,8 @@ internal static class PhysicsWorld
             if (rb == null) continue;
             var t = rb.transform;
             bool moved = t.Version != pb.SyncedVersion;
+            // a sleeping kinematic body nobody moved stays as it is (a parked ragdoll's bodies)
+            if (rb.isKinematic && !moved && !b.IsActive && rb._moveTarget == null && rb._rotateTarget == null) continue;
             if (rb.isKinematic)
             {
                 Vector3 pos = rb._moveTarget ?? (moved ? t.position : (Vector3)b.Position);
@@ -431,7 +433,9 @@ internal static class PhysicsWorld
             var rb = pb.RigidBody;
             if (rb == null) continue;
             var t = rb.transform;
-            if (rb.isKinematic || pb.Body.IsActive) t.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
+            bool active = pb.Body.IsActive;
+            // a sleeping kinematic body whose transform nobody wrote is where its transform is already
+            if (active || (rb.isKinematic && t.Version != pb.SyncedVersion)) t.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
             pb.SyncedVersion = t.Version;
         }
     }

@@ -15,6 +15,7 @@ public sealed partial class RagdollAnimator
     private void CapturePose()
     {
         int n = _bone.Length;
+        KeepPreviousPose();
         for (int i = 0; i < n; i++)
         {
             var b = _bone[i];
@@ -30,6 +31,8 @@ public sealed partial class RagdollAnimator
             _animPos[i] = b.position;
         }
         _animRootLocalPos = _bone[_root].localPosition;
+        _hasPrevPose = _captured;
+        _captured = true;
     }
 
     protected override void LateUpdate()
@@ -95,10 +98,13 @@ public sealed partial class RagdollAnimator
             if (_frozen) DetectSettle(mode, limp, dt);
             return;
         }
+        bool park = !physical && _warpFrames == 0 && Untouchable();
+        if (_parked && !park) Unpark(physical, onPose: _warpFrames == 0);
         SetKinematic(!physical);
         if (!physical)
         {
             if (_warpFrames > 0) SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
+            else if (park) StepParked();
             else FollowAnimation();
         }
         else DriveMuscles(mode, limp || _restLimp);
@@ -297,6 +303,8 @@ public sealed partial class RagdollAnimator
     internal void OnModeChanged(AnimatingMode mode)
     {
         if (mode != AnimatingMode.Falling) return;
+        // on the pose at the walk's speed now, so velocities and pushes given before the next step add to that
+        Unpark(physical: true);
         if (_asleep || _frozen || _restLimp) Wake();
         _gettingUp = false;
         _getUpFade = 0f;
@@ -314,6 +322,7 @@ public sealed partial class RagdollAnimator
 
     internal void SetVelocity(Vector3 velocity)
     {
+        Unpark(physical: true);
         if (_asleep || _frozen) Wake();
         for (int i = 0; i < _rb.Length; i++) _rb[i].velocity = velocity;
     }

@@ -131,6 +131,8 @@ public sealed partial class RagdollAnimator : Component
     protected override void OnEnable()
     {
         if (!_built) Build();
+        // bodies made again with the container follow the pose until they are parked anew
+        _parked = false;
         if (_container != null && !_container.activeSelf) _container.SetActive(true);
     }
 

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Ragdoll;
+
+/// <summary>
+/// Parking: a ragdoll that only follows its animation while every one of its colliders sits on a layer that
+/// collides with nothing has no use for bodies moved every step. Its bodies sleep where they are and are put on
+/// the pose only every <see cref="ParkedRefreshSteps"/> steps (so queries that look for them find them near the
+/// character). The moment anything can need them (a layer that collides, a fall, a blend, a teleport) they are
+/// put back on the animated pose with the animation's velocity, and follow it every step again.
+/// </summary>
+public sealed partial class RagdollAnimator
+{
+    /// <summary>Physics steps between two placings of a parked ragdoll's bodies on the pose.</summary>
+    public static int ParkedRefreshSteps { get; set; } = 8;
+
+    private bool _parked;
+    private int _parkedSteps;
+    private Vector3[] _prevAnimPos = Array.Empty<Vector3>();
+    private Quaternion[] _prevAnimRot = Array.Empty<Quaternion>();
+    private float _poseDt;
+    private bool _hasPrevPose, _captured;
+
+    /// <summary>True while its bodies sleep beside the animation because nothing can touch them.</summary>
+    public bool IsParked => _parked;
+
+    /// <summary>Every collider on a layer that collides with no layer.</summary>
+    private bool Untouchable()
+    {
+        for (int i = 0; i < _col.Length; i++)
+        {
+            var c = _col[i];
+            if (c == null || !c.isActiveAndEnabled) continue;
+            if (Physics.Physics.GetLayerCollisionMask(c.gameObject.layer) != 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the pose before this one and the time between them, for the velocity bodies take when they wake.</summary>
+    private void KeepPreviousPose()
+    {
+        int n = _bone.Length;
+        if (_prevAnimPos.Length != n)
+        {
+            _prevAnimPos = new Vector3[n];
+            _prevAnimRot = new Quaternion[n];
+            _hasPrevPose = false;
+        }
+        if (_animPos.Length != n) return;
+        Array.Copy(_animPos, _prevAnimPos, n);
+        Array.Copy(_animRot, _prevAnimRot, n);
+        _poseDt = Time.deltaTime;
+    }
+
+    /// <summary>A step in which the bodies only follow the animation: parked, and now and then put on the pose.</summary>
+    private void StepParked()
+    {
+        if (!_parked)
+        {
+            _parked = true;
+            _parkedSteps = 0;
+        }
+        if (_parkedSteps-- <= 0)
+        {
+            _parkedSteps = Math.Max(1, ParkedRefreshSteps) - 1;
+            PlaceParked();
+            return;
+        }
+        // placing a body wakes it for the step after; it goes back to sleep the step after that
+        for (int i = 0; i < _rb.Length; i++)
+            if (!_rb[i].IsSleeping()) _rb[i].Sleep();
+    }
+
+    /// <summary>Bodies on the pose, at rest; their objects are placed when they wake (nothing reads them meanwhile).</summary>
+    private void PlaceParked()
+    {
+        for (int i = 0; i < _rb.Length; i++)
+            _rb[i]._body?.PlaceAtRest(_animPos[i], _animRot[i], refreshBounds: false);
+    }
+
+    /// <summary>
+    /// Ends parking before the bodies are needed (<paramref name="onPose"/> false: just wakes them). Bodies that go on simulating start on the pose with the
+    /// animation's velocity; bodies that go on following it start on the pose before, so the step carries them
+    /// onto the pose at its speed.
+    /// </summary>
+    private void Unpark(bool physical, bool onPose = true)
+    {
+        if (!_parked) return;
+        _parked = false;
+        if (!onPose)
+        {
+            // a teleport places them itself
+            for (int i = 0; i < _rb.Length; i++) _rb[i].WakeUp();
+            return;
+        }
+        bool havePrev = _hasPrevPose && _prevAnimPos.Length == _rb.Length && _poseDt > 0f;
+        float inv = havePrev ? 1f / _poseDt : 0f;
+        for (int i = 0; i < _rb.Length; i++)
+        {
+            var rb = _rb[i];
+            var pb = rb._body;
+            Vector3 p = physical || !havePrev ? _animPos[i] : _prevAnimPos[i];
+            Quaternion r = physical || !havePrev ? _animRot[i] : _prevAnimRot[i];
+            rb.transform.SetPositionAndRotation(p, r);
+            if (pb != null)
+            {
+                pb.PlaceAtRest(p, r);
+                if (physical && havePrev)
+                {
+                    pb.Body.Velocity = (_animPos[i] - _prevAnimPos[i]) * inv;
+                    pb.Body.AngularVelocity = PhysicsWorld.AngularVelocity(_prevAnimRot[i], _animRot[i], _poseDt);
+                }
+            }
+            rb.WakeUp();
+        }
+    }
+}
