@@ -41,7 +41,7 @@ public sealed class ReplayInFreshProcessesTests : IDisposable
     // seed (with some seeds one stands in the slide's way and a fight starts instead). The recording is made with
     // one known seed whose minute has every move; the trace carries it to the replays. Should a change to the people
     // take one of the moves out of this seed's minute, the test fails every time: pick another seed that has them all.
-    private const int RecordedSeed = 22208269;
+    private const int RecordedSeed = 22208272;
 
     [Fact]
     public void ATraceOfAMinuteOfPlay_ReplaysBitForBit_InTwoFreshProcesses()
