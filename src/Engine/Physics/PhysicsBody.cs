@@ -46,6 +46,9 @@ internal sealed class PhysicsBody
         if (refreshBounds) PhysicsWorld.RefreshBounds(Body);
     }
 
+    /// <summary>Room for this many contacts on the body and bodies in its island, so a pile grows without allocating.</summary>
+    public void ReserveTables(int contacts, int islandBodies) => BodyTables.Reserve(Body, contacts, islandBodies);
+
     /// <summary>Takes all motion out of the body.</summary>
     public void Stop()
     {

@@ -46,6 +46,8 @@ public sealed partial class RagdollAnimator : Component
     public float AnchorTorque = 30f;
     /// <summary>How hard joint limits push back once passed (the solver's bias factor, 0..1).</summary>
     internal static float LimitBias = 0.5f;
+    /// <summary>Contacts each body and bodies each island hold before their tables grow (a knocked-over crowd's pile).</summary>
+    internal const int ReservedContacts = 16, ReservedIslandBodies = 64;
     /// <summary>Layer the bodies' colliders start on (nothing touches them until an owner moves them).</summary>
     public int InitialLayer = Physics.Physics.NoCollisionLayer;
 
@@ -285,6 +287,8 @@ public sealed partial class RagdollAnimator : Component
         {
             var pb = _rb[i]._body;
             _pbody[i] = pb;
+            // a fallen body touches the ground and the bodies piled round it; its island takes in the pile
+            pb?.ReserveTables(ReservedContacts, ReservedIslandBodies);
             pb?.PlaceAtRest(charPos + Vector3.Transform(_restPos[i], charRot), charRot * _restRot[i], refreshBounds: false);
         }
         for (int i = 0; i < n; i++)
