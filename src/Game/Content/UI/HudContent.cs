@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brenvik.Content.Events;
 using Brenvik.Content.Player;
+using Brenvik.Core.Shared.CustomizationSystem;
 using Brenvik.UI;
 using Engine.Core;
 using Engine.Input;
@@ -101,11 +102,15 @@ public static class HudContent
         }
 
         var go = new SceneObject("Pause");
+        go.SetActive(false);
         hud.pause = go.AddComponent<PauseMenu>();
         hud.pause.panel = panel;
         hud.pause.subPanels = new UIPanel?[] { hud.settingsScreen.panel, controlsPanel };
         hud.pause.router = router;
         hud.pause.frontPageScene = frontPageScene;
+        hud.pause.sessions = GameChannels.Customization;
+        hud.pause.hud = rootRect.gameObject.AddComponent<CanvasGroup>();
+        go.SetActive(true);
         rootRect.gameObject.SetActive(true);
         Last = hud;
         return hud;
@@ -114,11 +119,23 @@ public static class HudContent
 
 /// <summary>
 /// Pauses the city: the pause panel opens, time stops, the player's input and held cursor are let go; resuming
-/// puts them back. A gamepad's Start button pauses and resumes.
+/// puts them back. A gamepad's Start button pauses and resumes. While a booth's session holds the player the HUD
+/// is hidden and lets the pointer through, and nothing pauses: the booth's screen stands in for it until the
+/// session ends.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     public UIPanel? panel;
+    /// <summary>The customization channel whose sessions hold the player.</summary>
+    public CustomizationSystemEventChannel? sessions;
+    /// <summary>The HUD's controls, stood down during a session.</summary>
+    public CanvasGroup? hud;
+    private Action<int>? _sessionStarted;
+    private Action? _sessionEnded;
+    private bool _inSession;
+
+    /// <summary>True from a booth session's start until its end.</summary>
+    public bool InBoothSession => _inSession;
     /// <summary>Panels opened from the pause panel; resuming closes them too.</summary>
     public UIPanel?[] subPanels = Array.Empty<UIPanel?>();
     public Brenvik.Core.Global.Player? router;
@@ -137,9 +154,33 @@ public sealed class PauseMenu : Component
         else Pause();
     }
 
+    protected override void OnEnable()
+    {
+        _sessionStarted ??= _ => SetInSession(true);
+        _sessionEnded ??= () => SetInSession(false);
+        if (sessions?.OnStartCustomizationSession != null) sessions.OnStartCustomizationSession.OnEventRaised += _sessionStarted;
+        if (sessions?.OnFinishCustomizationSession != null) sessions.OnFinishCustomizationSession.OnEventRaised += _sessionEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        if (sessions?.OnStartCustomizationSession != null) sessions.OnStartCustomizationSession.OnEventRaised -= _sessionStarted;
+        if (sessions?.OnFinishCustomizationSession != null) sessions.OnFinishCustomizationSession.OnEventRaised -= _sessionEnded;
+        SetInSession(false);
+    }
+
+    private void SetInSession(bool on)
+    {
+        _inSession = on;
+        if (!Exists(hud)) return;
+        hud!.alpha = on ? 0f : 1f;
+        hud.interactable = !on;
+        hud.blocksRaycasts = !on;
+    }
+
     public void Pause()
     {
-        if (panel == null || IsPaused) return;
+        if (panel == null || IsPaused || _inSession) return;
         panel.gameObject.SetActive(true);
         Time.timeScale = 0f;
         if (router != null) router.DisablePlayerInputs();

@@ -35,7 +35,7 @@ public sealed class CustomizationBoothPlayTests : FrameTest
     private static CustomizationScreens.Screens Screens => CustomizationScreens.Last!;
     private static UICosmeticCustomizationApplier Shop => Screens.shop;
 
-    private static CustomizeCharacterInteraction Booth(string name) => SceneObject.Find(name)!.GetComponent<CustomizeCharacterInteraction>()!;
+    internal static CustomizeCharacterInteraction Booth(string name) => SceneObject.Find(name)!.GetComponent<CustomizeCharacterInteraction>()!;
 
     private static void Click(Component c)
     {
@@ -57,7 +57,7 @@ public sealed class CustomizationBoothPlayTests : FrameTest
     }
 
     /// <summary>Walks the player from the street into a booth's reach and interacts.</summary>
-    private static void WalkInto(CityPlay play, CustomizeCharacterInteraction booth)
+    internal static void WalkInto(CityPlay play, CustomizeCharacterInteraction booth)
     {
         play.WaitForSavedLook();
         var joint = booth.SyncJoint!.position;

@@ -1,0 +1,58 @@
+using Brenvik.Content.City;
+using Brenvik.Content.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+using Game.Tests.Content.City;
+using Game.Tests.Modules.SaveSytem;
+
+namespace Game.Tests.Content.UI;
+
+/// <summary>The city's HUD while a booth's session holds the player: its pause controls stand idle under the booth's screen.</summary>
+[Collection(GameCollection.Name)]
+public sealed class HudDuringBoothSessionTests : FrameTest
+{
+    public HudDuringBoothSessionTests() => Owned(new SaveTestFolder());
+
+    private static void Click(Component c)
+    {
+        ScriptedInput.SetMousePosition(c.GetComponent<RectTransform>()!.GetScreenRect().center);
+        Tick(3);
+        ScriptedInput.Press(MouseButton.Left);
+        Tick(1);
+        ScriptedInput.Release(MouseButton.Left);
+        Tick(3);
+    }
+
+    private static void Tap(Gamepad pad, GamepadButton b) { ScriptedInput.Press(pad, b); Tick(); ScriptedInput.Release(pad, b); Tick(); }
+
+    [Fact]
+    public void DuringABoothSession_ThePauseButtonPromptAndStartDoNotPause_AfterItTheyDo()
+    {
+        var play = new CityPlay();
+        try
+        {
+            var hud = HudContent.Last!;
+            CustomizationBoothPlayTests.WalkInto(play, CustomizationBoothPlayTests.Booth(CustomizationBooths.ShopName));
+            Wait(1.2f);
+            Click(hud.pauseButton);
+            Assert.False(hud.pause.IsPaused, "the pause button paused the game under the booth's screen");
+            Click(hud.pausePrompt);
+            Assert.False(hud.pause.IsPaused, "the pause prompt paused the game under the booth's screen");
+            var pad = ScriptedInput.AddGamepad("Scripted Controller");
+            Tap(pad, GamepadButton.Start);
+            Assert.False(hud.pause.IsPaused, "Start paused the game under the booth's screen");
+            Assert.Equal(1f, Time.timeScale);
+
+            Brenvik.Content.Events.GameChannels.Customization.InvokeFinishCustomizationSession();
+            Tick(3);
+            Tap(pad, GamepadButton.Start);
+            Assert.True(hud.pause.IsPaused, "Start does not pause once the session is over");
+            Tap(pad, GamepadButton.Start);
+            Assert.False(hud.pause.IsPaused);
+            Click(hud.pauseButton);
+            Assert.True(hud.pause.IsPaused, "the pause button does not pause once the session is over");
+        }
+        finally { play.Dispose(); }
+    }
+}
