@@ -5,6 +5,7 @@ using Brenvik.Core.Shared.CustomizationSystem;
 using Brenvik.UI;
 using Engine.Core;
 using Engine.Input;
+using Engine.Services;
 using Engine.Mathematics;
 using Engine.UI;
 using static Brenvik.UI.UIThemeDataSO;
@@ -150,6 +151,8 @@ public sealed class PauseMenu : Component
         var pad = InputDevices.CurrentGamepad;
         if (pad == null || pad.product.Length == 0 || !pad.WasPressed(GamepadButton.Start)) return;
         if (UIManager.Instance is { DisableInputs: true }) return;
+        // Nor under an advertisement: the game beneath it stays as the advertisement found it.
+        if (HouseAdScreen.Current != null) return;
         if (IsPaused) Resume();
         else Pause();
     }

@@ -3,6 +3,7 @@ using Brenvik.Audio;
 using Engine.Async;
 using Engine.Core;
 using Engine.Input;
+using Engine.Services;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -360,7 +361,14 @@ public class UIManager : Component
     public void OnBackButtonPressed(CallbackContext context)
     {
         if (SchemeChangeFrame == Time.frameCount) return;
-        if (DisableInputs || CurrentUIPanel == null || CurrentUIPanel.IsDestroyed || !context.performed) return;
+        if (DisableInputs || !context.performed) return;
+        // An advertisement on screen takes the press: it closes once it may, and until then nothing beneath hears it.
+        if (HouseAdScreen.Current is { } ad)
+        {
+            if (ad.CanClose) ad.Close();
+            return;
+        }
+        if (CurrentUIPanel == null || CurrentUIPanel.IsDestroyed) return;
         var back = CurrentUIPanel.BackButton;
         // A back button that is hidden or switched off does not go back.
         if (back == null || back.IsDestroyed || back.Button == null || !back.gameObject.activeInHierarchy || !back.Button.IsInteractable()) return;
