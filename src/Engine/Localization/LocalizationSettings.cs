@@ -210,6 +210,21 @@ public static class LocalizationSettings
         Generation++;
     }
 
+    /// <summary>What is loaded now: the locales in order, their tables and the selection.</summary>
+    internal sealed record Loaded(Locale[] Locales, KeyValuePair<(string locale, string table), StringTable>[] Tables, Locale? Selected);
+
+    /// <summary>Takes down what is loaded, for a test that loads locales of its own and then puts these back.</summary>
+    internal static Loaded Save() => new(s_Locales.ToArray(), s_Tables.ToArray(), s_Selected);
+
+    /// <summary>Puts back what <see cref="Save"/> took down, in place of whatever was loaded since.</summary>
+    internal static void Restore(Loaded loaded)
+    {
+        Clear();
+        s_Locales.AddRange(loaded.Locales);
+        foreach (var (key, table) in loaded.Tables) s_Tables[key] = table;
+        if (loaded.Selected != null) SelectedLocale = loaded.Selected;
+    }
+
     /// <summary>Forgets every locale and table (tests that load their own).</summary>
     public static void Clear()
     {

@@ -66,9 +66,11 @@ public sealed class CosmeticCatalogueTests : FrameTest
     public void EveryCosmetic_HasADisplayNameInEveryLanguage()
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "Content", "Localization");
+        // The shipped files alone, and afterwards the languages the run had loaded, for the tests after this one.
+        var loaded = LocalizationSettings.Save();
         LocalizationSettings.Clear();
         try { AssertEveryName(folder); }
-        finally { LocalizationSettings.Clear(); }
+        finally { LocalizationSettings.Restore(loaded); }
     }
 
     private static void AssertEveryName(string folder)
