@@ -17,12 +17,7 @@ public sealed class CustomizationPictureTests : FrameTest
     public CustomizationPictureTests() => _dir = Owned(new TempFolder("brenvik-customize-")).Path;
 
     private Texture2D Shot(string scene)
-    {
-        string file = Path.Combine(_dir, scene + ".png");
-        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), "--scene", scene, "--frames", "240", "--size", "1280x720", "--screenshot", file);
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        return ImageFile.Read(file) ?? throw new InvalidOperationException("no picture");
-    }
+        => WindowPictures.Shoot(_dir, Path.Combine(_dir, scene + ".png"), 240, new[] { "--scene", scene, "--size", "1280x720" });
 
     /// <summary>The share of pixels in a box (fractions of the picture, top-left origin) that pass a test.</summary>
     private static float Share(Texture2D img, float x0, float y0, float x1, float y1, Func<float, float, float, bool> hsv)

@@ -15,11 +15,7 @@ public sealed class RagdollShowcasePictureTests : FrameTest
     /// <summary>The box around the body's orange pixels, and how many there are.</summary>
     private (int left, int top, int right, int bottom, int count) Body(int frames)
     {
-        string shot = Path.Combine(_dir, $"ragdoll-{frames}.png");
-        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), "--scene", RagdollShowcase.Name, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        var img = ImageFile.Read(shot);
-        Assert.NotNull(img);
+        var img = WindowPictures.Shoot(_dir, Path.Combine(_dir, $"ragdoll-{frames}.png"), frames, new[] { "--scene", RagdollShowcase.Name });
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1, count = 0;
         for (int y = 0; y < img!.height; y++)
             for (int x = 0; x < img.width; x++)

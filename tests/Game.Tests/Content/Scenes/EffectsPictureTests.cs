@@ -27,13 +27,8 @@ public sealed class EffectsPictureTests : FrameTest
         using var data = new TempDataDir();
         PlayerPrefs.SetInt(VisualEffectsManager.QualityKey, quality);
         PlayerPrefs.Save();
-        string shot = Path.Combine(data.Path, "effects.png");
-        var run = WindowFactAttribute.RunGame(data.Path, TimeSpan.FromMinutes(3), "--scene", EffectsShowcase.Name, "--frames", "90", "--screenshot", shot);
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        var img = ImageFile.Read(shot);
-        Assert.NotNull(img);
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), $"effects-quality-{quality}.png"), true);
-        return img!;
+        return WindowPictures.Shoot(data.Path, Path.Combine(data.Path, "effects.png"), 90, new[] { "--scene", EffectsShowcase.Name },
+            keepAs: $"effects-quality-{quality}.png");
     }
 
     [WindowFact]

@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Rendering;
+using static Game.Tests.WindowPictures;
 
 namespace Game.Tests.Content.UI;
 
@@ -10,39 +11,13 @@ namespace Game.Tests.Content.UI;
 [Collection(GameCollection.Name)]
 public sealed class FrontPagePictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-frontpage-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public FrontPagePictureTests() => _dir = Owned(new TempFolder("brenvik-frontpage-")).Path;
 
     private Texture2D Shoot(string name, int frames, params string[] args)
-    {
-        string shot = Path.Combine(_dir, name + ".png");
-        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3),
-            args.Concat(new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }).ToArray());
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        var img = ImageFile.Read(shot);
-        Assert.NotNull(img);
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "brenvik-frontpage-" + name + ".png"), true);
-        Assert.Equal((1280, 720), (img!.width, img.height));
-        return img;
-    }
+        => WindowPictures.Shoot(_dir, Path.Combine(_dir, name + ".png"), frames, args, (1280, 720), "brenvik-frontpage-" + name + ".png");
 
-    // Pixels in a box (y down from the top) that pass a test.
-    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(img.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
-    private static bool Amber(Color c) => c.r > 0.85f && c.g > 0.55f && c.g < 0.9f && c.b < 0.45f;
     private static bool Sky(Color c) => c.b > 0.85f && c.g > 0.65f && c.r < 0.7f;
     private static bool Blue(Color c) => c.b > 0.45f && c.b > c.g + 0.1f && c.g > c.r;
     private static bool Orange(Color c) => c.r > 0.85f && c.g > 0.4f && c.g < 0.75f && c.b < 0.5f;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using static Game.Tests.WindowPictures;
 
 namespace Game.Tests.Content.UI;
 
@@ -13,27 +14,7 @@ public sealed class InterfacePictureTests : FrameTest
     public InterfacePictureTests() => _dir = Owned(new TempFolder("brenvik-ui-")).Path;
 
     private Texture2D Shoot(string name, params string[] args)
-    {
-        string shot = Path.Combine(_dir, name + ".png");
-        var run = WindowFactAttribute.RunGame(_dir, TimeSpan.FromMinutes(3), args.Concat(new[] { "--frames", "10", "--screenshot", shot }).ToArray());
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        var img = ImageFile.Read(shot);
-        Assert.NotNull(img);
-        Assert.Equal((1280, 720), (img!.width, img.height));
-        return img;
-    }
-
-    // Pixels in a box (y down from the top) that pass a test.
-    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(img.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
+        => WindowPictures.Shoot(_dir, Path.Combine(_dir, name + ".png"), 10, args, (1280, 720));
 
     // A trace of one tap on the right half of the screen: the player is on the touch screen from then on.
     private string TapTrace()

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
+using static Game.Tests.WindowPictures;
 
 namespace Game.Tests.Content.UI;
 
@@ -13,13 +14,9 @@ namespace Game.Tests.Content.UI;
 [Collection(GameCollection.Name)]
 public sealed class SettingsPictureTests : FrameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brenvik-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public SettingsPictureTests() => _dir = Owned(new TempFolder("brenvik-settings-")).Path;
 
     // Right far enough to reach the last card whatever the first press does, back left to the settings card, Enter.
     private string OpenSettingsTrace()
@@ -48,27 +45,9 @@ public sealed class SettingsPictureTests : FrameTest
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),
             "{\"UISCALE\": {\"int\": " + uiScale.ToString(CultureInfo.InvariantCulture) + "}, \"SELECTEDLANGUAGE\": {\"int\": " + language + "}}");
-        string shot = Path.Combine(_dir, name + ".png");
-        var run = WindowFactAttribute.RunGame(data, TimeSpan.FromMinutes(3), "--trace", trace, "--size", "1920x1080", "--frames", "70", "--screenshot", shot);
-        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}: {run.Output}");
-        var img = ImageFile.Read(shot);
-        Assert.NotNull(img);
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "brenvik-settings-" + name + ".png"), true);
-        Assert.Equal((1920, 1080), (img!.width, img.height));
-        return img;
+        return WindowPictures.Shoot(data, Path.Combine(_dir, name + ".png"), 70, new[] { "--trace", trace, "--size", "1920x1080" }, (1920, 1080),
+            "brenvik-settings-" + name + ".png");
     }
-
-    private static int Count(Texture2D img, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(img.width, x1); x++)
-                if (test(img.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static bool Amber(Color c) => c.r > 0.85f && c.g > 0.55f && c.g < 0.9f && c.b < 0.45f;
-    private static bool NearWhite(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
 
     [WindowFact]
     public void SettingsPanel_FitsTheScreen_AtEveryInterfaceScale()
