@@ -196,12 +196,22 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         var packedDense = PackedBlendShapes.Pack(shapes, n, parallel: true);
         var (one, par) = SideBySide(() => Packed(packedDense, false), () => Packed(packedDense, true));
         var (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
-        output.WriteLine($"the same, packed, one pass over blocks of 64 ({packedDense.Bytes / 1e6:0.0} MB of deltas): one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms");
+        output.WriteLine($"the same, packed, one pass over blocks of {packedDense.Block} ({packedDense.Bytes / 1e6:0.0} MB of deltas): one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x, {oldOne / (packPar + par):0.0}x the old one thread");
 
         // regional: each shape moves the vertices within one ball, like a body slider
         const int regional = 59;
         var points = new Vector3[n];
         for (int i = 0; i < n; i++) points[i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
+        // numbered as a modelled mesh's are, neighbours near each other in the vertex order
+        static ulong Morton(Vector3 p)
+        {
+            ulong code = 0;
+            uint x = (uint)(p.X * 1023), y = (uint)(p.Y * 1023), z = (uint)(p.Z * 1023);
+            for (int b = 0; b < 10; b++)
+                code |= ((ulong)((x >> b) & 1) << (3 * b)) | ((ulong)((y >> b) & 1) << (3 * b + 1)) | ((ulong)((z >> b) & 1) << (3 * b + 2));
+            return code;
+        }
+        Array.Sort(points, (a, b) => Morton(a).CompareTo(Morton(b)));
         shapes.Clear();
         float radius = MathF.Cbrt(0.05f * 3f / (4f * MathF.PI));
         for (int s = 0; s < regional; s++)
@@ -218,7 +228,7 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         var packedRegions = PackedBlendShapes.Pack(shapes, n, parallel: true);
         (one, par) = SideBySide(() => Packed(packedRegions, false), () => Packed(packedRegions, true));
         (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
-        output.WriteLine($"{regional} regional shapes over {n} vertices ({packedRegions.SparseCount} kept sparse, {packedRegions.Bytes / 1e6:0.0} MB of deltas), packed pass: one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms");
+        output.WriteLine($"{regional} regional shapes over {n} vertices ({packedRegions.SparseCount} kept sparse, {packedRegions.Bytes / 1e6:0.0} MB of deltas), packed pass: one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x");
         pos.Dispose();
         nrm.Dispose();
 
@@ -239,8 +249,8 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
 }
 
 /// <summary>
-/// 30 characters running, each in a jacket whose hem swings as cloth over the rig's capsules: the cloth's cost
-/// per physics step (the same steps the frame hook runs) and the whole frame, headless.
+/// 30 characters running, each in a jacket whose hem swings as cloth over the rig's capsules and with both body
+/// jiggles on: the cloth's cost per physics step (the same steps the frame hook runs) and the whole frame, headless.
 /// </summary>
 public sealed class LookClothBenchmark : IBenchmark
 {
@@ -257,7 +267,13 @@ public sealed class LookClothBenchmark : IBenchmark
             var root = new SceneObject("Dressed " + i);
             root.transform.position = new Vector3((i % 6) * 1.5f, 0f, (i / 6) * 2f);
             var model = CharacterAnimator.BuildModel(root.transform);
-            CustomizationObjects.AddLookManager(model).enabled = false;
+            var look = CustomizationObjects.AddLookManager(model);
+            look.enabled = false;
+            // both jiggles on, as a body with "Breast Size" and "Ass Size" above 10 has them
+            var own = look.AllCustomizables[0];
+            own.JigglePhysics_Breasts!.enabled = own.JigglePhysics_Ass!.enabled = true;
+            cloths.Add(own.JigglePhysics_Breasts);
+            cloths.Add(own.JigglePhysics_Ass);
             var anim = model.GetComponent<Animator>()!;
             anim.SetFloat(CharacterAnimator.Movement, 3f + i % 4);
             var chest = model.transform.Find(HumanoidRig.RigRootName)!.Find(HumanoidRig.Bone("Hips"))!.Find(HumanoidRig.Bone("Spine"))!
@@ -275,7 +291,7 @@ public sealed class LookClothBenchmark : IBenchmark
             for (int c = 0; c < cloths.Count; c++) cloths[c].Step(0.02f);
         double perStep = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / steps;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"{characters} jackets' cloth ({cloths.Sum(c => c.ColliderCount)} collider tests per particle pass): {perStep:0.0000} ms per physics step; {bytes / (double)steps:0} B per step");
+        output.WriteLine($"{characters} jackets' cloth and both jiggles ({cloths.Count} cloths, {cloths.Sum(c => c.particles.Count)} particles, {cloths.Sum(c => c.ColliderCount)} collider tests per particle pass): {perStep:0.0000} ms per physics step; {bytes / (double)steps:0} B per step");
 
         const int frames = 600;
         var ms = new double[frames];

@@ -62,9 +62,10 @@ public sealed class ClothCapsuleCollider : ClothCollider
 
 /// <summary>
 /// Position-based cloth for skinned pieces: each particle is a bone of the piece that hangs from an anchor
-/// (the bone it is weighted from), kept at its rest distance, pulled back toward its animated rest place by its
-/// pin weight (1 follows the animation, 0 swings freely), under gravity, and pushed out of the colliders in
-/// <see cref="colliders"/>. It runs once per physics step after the physics world; a step costs a few vector
+/// (the bone it is weighted from), kept at its rest distance (unless it does not <see cref="hangs"/>: a jiggle),
+/// pulled back toward its animated rest place by its pin weight (1 follows the animation, 0 swings freely), under
+/// <see cref="externalAcceleration"/>, pushed out of the colliders in <see cref="colliders"/> and held within
+/// <see cref="maxOffset"/> of its rest place. It runs once per physics step after the physics world; a step costs a few vector
 /// operations per particle and collider and allocates nothing.
 /// </summary>
 public sealed class Cloth : Component

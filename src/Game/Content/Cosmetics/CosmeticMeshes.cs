@@ -228,32 +228,57 @@ public static class CosmeticMeshes
     }
 
     /// <summary>
-    /// An over-top: weighted against the body's bones plus one hem bone of its own (index = body bone count)
-    /// that the cloth swings; the piece's bone array is null below the body's count and the hem bone above it.
+    /// An over-top: weighted against the body's bones plus four hem bones of its own (indices from the body's bone
+    /// count on) that the cloth swings, one at each corner of the skirt below the waist; the piece's bone array is
+    /// null below the body's count and the hem bones above it.
     /// </summary>
     private static Mesh Jacket(string name, Action<ShellBuilder> describe)
     {
         var shell = BuildShell(describe);
-        var m = ShellMesh(name, shell, 0, keepPartColours: false, ownBones: 1);
+        var m = ShellMesh(name, shell, 0, keepPartColours: false, ownBones: HemRests.Length);
         int hem = BodyMesh.BoneCount;
         var poses = m.bindposes;
-        poses[hem] = Matrix4x4.CreateTranslation(-HemRest);
+        for (int h = 0; h < HemRests.Length; h++) poses[hem + h] = Matrix4x4.CreateTranslation(-HemRests[h]);
         m.bindposes = poses;
         var v = m.Vertices;
         var w = m.boneWeights;
+        Span<float> share = stackalloc float[4];
         for (int i = 0; i < w.Length; i++)
         {
-            // The skirt of the coat below the waist hangs from the hem bone more the lower it is.
-            float f = Math.Clamp((1.02f - v[i].Y) / 0.14f, 0f, 0.8f);
-            if (f <= 0f || MathF.Abs(v[i].X) > 0.22f) continue;
-            w[i] = new BoneWeight { boneIndex0 = w[i].boneIndex0, weight0 = 1f - f, boneIndex1 = hem, weight1 = f };
+            // The skirt below the waist hangs from the hem bones more the lower it is, from each corner's bone
+            // the nearer it is to that corner; the three nearest corners carry it.
+            float f = Math.Clamp((1.02f - v[i].Y) / 0.12f, 0f, 0.85f);
+            if (f <= 0f) continue;
+            float right = Math.Clamp(0.5f + 0.5f * v[i].X / HemRests[1].X, 0f, 1f);
+            float front = Math.Clamp(0.5f + 0.5f * v[i].Z / HemRests[0].Z, 0f, 1f);
+            share[0] = (1f - right) * front;        // front left
+            share[1] = right * front;               // front right
+            share[2] = (1f - right) * (1f - front); // back left
+            share[3] = right * (1f - front);        // back right
+            int least = 0;
+            for (int h = 1; h < 4; h++) if (share[h] < share[least]) least = h;
+            float kept = 1f - share[least];
+            share[least] = 0f;
+            var bones = new (int bone, float weight)[3];
+            int k = 0;
+            for (int h = 0; h < 4; h++) if (h != least) bones[k++] = (hem + h, f * share[h] / kept);
+            w[i] = new BoneWeight
+            {
+                boneIndex0 = w[i].boneIndex0, weight0 = 1f - f,
+                boneIndex1 = bones[0].bone, weight1 = bones[0].weight,
+                boneIndex2 = bones[1].bone, weight2 = bones[1].weight,
+                boneIndex3 = bones[2].bone, weight3 = bones[2].weight,
+            };
         }
         m.boneWeights = w;
         return m;
     }
 
-    /// <summary>Where an over-top's hem bone rests in the body's model frame.</summary>
-    public static readonly Vector3 HemRest = new(0f, 0.93f, 0f);
+    /// <summary>Where an over-top's hem bones rest in the body's model frame: front left, front right, back left, back right.</summary>
+    public static readonly Vector3[] HemRests =
+    {
+        new(-0.11f, 0.9f, 0.1f), new(0.11f, 0.9f, 0.1f), new(-0.11f, 0.9f, -0.1f), new(0.11f, 0.9f, -0.1f),
+    };
 
     // ---- boxes around hands and feet ----
 

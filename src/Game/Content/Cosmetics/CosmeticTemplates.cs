@@ -10,7 +10,7 @@ namespace Brenvik.Content.Cosmetics;
 /// <summary>
 /// The template of each wearable cosmetic: one object with the skinned renderer and its <see cref="CosmeticItem"/>.
 /// Clothing is weighted against the body's bones (the look manager hands it the body's bone array); an over-top
-/// has its own hem bone on a cloth object that swings it; an accessory has one bone, the body bone it hangs
+/// has four hem bones of its own on a cloth object that swings them; an accessory has one bone, the body bone it hangs
 /// under, so it moves with it and survives the bake; the belt at the character's root uses the body's bones.
 /// </summary>
 public static class CosmeticTemplates
@@ -19,6 +19,12 @@ public static class CosmeticTemplates
     private static Material? _authored;
 
     static CosmeticTemplates() => FrameLoop.Resetting += () => _authored = null;
+
+    /// <summary>An over-top's hem bones, in the order of <see cref="CosmeticMeshes.HemRests"/>.</summary>
+    public static readonly string[] HemNames = { "Hem Front Left", "Hem Front Right", "Hem Back Left", "Hem Back Right" };
+
+    /// <summary>How a hem swings: its pull back to its hanging place per physics step and the share of its motion lost per step.</summary>
+    public const float HemPin = 0.18f, HemDamping = 0.08f;
 
     public static Template Create(string item, bool dynamic)
         => new(item + "_Piece", root => Build(root, item, dynamic));
@@ -40,19 +46,22 @@ public static class CosmeticTemplates
 
         if (dynamic)
         {
-            // Own bones come after the body's: null below the body's count, the hem bone at it.
+            // Own bones come after the body's: null below the body's count, the hem bones from it on.
             int body = BodyMesh.BoneCount;
             var clothObject = root.CreateChild("Cloth");
-            var hem = clothObject.CreateChild("Hem").transform;
             var anchor = hips ?? root.transform;
             var anchorRest = hips != null ? HumanoidRig.RestPosition(HumanoidRig.Bone("Hips")) : Vector3.Zero;
-            hem.position = anchor.TransformPoint(CosmeticMeshes.HemRest - anchorRest);
-            var bones = new Transform?[body + 1];
-            bones[body] = hem;
-            smr.bones = bones;
+            var bones = new Transform?[body + CosmeticMeshes.HemRests.Length];
             var cloth = clothObject.AddComponent<Cloth>();
-            cloth.AddParticle(hem, anchor, 0.35f);
-            cloth.damping = 0.12f;
+            for (int h = 0; h < CosmeticMeshes.HemRests.Length; h++)
+            {
+                var hem = clothObject.CreateChild(HemNames[h]).transform;
+                hem.position = anchor.TransformPoint(CosmeticMeshes.HemRests[h] - anchorRest);
+                bones[body + h] = hem;
+                cloth.AddParticle(hem, anchor, HemPin);
+            }
+            smr.bones = bones;
+            cloth.damping = HemDamping;
             cosmetic.ClothPhysics = cloth;
             return;
         }

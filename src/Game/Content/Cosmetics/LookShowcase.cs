@@ -23,9 +23,13 @@ public static class LookShowcase
     /// <summary>Four of the city's people side by side: each NPC template's outfit in two colourways.</summary>
     public const string People = "Look_People";
 
+    /// <summary>The street look from the side, sprinting in and stopping dead: time stops as the jacket's skirt swings on.</summary>
+    public const string Stop = "Look_Street_Stop";
+
     public static void Register()
     {
         SceneManager.Register(People, _ => BuildPeople());
+        SceneManager.Register(Stop, _ => BuildStop());
         foreach (var s in Scenes)
         {
             var scene = s;
@@ -45,6 +49,74 @@ public static class LookShowcase
         var model = CharacterAnimator.BuildModel(root.transform);
         model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimator.AliveLayer, 0f);
         CustomizationObjects.AddLookManager(model);
+    }
+
+    private static void BuildStop()
+    {
+        CharacterPoseScene.Build(new Vector3(3.4f, 1.3f, 0.1f), new Vector3(0f, 1.0f, 0f));
+        var channel = GameChannels.Customization;
+        NewGameLook.Apply(channel);
+        Street(channel);
+        CustomizationObjects.CreateCosmeticDatabase();
+        var root = new SceneObject("Showcase Character");
+        var model = CharacterAnimator.BuildModel(root.transform);
+        model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimator.AliveLayer, 0f);
+        var look = CustomizationObjects.AddLookManager(model);
+        var run = root.AddComponent<RunAndStop>();
+        run.Look = look;
+        run.Animator = model.GetComponent<Animator>();
+    }
+
+    /// <summary>
+    /// Once the look is baked and frames come steadily, sprints the character in along +z at 6 m/s (from 2.4 m
+    /// back) and stops it dead at the middle of the stage; a tenth of a second later time stops. Game time
+    /// advances at most one 60 Hz frame per frame, so a slow window sees the same moment.
+    /// </summary>
+    private sealed class RunAndStop : Component
+    {
+        public Brenvik.CustomizationSystem.CustomizationManager? Look;
+        public Animator? Animator;
+        private const float Speed = 6f, RunUp = 2.4f, Hold = 0.1f;
+        private int _steady;
+        private float _time = -1f;
+        private float _maximumDeltaTimeBefore;
+        private bool _paused;
+
+        protected override void Start()
+        {
+            _maximumDeltaTimeBefore = Time.maximumDeltaTime;
+            Time.maximumDeltaTime = 1f / 60f;
+            transform.position = new Vector3(0f, 0f, -RunUp);
+        }
+
+        protected override void Update()
+        {
+            if (_paused) return;
+            if (_time < 0f)
+            {
+                bool baked = Look != null && Look.smr_TargetCharacter?.sharedMesh?.name.StartsWith("Baked", StringComparison.Ordinal) == true && !Look.IsBaking;
+                _steady = baked ? _steady + 1 : 0;
+                if (_steady < 30) return;
+                _time = 0f;
+                Animator?.SetFloat(CharacterAnimator.Movement, Speed);
+            }
+            _time += Time.deltaTime;
+            float z = MathF.Min(0f, -RunUp + Speed * _time);
+            transform.position = new Vector3(0f, 0f, z);
+            if (z >= 0f) Animator?.SetFloat(CharacterAnimator.Movement, 0f);
+            if (_time >= RunUp / Speed + Hold)
+            {
+                _paused = true;
+                Time.timeScale = 0f;
+                Log.Info($"{Stop}: time stopped {_time - RunUp / Speed:0.00} s after the stop.");
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            Time.maximumDeltaTime = _maximumDeltaTimeBefore;
+            if (_paused) Time.timeScale = 1f;
+        }
     }
 
     private static void BuildPeople()

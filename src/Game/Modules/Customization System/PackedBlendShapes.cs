@@ -5,16 +5,16 @@ using Engine.Jobs;
 namespace Brenvik.CustomizationSystem;
 
 /// <summary>
-/// The blend shapes of one bake, packed so the bake can walk the mesh once, a block of 64 vertices at a time,
+/// The blend shapes of one bake, packed so the bake can walk the mesh once, a block of vertices at a time,
 /// applying every shape to the block while it sits in the cache, rather than streaming the whole mesh through
-/// memory once per shape. A shape that moves fewer than half the vertices keeps only those (their indices and
+/// memory once per shape (blocks of 64 vertices joined up to 1,024 on a large mesh). A shape that moves fewer than half the vertices keeps only those (their indices and
 /// deltas); a shape at weight 0 is left out, and so is a normal delta that is zero throughout. Every vertex still
 /// gets the same additions in the same shape order, so the result is the plain per-shape sum to the bit.
 /// </summary>
 public sealed class PackedBlendShapes
 {
-    /// <summary>Vertices per work item.</summary>
-    public const int Block = CustomizationManager.BlendShapeBatch;
+    /// <summary>The smallest and largest block: a multiple of the bake's 64-vertex batches.</summary>
+    public const int MinBlock = CustomizationManager.BlendShapeBatch, MaxBlock = 16 * CustomizationManager.BlendShapeBatch;
 
     /// <summary>One shape to apply: dense (a delta per vertex) or sparse (the moved vertices only).</summary>
     internal sealed class Shape
@@ -32,6 +32,12 @@ public sealed class PackedBlendShapes
     internal readonly Shape[] Shapes;
 
     public int VertexCount { get; }
+    /// <summary>
+    /// Vertices per work item: batches of 64 joined up to 1,024 (24 KB of positions and normals, which stay in a
+    /// core's cache while every shape goes over them, and long runs of each shape's deltas to read), as long as
+    /// every worker still gets a few.
+    /// </summary>
+    public int Block { get; }
     public int Blocks => (VertexCount + Block - 1) / Block;
     /// <summary>Shapes kept (those at weight 0 are left out).</summary>
     public int ShapeCount => Shapes.Length;
@@ -40,10 +46,19 @@ public sealed class PackedBlendShapes
     /// <summary>Bytes of deltas (and indices) one pass reads.</summary>
     public long Bytes => Shapes.Sum(s => (long)s.Deltas.Length * 12 + (s.NormalDeltas?.LongLength ?? 0) * 12 + (s.Indices?.LongLength ?? 0) * 4);
 
-    private PackedBlendShapes(int vertexCount, Shape[] shapes)
+    private PackedBlendShapes(int vertexCount, int block, Shape[] shapes)
     {
         VertexCount = vertexCount;
+        Block = block;
         Shapes = shapes;
+    }
+
+    /// <summary>The block for a mesh of <paramref name="vertexCount"/> vertices: about four per core, 64 to 1,024 vertices.</summary>
+    public static int BlockFor(int vertexCount)
+    {
+        int wanted = vertexCount / (4 * Environment.ProcessorCount);
+        int batches = Math.Max(1, (wanted + MinBlock - 1) / MinBlock);
+        return Math.Min(MaxBlock, batches * MinBlock);
     }
 
     /// <summary>
@@ -54,10 +69,11 @@ public sealed class PackedBlendShapes
     public static PackedBlendShapes Pack(IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, int vertexCount, bool parallel)
     {
         var packed = new Shape?[shapes.Count];
-        var job = new PackJob { Source = shapes, Packed = packed, VertexCount = vertexCount };
+        int block = BlockFor(vertexCount);
+        var job = new PackJob { Source = shapes, Packed = packed, VertexCount = vertexCount, Block = block };
         if (parallel) job.Schedule(shapes.Count, 1).Complete();
         else job.Run(shapes.Count);
-        return new PackedBlendShapes(vertexCount, packed.Where(s => s != null).ToArray()!);
+        return new PackedBlendShapes(vertexCount, block, packed.Where(s => s != null).ToArray()!);
     }
 
     private struct PackJob : IJobParallelFor
@@ -65,18 +81,26 @@ public sealed class PackedBlendShapes
         public IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> Source;
         public Shape?[] Packed;
         public int VertexCount;
+        public int Block;
 
+        /// <summary>Vertices checked at once for being all still (a run of zeros is passed over eight floats at a time).</summary>
+        private const int Chunk = 32;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public readonly void Execute(int index)
         {
             var (factor, dv, dn) = Source[index];
             if (factor == 0f) return; // adds nothing
-            int n = VertexCount, moved = 0;
-            bool normals = false;
-            for (int i = 0; i < n; i++)
+            int n = VertexCount;
+            bool normals = !AllZero(dn);
+            // count the moved vertices, stopping as soon as the shape is known to be dense
+            int moved = 0;
+            for (int c = 0; c < n && moved * 2 <= n; c += Chunk)
             {
-                bool n_ = dn[i] != Vector3.Zero;
-                normals |= n_;
-                if (n_ || dv[i] != Vector3.Zero) moved++;
+                int end = Math.Min(n, c + Chunk);
+                if (AllZero(dv.AsSpan(c, end - c)) && (!normals || AllZero(dn.AsSpan(c, end - c)))) continue;
+                for (int i = c; i < end; i++)
+                    if (dv[i] != Vector3.Zero || normals && dn[i] != Vector3.Zero) moved++;
             }
             if (moved == 0) return;
             if (moved * 2 > n)
@@ -90,23 +114,44 @@ public sealed class PackedBlendShapes
             int blocks = (n + Block - 1) / Block;
             var starts = new int[blocks + 1];
             int k = 0;
-            for (int i = 0; i < n; i++)
+            for (int b = 0; b < blocks; b++)
             {
-                if (i % Block == 0) starts[i / Block] = k;
-                if (dv[i] == Vector3.Zero && dn[i] == Vector3.Zero) continue;
-                indices[k] = i;
-                deltas[k] = dv[i];
-                if (normalDeltas != null) normalDeltas[k] = dn[i];
-                k++;
+                starts[b] = k;
+                int blockEnd = Math.Min(n, (b + 1) * Block);
+                for (int c = b * Block; c < blockEnd; c += Chunk)
+                {
+                    int end = Math.Min(blockEnd, c + Chunk);
+                    if (AllZero(dv.AsSpan(c, end - c)) && (!normals || AllZero(dn.AsSpan(c, end - c)))) continue;
+                    for (int i = c; i < end; i++)
+                    {
+                        if (dv[i] == Vector3.Zero && (!normals || dn[i] == Vector3.Zero)) continue;
+                        indices[k] = i;
+                        deltas[k] = dv[i];
+                        if (normalDeltas != null) normalDeltas[k] = dn[i];
+                        k++;
+                    }
+                }
             }
             starts[blocks] = k;
             Packed[index] = new Shape { Factor = factor, Indices = indices, Deltas = deltas, NormalDeltas = normalDeltas, BlockStarts = starts };
+        }
+
+        /// <summary>True when every component is zero (either sign).</summary>
+        private static bool AllZero(ReadOnlySpan<Vector3> values)
+        {
+            var f = MemoryMarshal.Cast<Vector3, float>(values);
+            int j = 0;
+            for (; j <= f.Length - Vector<float>.Count; j += Vector<float>.Count)
+                if (!Vector.EqualsAll(new Vector<float>(f.Slice(j)), Vector<float>.Zero)) return false;
+            for (; j < f.Length; j++)
+                if (f[j] != 0f) return false;
+            return true;
         }
     }
 }
 
 /// <summary>
-/// Applies every packed shape, in shape order, to one block of 64 vertices per index: positions and normals
+/// Applies every packed shape, in shape order, to one block of vertices per index: positions and normals
 /// get each shape's deltas times its factor (normals are not normalised again).
 /// </summary>
 public struct ApplyBlendShapeBlocksJob : IJobParallelFor
@@ -118,8 +163,8 @@ public struct ApplyBlendShapeBlocksJob : IJobParallelFor
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute(int block)
     {
-        int lo = block * PackedBlendShapes.Block;
-        int hi = Math.Min(Shapes.VertexCount, lo + PackedBlendShapes.Block);
+        int lo = block * Shapes.Block;
+        int hi = Math.Min(Shapes.VertexCount, lo + Shapes.Block);
         if (lo >= hi) return;
         var v = Vertices.AsSpan();
         var nr = Normals.AsSpan();

@@ -8,7 +8,10 @@ using Game.Tests.Modules.CustomizationSystem;
 
 namespace Game.Tests.Content.Cosmetics;
 
-/// <summary>The body's two jiggles on its soft bones: the baked player's chest and seat sway as the body speeds up and stops.</summary>
+/// <summary>
+/// The body's two jiggles on its soft bones and a jacket's hem, on a baked character: chest, seat and skirt sway as
+/// the body speeds up and stops, stay within reach, and settle when it stands.
+/// </summary>
 [Collection(GameCollection.Name)]
 public sealed class BodyJiggleTests : FrameTest
 {
@@ -73,6 +76,49 @@ public sealed class BodyJiggleTests : FrameTest
         Assert.True(sway.BoneMost <= 0.0401f, $"the soft bone strayed {sway.BoneMost * 1000f:0.0} mm, past its reach");
         Assert.True(sway.SkinMost > 0.005f, $"the skin over it moved only {sway.SkinMost * 1000f:0.0} mm");
         Assert.True(sway.BoneAfter < 0.001f, $"still {sway.BoneAfter * 1000f:0.00} mm off rest after standing two seconds");
+    }
+
+    [Fact]
+    public void AJacketsHem_SwingsOnTheRunAndTheStop_WithinItsHang_AndSettles()
+    {
+        using var f = new LookFixture(beforeStart: () => Brenvik.Content.Cosmetics.LookShowcase.Street(Brenvik.Content.Events.GameChannels.Customization));
+        Assert.StartsWith("Baked: ", f.Manager.smr_TargetCharacter!.sharedMesh!.name);
+        var cloths = new List<Engine.Cloth.Cloth>();
+        SceneObject.FindObjectsOfType(cloths);
+        var hem = Assert.Single(cloths, c => c.enabled && c.particles.Count == Brenvik.Content.Cosmetics.CosmeticTemplates.HemNames.Length);
+        // every hem bone is one the baked mesh is skinned to
+        Assert.All(hem.particles, p => Assert.Contains(p.Bone, f.Manager.smr_TargetCharacter.bones));
+        float Off(Engine.Cloth.Cloth.Particle p) => Vector3.Distance(p.Bone.position, p.Anchor.TransformPoint(p.RestLocal));
+        float Hang(Engine.Cloth.Cloth.Particle p) => Vector3.Distance(p.Bone.position, p.Anchor.position);
+        var hangs = hem.particles.Select(p => Vector3.Distance(p.Anchor.TransformPoint(p.RestLocal), p.Anchor.position)).ToArray();
+
+        Wait(1f);
+        float most = 0f, stretch = 0f, speed = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            speed = i < 30 ? speed + 7f / 30f : 0f;
+            f.Root.transform.position += new Vector3(0f, 0f, speed / 60f);
+            Tick();
+            for (int k = 0; k < hem.particles.Count; k++)
+            {
+                most = MathF.Max(most, Off(hem.particles[k]));
+                stretch = MathF.Max(stretch, MathF.Abs(Hang(hem.particles[k]) - hangs[k]));
+            }
+        }
+        // it hangs from the hips at its length, give or take the colliders' push as it trails into the body
+        Assert.True(stretch < 0.08f, $"a hem bone strayed {stretch * 1000f:0} mm from its hang");
+        Assert.True(most > 0.03f, $"the hem swung only {most * 1000f:0} mm");
+        Wait(3f);
+        // standing, the hem hangs still where the hips hold it (gravity may leave it a little off its modelled place)
+        Vector3 Sway(Engine.Cloth.Cloth.Particle p) => p.Bone.position - p.Anchor.TransformPoint(p.RestLocal);
+        var before = hem.particles.Select(Sway).ToArray();
+        Tick(10);
+        for (int k = 0; k < hem.particles.Count; k++)
+        {
+            var p = hem.particles[k];
+            Assert.True(Vector3.Distance(before[k], Sway(p)) < 0.002f, $"{p.Bone.gameObject.name} still sways {Vector3.Distance(before[k], Sway(p)) * 1000f:0.0} mm standing");
+            Assert.True(Off(p) < 0.03f, $"{p.Bone.gameObject.name} hangs {Off(p) * 1000f:0} mm off its place standing");
+        }
     }
 
     [Theory]

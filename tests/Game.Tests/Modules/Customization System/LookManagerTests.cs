@@ -88,7 +88,7 @@ public sealed class LookManagerTests : FrameTest
     }
 
     [Fact]
-    public void ADynamicOverTop_SharesTheBodysBones_PlusItsOwnHemBone()
+    public void ADynamicOverTop_SharesTheBodysBones_PlusItsOwnHemBones()
     {
         using var f = Editing();
         var m = f.Manager;
@@ -96,9 +96,9 @@ public sealed class LookManagerTests : FrameTest
         var jacket = m.clothingItems[ClothingItemType.Overtop].Items[0].ClothItem!;
         var body = m.smr_TargetCharacter!.bones;
         var bones = jacket.bones;
-        Assert.Equal(body.Length + 1, bones.Length);
+        Assert.Equal(body.Length + CosmeticTemplates.HemNames.Length, bones.Length);
         Assert.Equal(body, bones.Take(body.Length));
-        Assert.Equal("Hem", bones[^1]!.gameObject.name);
+        Assert.Equal(CosmeticTemplates.HemNames, bones.Skip(body.Length).Select(b => b!.gameObject.name));
         Assert.Same(m.smr_TargetCharacter.rootBone, jacket.rootBone);
     }
 

@@ -8,11 +8,11 @@ namespace Game.Tests.Modules.CustomizationSystem;
 public sealed class PackedBlendShapesTests : FrameTest
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ThePackedBlockPass_GivesThePlainPerShapeSum_ToTheBit(bool parallel)
+    [InlineData(200, false)] // three whole blocks of 64 and a short one
+    [InlineData(200, true)]
+    [InlineData(70_001, true)] // blocks joined up, the last one short
+    public void ThePackedBlockPass_GivesThePlainPerShapeSum_ToTheBit(int n, bool parallel)
     {
-        const int n = 200; // three whole blocks of 64 and a short one
         var rng = new Random(3);
         Vector3 R() => new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
         Vector3[] Dense() => Enumerable.Range(0, n).Select(_ => R()).ToArray();
@@ -25,7 +25,7 @@ public sealed class PackedBlendShapesTests : FrameTest
         var shapes = new List<(float, Vector3[], Vector3[])>
         {
             (0.7f, Dense(), Dense()),                    // dense, normals too
-            (1.3f, Only(0, 63, 64, 127, 128, 199), new Vector3[n]), // a few vertices on block edges, no normals
+            (1.3f, Only(0, 63, 64, 127, 128, 199, n - 1), new Vector3[n]), // a few vertices on block edges, no normals
             (0f, Dense(), Dense()),                      // weight 0: adds nothing
             (-0.4f, new Vector3[n], Only(5, 70)),         // normals only
             (1f, new Vector3[n], new Vector3[n]),         // moves nothing
