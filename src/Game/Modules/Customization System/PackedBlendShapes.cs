@@ -14,7 +14,7 @@ namespace Brenvik.CustomizationSystem;
 public sealed class PackedBlendShapes
 {
     /// <summary>The smallest and largest block: a multiple of the bake's 64-vertex batches.</summary>
-    public const int MinBlock = CustomizationManager.BlendShapeBatch, MaxBlock = 16 * CustomizationManager.BlendShapeBatch;
+    public const int MinBlock = CustomizationManager.BlendShapeBatch, MaxBlock = 64 * CustomizationManager.BlendShapeBatch;
 
     /// <summary>One shape to apply: dense (a delta per vertex) or sparse (the moved vertices only).</summary>
     internal sealed class Shape
@@ -187,14 +187,17 @@ public struct ApplyBlendShapeBlocksJob : IJobParallelFor
     }
 
     /// <summary>target += delta × f over packed floats, eight at a time (the same products and sums as one vertex at a time).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Add(Span<Vector3> target, ReadOnlySpan<Vector3> delta, float f)
     {
         var t = MemoryMarshal.Cast<Vector3, float>(target);
         var d = MemoryMarshal.Cast<Vector3, float>(delta);
+        ref float tr = ref MemoryMarshal.GetReference(t);
+        ref float dr = ref MemoryMarshal.GetReference(d);
         var fv = new Vector<float>(f);
-        int j = 0;
-        for (; j <= t.Length - Vector<float>.Count; j += Vector<float>.Count)
-            (new Vector<float>(t.Slice(j)) + new Vector<float>(d.Slice(j)) * fv).CopyTo(t.Slice(j));
-        for (; j < t.Length; j++) t[j] += d[j] * f;
+        nuint j = 0, length = (nuint)t.Length, width = (nuint)Vector<float>.Count;
+        for (; j + width <= length; j += width)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref dr, j) * fv, ref tr, j);
+        for (; j < length; j++) t[(int)j] += d[(int)j] * f;
     }
 }
