@@ -7,8 +7,9 @@ namespace Brenvik.CustomizationSystem;
 /// <summary>
 /// The blend shapes of one bake, packed so the bake can walk the mesh once, a block of vertices at a time,
 /// applying every shape to the block while it sits in the cache, rather than streaming the whole mesh through
-/// memory once per shape (blocks of 64 vertices joined up to 1,024 on a large mesh). A shape that moves fewer than half the vertices keeps only those (their indices and
-/// deltas); a shape at weight 0 is left out, and so is a normal delta that is zero throughout. Every vertex still
+/// memory once per shape (blocks of 64 vertices, joined up to 4,096 on a large mesh). A shape that moves fewer
+/// than half the vertices keeps only those (their indices and deltas); a shape at weight 0 is left out, and so is
+/// a normal delta that is zero throughout. Every vertex still
 /// gets the same additions in the same shape order, so the result is the plain per-shape sum to the bit.
 /// </summary>
 public sealed class PackedBlendShapes
@@ -33,7 +34,7 @@ public sealed class PackedBlendShapes
 
     public int VertexCount { get; }
     /// <summary>
-    /// Vertices per work item: batches of 64 joined up to 1,024 (24 KB of positions and normals, which stay in a
+    /// Vertices per work item: batches of 64 joined up to 4,096 (96 KB of positions and normals, which stay in a
     /// core's cache while every shape goes over them, and long runs of each shape's deltas to read), as long as
     /// every worker still gets a few.
     /// </summary>
@@ -53,7 +54,7 @@ public sealed class PackedBlendShapes
         Shapes = shapes;
     }
 
-    /// <summary>The block for a mesh of <paramref name="vertexCount"/> vertices: about four per core, 64 to 1,024 vertices.</summary>
+    /// <summary>The block for a mesh of <paramref name="vertexCount"/> vertices: about four per core, 64 to 4,096 vertices.</summary>
     public static int BlockFor(int vertexCount)
     {
         int wanted = vertexCount / (4 * Environment.ProcessorCount);
