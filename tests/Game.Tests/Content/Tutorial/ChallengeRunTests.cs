@@ -9,7 +9,7 @@ using Engine.Storage;
 
 namespace Game.Tests.Content.Tutorial;
 
-/// <summary>A timed challenge in the city from its start pad to its last checkpoint, and what a crash right after keeps.</summary>
+/// <summary>A timed challenge in the city from its start pad to its last checkpoint.</summary>
 [Collection(GameCollection.Name)]
 public sealed class ChallengeRunTests : EnglishInterfaceTest
 {
@@ -35,40 +35,30 @@ public sealed class ChallengeRunTests : EnglishInterfaceTest
     }
 
     [Fact]
-    public void AFinishedRun_RanksStoresAndPaysOnce_AndThePayKeepsThroughAKillRightAfter()
+    public void AFinishedRun_RanksStoresAndPaysOnce()
     {
-        int start, paid;
-        using (var play = new CityPlay())
-        {
-            play.WaitForSavedLook();
-            var built = ChallengeContent.Last!;
-            start = GameChannels.Money.Ammount;
-            RunCityCourse(play, 40f); // 40 s of an average 60
-            Assert.Null(PlayTestChallenge.current);
-            Assert.True(built.resultPanel.gameObject.activeSelf);
-            Assert.False(built.timer.gameObject.activeSelf);
-            Assert.Equal(UIChallenge.RankColors[3], built.result.img_rank!.color); // 40 s is within 0.7 of 60: rank 3
-            paid = 3 * UIChallenge.RewardPerRank;
-            Assert.Equal(start + paid, GameChannels.Money.Ammount);
-            Assert.StartsWith("Best ", built.result.txt_bestTime!.text, StringComparison.Ordinal);
-            play.TickUntil(() => PlayerPrefs.HasKey("rewardGiven_challenge_1"), 600, "the reward recorded after its save");
-            Assert.Equal(3, PlayerPrefs.GetInt("bestRank_challenge_1"));
+        using var play = new CityPlay();
+        play.WaitForSavedLook();
+        var built = ChallengeContent.Last!;
+        int start = GameChannels.Money.Ammount;
+        RunCityCourse(play, 40f); // 40 s of an average 60
+        Assert.Null(PlayTestChallenge.current);
+        Assert.True(built.resultPanel.gameObject.activeSelf);
+        Assert.False(built.timer.gameObject.activeSelf);
+        Assert.Equal(UIChallenge.RankColors[3], built.result.img_rank!.color); // 40 s is within 0.7 of 60: rank 3
+        int paid = 3 * UIChallenge.RewardPerRank;
+        Assert.Equal(start + paid, GameChannels.Money.Ammount);
+        Assert.StartsWith("Best ", built.result.txt_bestTime!.text, StringComparison.Ordinal);
+        play.TickUntil(() => PlayerPrefs.HasKey("rewardGiven_challenge_1"), 600, "the reward recorded after its save");
+        Assert.Equal(3, PlayerPrefs.GetInt("bestRank_challenge_1"));
+        Assert.Equal(3, PlayerPrefs.GetInt("rewardRank_challenge_1"));
 
-            // The same rank again pays nothing; the panel closes by itself.
-            RunCityCourse(play, 40f);
-            Assert.Equal(start + paid, GameChannels.Money.Ammount);
-            play.Wait(ChallengeContent.ResultTime + 0.5f);
-            Assert.False(built.resultPanel.gameObject.activeSelf);
-        }
-
-        // Killed: no quitting, no save of the settings or the game beyond what the run itself wrote.
-        FrameLoop.ResetAll();
-        using (var again = new CityPlay())
-        {
-            Assert.Equal(start + paid, GameChannels.Money.Ammount);
-            Assert.Equal(3, PlayerPrefs.GetInt("rewardRank_challenge_1"));
-            Assert.True(PlayerPrefs.GetFloat("bestTime_challenge_1") < 41f);
-        }
+        // The same rank again pays nothing; the panel closes by itself. (What a kill right after keeps is
+        // tried on the game process itself, in ChallengePayKeepsThroughAKillTests.)
+        RunCityCourse(play, 40f);
+        Assert.Equal(start + paid, GameChannels.Money.Ammount);
+        play.Wait(ChallengeContent.ResultTime + 0.5f);
+        Assert.False(built.resultPanel.gameObject.activeSelf);
     }
 
     [Fact]
