@@ -35,6 +35,31 @@ public abstract class Collider : Component
         }
     }
 
+    private int _excludeLayers;
+
+    /// <summary>
+    /// Layers this collider does not touch on top of what its layer's row of the collision matrix leaves out: no
+    /// contacts, no trigger reports (a perception volume that only cares about characters leaves out the level).
+    /// Queries are not affected. 0 (the default) leaves nothing out beyond the matrix.
+    /// </summary>
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set
+        {
+            if (_excludeLayers == value) return;
+            _excludeLayers = value;
+            PhysicsWorld.OnFilterChanged(this);
+        }
+    }
+
+    /// <summary>The layers this collider makes contacts and trigger reports with.</summary>
+    internal int ContactMask => Physics.GetLayerCollisionMask(_layer) & ~_excludeLayers;
+
+    /// <summary>Whether this collider and <paramref name="other"/> may touch by their layers and exclusions.</summary>
+    internal bool LayersAllow(Collider other)
+        => (ContactMask & (1 << other._layer)) != 0 && (other.ContactMask & (1 << _layer)) != 0;
+
     /// <summary>The rigid body this collider is part of, or null for static geometry.</summary>
     public RigidBody? attachedRigidbody => _body?.RigidBody;
 

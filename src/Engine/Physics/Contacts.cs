@@ -41,9 +41,10 @@ internal static class Contacts
     private static Collider? _self;
     private static bool _selfMoves;
     private static readonly Func<Collider, bool> _acceptTriggerOther = static o =>
-        !Physics.IsPairIgnored(_self!, o) && (_selfMoves || IsMoving(o));
+        (o.ContactMask & (1 << _self!._layer)) != 0 && !Physics.IsPairIgnored(_self, o) && (_selfMoves || IsMoving(o));
     private static readonly Func<Collider, bool> _acceptKinematicOther = static o =>
-        o._id > _self!._id && o._body != null && o._body.IsKinematicLike && !Physics.IsPairIgnored(_self, o);
+        o._id > _self!._id && o._body != null && o._body.IsKinematicLike && (o.ContactMask & (1 << _self._layer)) != 0
+        && !Physics.IsPairIgnored(_self, o);
 
     internal static void Reset()
     {
@@ -116,9 +117,11 @@ internal static class Contacts
 
     private static void AddTriggerOverlaps(Collider trigger)
     {
+        int mask = trigger.ContactMask;
+        if (mask == 0) return;
         _self = trigger;
         _selfMoves = IsMoving(trigger);
-        int n = Physics.OverlapWithCollider(trigger, 0f, Physics.GetLayerCollisionMask(trigger._layer), _acceptTriggerOther, _overlaps);
+        int n = Physics.OverlapWithCollider(trigger, 0f, mask, _acceptTriggerOther, _overlaps);
         for (int i = 0; i < n; i++)
         {
             var o = _overlaps[i];
@@ -130,8 +133,8 @@ internal static class Contacts
 
     private static void AddKinematicOverlaps(Collider c)
     {
-        int mask = Physics.GetLayerCollisionMask(c._layer);
-        if (mask == 0) return; // a layer that collides with nothing touches nothing
+        int mask = c.ContactMask;
+        if (mask == 0) return; // a collider that touches no layer touches nothing
         _self = c;
         int n = Physics.OverlapWithCollider(c, KinematicContactOffset, mask, _acceptKinematicOther, _overlaps);
         for (int i = 0; i < n; i++)

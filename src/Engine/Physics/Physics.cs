@@ -65,7 +65,7 @@ public static partial class Physics
         CheckLayer(layer1);
         CheckLayer(layer2);
         SetPair(layer1, layer2, !ignore);
-        PhysicsWorld.RefilterAll();
+        PhysicsWorld.RefilterAll(allowsMore: !ignore);
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -90,7 +90,7 @@ public static partial class Physics
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         long key = PairKey(a, b);
-        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) PhysicsWorld.RefilterAll();
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) PhysicsWorld.RefilterAll(allowsMore: !ignore);
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));

@@ -42,7 +42,9 @@ internal static class PhysicsWorld
         get
         {
             if (_world != null) return _world;
-            _world = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new LayerFilter(), Gravity = Physics.gravity };
+            var filter = new LayerFilter();
+            _world = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = filter, Gravity = Physics.gravity };
+            _world.DynamicTree.Filter = filter.KeepPair;
             FrameLoop.AddHook(FramePhase.FixedPhysics, _stepHook, FrameHookOrder.PhysicsStep);
             FrameLoop.AddHook(FramePhase.FixedContacts, _contactsHook, FrameHookOrder.Contacts);
             return _world;
@@ -259,20 +261,40 @@ internal static class PhysicsWorld
 
     // ---- filters ----
 
-    /// <summary>After a trigger or layer switch: drop the body's contacts so the new rule holds from the next step.</summary>
+    /// <summary>
+    /// After a trigger or layer switch: drop the body's contacts so the new rule holds from the next step, and let
+    /// the tree pair the collider's shapes anew (pairs the old rule kept out were never made).
+    /// </summary>
     internal static void OnFilterChanged(Collider c)
     {
         var pb = c._body;
         if (pb == null || _world == null) return;
         foreach (var arb in pb.Body.Contacts.ToArray()) _world.Remove(arb);
+        RepairShapes(c);
         pb.Body.SetActivationState(true);
     }
 
-    /// <summary>After the collision matrix or an ignore pair changed: drop every contact the filter now refuses.</summary>
-    internal static void RefilterAll()
+    /// <summary>Takes the collider's shapes out of the tree and puts them back, so the tree looks for their pairs again.</summary>
+    private static void RepairShapes(Collider c)
+    {
+        var tree = _world!.DynamicTree;
+        foreach (var s in c._shapes)
+        {
+            bool active = tree.IsActive(s);
+            tree.RemoveProxy(s);
+            tree.AddProxy(s, active);
+        }
+    }
+
+    /// <summary>
+    /// After the collision matrix or an ignore pair changed: drop every contact the filter now refuses; when the
+    /// change lets pairs meet that were kept apart, the tree looks for every pair again.
+    /// </summary>
+    internal static void RefilterAll(bool allowsMore = false)
     {
         if (_world == null) return;
         var filter = (LayerFilter)_world.BroadPhaseFilter!;
+        if (allowsMore) _world.DynamicTree.Filter = filter.KeepPair; // setting the filter rebuilds the tree's pairs
         var drop = new List<Arbiter>();
         foreach (var pb in _bodies)
         {
@@ -300,6 +322,19 @@ internal static class PhysicsWorld
 
     private sealed class LayerFilter : IBroadPhaseFilter
     {
+        /// <summary>
+        /// Whether the tree keeps a pair of overlapping shapes for the solver: never two shapes of one body, a
+        /// trigger (triggers are found by overlap queries), layers that do not collide or an ignored pair. What a
+        /// later switch of trigger, layer or ignore rule lets meet is paired again then (<see cref="OnFilterChanged"/>,
+        /// <see cref="RefilterAll"/>). Whether a side moves is left to <see cref="Filter"/>, step by step.
+        /// </summary>
+        public bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            return Allows(sa.Owner, sb.Owner);
+        }
+
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
@@ -310,7 +345,7 @@ internal static class PhysicsWorld
         }
 
         public bool Allows(Collider a, Collider b)
-            => !a.isTrigger && !b.isTrigger && Physics.LayersCollide(a._layer, b._layer) && !Physics.IsPairIgnored(a, b);
+            => !a.isTrigger && !b.isTrigger && a.LayersAllow(b) && !Physics.IsPairIgnored(a, b);
     }
 
     // ---- stepping ----

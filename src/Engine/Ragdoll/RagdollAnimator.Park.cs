@@ -26,14 +26,14 @@ public sealed partial class RagdollAnimator
     /// <summary>True while its bodies sleep beside the animation because nothing can touch them.</summary>
     public bool IsParked => _parked;
 
-    /// <summary>Every collider on a layer that collides with no layer.</summary>
+    /// <summary>Every collider on a layer that collides with no layer (or with none it does not leave out).</summary>
     private bool Untouchable()
     {
         for (int i = 0; i < _col.Length; i++)
         {
             var c = _col[i];
             if (c == null || !c.isActiveAndEnabled) continue;
-            if (Physics.Physics.GetLayerCollisionMask(c.gameObject.layer) != 0) return false;
+            if ((Physics.Physics.GetLayerCollisionMask(c.gameObject.layer) & ~c.excludeLayers) != 0) return false;
         }
         return true;
     }

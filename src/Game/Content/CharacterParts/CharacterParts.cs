@@ -82,7 +82,10 @@ public static class CharacterParts
     {
         var perception = npcRoot.CreateChild("Perception");
         perception.layer = TriggerLayer;
-        perception.AddComponent<SphereCollider>().isTrigger = true;
+        var volume = perception.AddComponent<SphereCollider>();
+        volume.isTrigger = true;
+        // it looks out for characters only: the level and the bodies round it are left out of its reports
+        volume.excludeLayers = Physics.AllLayers & ~(1 << Physics.CharacterLayer);
         var t = perception.AddComponent<ThreatDetection>();
         t.Faction = faction;
         t.Aggression = aggression;
