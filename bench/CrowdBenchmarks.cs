@@ -54,32 +54,46 @@ internal static class Crowd
 
     /// <summary>
     /// Milliseconds per frame (median of the rounds) and bytes allocated per frame (the largest round after the
-    /// first, which still grows lists to size) for each case.
+    /// first, which still grows lists to size) for each case; <see cref="LastCpu"/> then holds the processor time
+    /// of all the process's threads per frame (median of the rounds), which a busy machine inflates far less.
     /// </summary>
     public static (double[] ms, double[] bytes) Measure(int cases, Action<int> prepare, Action frame)
     {
         var samples = new double[cases][];
+        var cpuSamples = new double[cases][];
         var bytes = new double[cases];
-        for (int c = 0; c < cases; c++) samples[c] = new double[Rounds];
+        for (int c = 0; c < cases; c++) { samples[c] = new double[Rounds]; cpuSamples[c] = new double[Rounds]; }
+        using var process = Process.GetCurrentProcess();
         for (int r = 0; r < Rounds; r++)
             for (int c = 0; c < cases; c++)
             {
                 prepare(c);
                 for (int i = 0; i < Warmup; i++) frame();
+                process.Refresh();
+                var cpu0 = process.TotalProcessorTime;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < Frames; i++) frame();
                 samples[c][r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
-                if (r > 0) bytes[c] = Math.Max(bytes[c], (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                process.Refresh();
+                cpuSamples[c][r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Frames;
+                if (r > 0) bytes[c] = Math.Max(bytes[c], (after - before) / (double)Frames);
             }
         var ms = new double[cases];
+        LastCpu = new double[cases];
         for (int c = 0; c < cases; c++)
         {
             Array.Sort(samples[c]);
+            Array.Sort(cpuSamples[c]);
             ms[c] = samples[c][Rounds / 2];
+            LastCpu[c] = cpuSamples[c][Rounds / 2];
         }
         return (ms, bytes);
     }
+
+    /// <summary>Processor milliseconds per frame of the last <see cref="Measure"/>, case by case.</summary>
+    public static double[] LastCpu { get; private set; } = Array.Empty<double>();
 
     public static string Noise => $"{Rounds} rounds of {Frames} frames after {Warmup} warm-up per case, median shown";
 }
@@ -111,7 +125,11 @@ public sealed class CrowdHeadlessBenchmark : IBenchmark
             string what = behind > 0 ? $"{behind} behind the camera" : $"{ahead} ahead";
             int n = ahead + behind;
             string per = n > 0 ? $", {(ms[c] - ms[0]) / n:0.000} ms per character" : "";
-            output.WriteLine($"city {how}, {what}: {ms[c]:0.00} ms per frame ({ms[c] - ms[0]:+0.00;-0.00} ms){per}; {bytes[c]:0} B allocated per frame");
+            var cpu = Crowd.LastCpu;
+            string cpuText = cpu.Length >= cases.Length
+                ? $"; processor {cpu[c]:0.00} ms per frame" + (n > 0 ? $", {(cpu[c] - cpu[0]) / n:0.000} per character" : "")
+                : "";
+            output.WriteLine($"city {how}, {what}: {ms[c]:0.00} ms per frame ({ms[c] - ms[0]:+0.00;-0.00} ms){per}{cpuText}; {bytes[c]:0} B allocated per frame");
         }
     }
 }
