@@ -62,7 +62,7 @@ public sealed class WindowBackend : IHostBackend
         Engine.Rendering.Screen.SetResolution(GetScreenWidth(), GetScreenHeight(), Engine.Rendering.FullScreenMode.Windowed);
         if (!uncapped) Engine.Rendering.Screen.targetFrameRate = TargetFps;
         Engine.Rendering.Screen.Install(new RaylibScreen(uncapped));
-        _renderer = new RaylibRenderer();
+        _renderer = new RaylibRenderer(options.Multisampling ? 4 : 1);
         _render = _renderer.RenderFrame;
         FrameLoop.AddHook(FramePhase.Render, _render, FrameHookOrder.Scene);
         Engine.Audio.AudioSystem.OpenDevice();
@@ -80,6 +80,7 @@ public sealed class WindowBackend : IHostBackend
             App.SetScreenSize(w, h);
             Engine.Rendering.Screen.NoteWindowSize(w, h);
         }
+        NoteWindowState(w, h);
         bool focused = IsWindowFocused();
         if (focused != App.hasFocus)
         {
@@ -94,6 +95,17 @@ public sealed class WindowBackend : IHostBackend
         }
         BeginDrawing();
         _drawing = true;
+    }
+
+    private (int w, int h, bool fullscreen, bool borderless, bool maximized) _state;
+
+    /// <summary>Logs the window's size and state as the window system reports them, each time they change.</summary>
+    private void NoteWindowState(int w, int h)
+    {
+        var state = (w, h, IsWindowFullscreen(), IsWindowState(ConfigFlags.BorderlessWindowMode), IsWindowMaximized());
+        if (state == _state) return;
+        _state = state;
+        Log.Info($"The window is {w}x{h}{(state.Item3 ? ", full screen" : "")}{(state.Item4 ? ", borderless" : "")}{(state.Item5 ? ", maximized" : "")}.");
     }
 
     private void ApplyCursor()

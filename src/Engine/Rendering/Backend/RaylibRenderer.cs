@@ -83,8 +83,12 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     /// <summary>Draws everything through per-object draws (for tests comparing the two paths).</summary>
     public static bool DisableInstancing { get; set; } = Environment.GetEnvironmentVariable(NoInstancingVariable) == "1";
 
-    public RaylibRenderer()
+    private readonly int _samples;
+
+    /// <param name="samples">Samples per pixel the window was opened with; the scene's own target takes as many.</param>
+    public RaylibRenderer(int samples = 1)
     {
+        _samples = Math.Max(1, samples);
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
@@ -165,7 +169,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         var horizon = RaylibConvert.ToRaylibColor(cam.backgroundColor);
         if (plan.Offscreen)
         {
-            (_post ??= new ScenePost()).BeginScene(plan, horizon);
+            (_post ??= new ScenePost(_samples)).BeginScene(plan, horizon);
             RenderPipeline.sceneTargetSize = (plan.Width, plan.Height);
         }
         else

@@ -23,7 +23,17 @@ internal sealed unsafe class ScenePost : IDisposable
         public bool HasDepth;
     }
 
+    /// <summary>The scene's multisampled target, resolved into <see cref="_scene"/> before the post passes read it.</summary>
+    private struct MultisampledTarget
+    {
+        public uint Fbo, Color, Depth;
+        public int Width, Height, Samples;
+        public PixelFormat Format;
+    }
+
     private Target _scene, _ao, _bloomA, _bloomB;
+    private MultisampledTarget _msaa;
+    private readonly int _samples;
     /// <summary>A composite program and its uniforms; made the first time its combination of effects is drawn.</summary>
     private struct Composite
     {
@@ -38,8 +48,10 @@ internal sealed unsafe class ScenePost : IDisposable
     private readonly int _aoTexel, _aoTan, _aoNear, _aoFar, _aoRadius, _aoIntensity;
     private readonly int _brightTexel, _brightThreshold, _blurTexel;
 
-    public ScenePost()
+    /// <param name="samples">Samples per pixel of the scene's target, as the window has them (1: no multisampling).</param>
+    public ScenePost(int samples = 1)
     {
+        _samples = samples;
         _aoShader = LoadShaderFromMemory((string?)null, PostShaders.AmbientOcclusion);
         _brightShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBright);
         _blurShader = LoadShaderFromMemory((string?)null, PostShaders.BloomBlur);
@@ -96,7 +108,8 @@ internal sealed unsafe class ScenePost : IDisposable
         if (_scene.Width != plan.Width || _scene.Height != plan.Height)
             Log.Info($"The scene is drawn at {plan.Width}x{plan.Height} and scaled to the {GetScreenWidth()}x{GetScreenHeight()} window.");
         Ensure(ref _scene, plan.Width, plan.Height, format, depth: true);
-        Bind(_scene);
+        if (_samples > 1 && EnsureMultisampled(plan.Width, plan.Height, format)) Bind(_msaa.Fbo, _msaa.Width, _msaa.Height);
+        else Bind(_scene);
         ClearBackground(clear);
     }
 
@@ -104,6 +117,8 @@ internal sealed unsafe class ScenePost : IDisposable
     public void EndScene(in Plan plan, Camera cam, int windowWidth, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        if (_msaa.Fbo != 0 && _msaa.Width == _scene.Width && _msaa.Height == _scene.Height && _msaa.Format == _scene.Format)
+            Resolve(depth: plan.Occlusion != null);
         if (plan.Occlusion is { } ao) OcclusionPass(ao, cam);
         if (plan.Bloom is { } bloom) BloomPass(bloom);
         Unbind(windowWidth, windowHeight);
@@ -204,11 +219,13 @@ internal sealed unsafe class ScenePost : IDisposable
         DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private static void Bind(in Target t)
+    private static void Bind(in Target t) => Bind(t.Fbo, t.Width, t.Height);
+
+    private static void Bind(uint fbo, int width, int height)
     {
-        var rt = new RenderTexture2D { Id = t.Fbo };
-        rt.Texture.Width = t.Width;
-        rt.Texture.Height = t.Height;
+        var rt = new RenderTexture2D { Id = fbo };
+        rt.Texture.Width = width;
+        rt.Texture.Height = height;
         // BeginTextureMode also tells the 3D camera the target's aspect
         BeginTextureMode(rt);
     }
@@ -239,6 +256,84 @@ internal sealed unsafe class ScenePost : IDisposable
         SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
+    /// <summary>
+    /// Makes (or keeps) the multisampled twin of the scene's target. False, drawing without it, when the driver
+    /// offers no multisampled renderbuffers (said once in the log).
+    /// </summary>
+    private bool EnsureMultisampled(int width, int height, PixelFormat format)
+    {
+        if (_msaa.Fbo != 0 && _msaa.Width == width && _msaa.Height == height && _msaa.Format == format) return true;
+        FreeMultisampled();
+        if (_msaaRefused || !GlMultisample.Available) { _msaaRefused = true; return false; }
+        int samples = Math.Min(_samples, GlMultisample.MaxSamples);
+        if (samples < 2)
+        {
+            Log.Warning($"The graphics driver offers no {_samples}x multisampled targets; the scaled scene is drawn without.");
+            _msaaRefused = true;
+            return false;
+        }
+        _msaa.Fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_msaa.Fbo);
+        int colorFormat = format == PixelFormat.UncompressedR16G16B16A16 ? GlMultisample.Rgba16F : GlMultisample.Rgba8;
+        _msaa.Color = GlMultisample.AttachRenderbuffer(GlMultisample.ColorAttachment0, colorFormat, samples, width, height);
+        int depthFormat = GlMultisample.DepthFormatOf(_scene.Depth);
+        _msaa.Depth = GlMultisample.AttachRenderbuffer(GlMultisample.DepthAttachment, depthFormat, samples, width, height);
+        bool complete = Rlgl.FramebufferComplete(_msaa.Fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning($"The {samples}x multisampled {width}x{height} scene target is not complete; the scene is drawn without multisampling.");
+            FreeMultisampled();
+            _msaaRefused = true;
+            return false;
+        }
+        _msaa.Width = width;
+        _msaa.Height = height;
+        _msaa.Format = format;
+        _msaa.Samples = samples;
+        Log.Info($"The scene target is {samples}x multisampled.");
+        return true;
+    }
+
+    private bool _msaaRefused;
+
+    /// <summary>Samples per pixel the scene was last drawn with (1 without multisampling).</summary>
+    public int SceneSamples => _msaa.Fbo != 0 ? _msaa.Samples : 1;
+
+    /// <summary>
+    /// Averages the multisampled scene into the scene's own target, and copies depth when a pass reads it. A copy
+    /// the driver refuses is logged once and multisampling is given up for the run, so the picture never goes
+    /// without its scene or its depth.
+    /// </summary>
+    private void Resolve(bool depth)
+    {
+        GlMultisample.TakeError();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _msaa.Fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _scene.Fbo);
+        BlitFramebuffer(0, 0, _msaa.Width, _msaa.Height, 0, 0, _scene.Width, _scene.Height, ColorBufferBit);
+        if (depth) BlitFramebuffer(0, 0, _msaa.Width, _msaa.Height, 0, 0, _scene.Width, _scene.Height, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+        int error = GlMultisample.TakeError();
+        if (error == 0) return;
+        Log.Warning($"The graphics driver refused to resolve the multisampled scene (GL error 0x{error:X}); the scene is drawn without multisampling from now on.");
+        FreeMultisampled();
+        _msaaRefused = true;
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private void FreeMultisampled()
+    {
+        if (_msaa.Fbo == 0) return;
+        GlMultisample.DeleteRenderbuffer(_msaa.Color);
+        GlMultisample.DeleteRenderbuffer(_msaa.Depth);
+        Rlgl.UnloadFramebuffer(_msaa.Fbo);
+        _msaa = default;
+    }
+
     private static void Free(ref Target t)
     {
         if (t.Fbo == 0) return;
@@ -251,6 +346,7 @@ internal sealed unsafe class ScenePost : IDisposable
     public void Dispose()
     {
         Free(ref _scene); Free(ref _ao); Free(ref _bloomA); Free(ref _bloomB);
+        FreeMultisampled();
         UnloadShader(_aoShader); UnloadShader(_brightShader); UnloadShader(_blurShader);
         for (int i = 0; i < _composites.Length; i++)
             if (_composites[i].Loaded) UnloadShader(_composites[i].Shader);
