@@ -26,6 +26,7 @@ public static class GameContent
         ParkourShowcase.Register();
         EffectsShowcase.Register();
         RenderShowcase.Register();
+        WindowModeTour.Register();
         Tutorial.TutorialClips.Register();
         Tutorial.CourseShowcases.Register();
         Combat.CombatShowcase.Register();
