@@ -121,7 +121,7 @@ void main() {
     }
     vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
     if (unlit == 1) { finalColor = base; return; }
-    vec3 l = normalize(-lightDir);
+    vec3 l = -lightDir;                 // normalized on the CPU
     float ndl = max(dot(n, l), 0.0);
 #ifdef SHADOW_TAPS
     float sun = shadowsOn == 1 && ndl > 0.0 ? sunVisibility(n, l) : 1.0;
@@ -130,16 +130,23 @@ void main() {
     const float sun = 1.0;
 #endif
     vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - fragPosition);
+    // one vector to the eye serves the highlight and the fog; the highlight's 32nd power is five squarings
+    vec3 toEye = viewPos - fragPosition;
+    float eye2 = dot(toEye, toEye);
+    vec3 v = toEye * inversesqrt(max(eye2, 1e-12));
     vec3 h = normalize(l + v);
-    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
+    float nh = max(dot(n, h), 0.0);
+    nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;
+    float spec = ndl > 0.0 ? nh * specular : 0.0;
     vec3 col = base.rgb * (ambient + lightColor * ndl * sun) + lightColor * spec * sun;
     if (fogDensity > 0.0) {
-        float d = length(viewPos - fragPosition) * fogDensity;
-        col = mix(col, fogColor, clamp(1.0 - exp(-d * d), 0.0, 1.0));
+        float d2 = eye2 * fogDensity * fogDensity;
+        col = mix(col, fogColor, clamp(1.0 - exp(-d2), 0.0, 1.0));
     }
     finalColor = vec4(col, base.a);
 }";
+
+    
 
     /// <summary>The lit fragment stage with shadows, the filter chosen at run time by the shadowTaps uniform.</summary>
     public static readonly string LitFragment = LitFragmentFor(0);
