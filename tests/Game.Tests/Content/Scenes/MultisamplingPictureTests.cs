@@ -14,14 +14,11 @@ public sealed class MultisamplingPictureTests : FrameTest
 
     private (Texture2D shot, string log) Run(string dir, params string[] extra)
     {
-        string data = Path.Combine(dir, extra.Length == 0 ? "plain" : "msaa"), shot = Path.Combine(dir, (extra.Length == 0 ? "plain" : "msaa") + ".png");
+        string name = extra.Length == 0 ? "plain" : "msaa", data = Path.Combine(dir, name);
         var env = new Dictionary<string, string> { ["BRENVIK_PIPELINE"] = Scaled, ["LP_NUM_THREADS"] = "2" };
-        var args = new List<string> { "--scene", RenderShowcase.Name, "--frames", "8", "--screenshot", shot };
-        args.AddRange(extra);
-        var r = WindowFactAttribute.RunGame(data, TimeSpan.FromMinutes(4), env, args.ToArray());
-        Assert.True(r.ExitCode == 0, $"the run exited {r.ExitCode}: {r.Output}");
+        var shot = WindowPictures.Shoot(data, Path.Combine(dir, name + ".png"), 8, new[] { "--scene", RenderShowcase.Name }.Concat(extra).ToArray(), env: env);
         string logFile = Path.Combine(data, "game.log");
-        return (ImageFile.Read(shot)!, File.Exists(logFile) ? File.ReadAllText(logFile) : "");
+        return (shot, File.Exists(logFile) ? File.ReadAllText(logFile) : "");
     }
 
     private static float Luma(Texture2D img, int x, int y)
