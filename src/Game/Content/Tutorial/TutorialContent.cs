@@ -35,7 +35,7 @@ public static class TutorialContent
     public static readonly Step[] Steps =
     {
         new("Goals", GoalChannel, "Movement", null, "tutorial.goal"),
-        new("Vault", 2, "Vault", null, "tutorial.vault"),
+        new("Vault", 2, "Vault", "Focus", "tutorial.vault"),
         new("Slide", 3, "Slide/Crouch", null, "tutorial.slide"),
         new("Attack", 4, "Light Attack", null, "tutorial.attack"),
         new("Ragdoll", 6, "Ragdoll", null, "tutorial.ragdoll"),

@@ -222,6 +222,7 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
             if (step.name == "Vault")
             {
                 Assert.Contains(Tag("keyboard_space"), t.promptLabel.text, StringComparison.Ordinal);
+                Assert.Contains(Tag("mouse_rightbutton"), t.promptLabel.text, StringComparison.Ordinal); // the focus a vault needs
                 // A gamepad press switches the prompt to the pad's sprites.
                 var pad = ScriptedInput.AddGamepad("Xbox Controller", "XInputController");
                 ScriptedInput.Press(pad, GamepadButton.Select);
