@@ -6,7 +6,8 @@ namespace Brenvik.Content.Cosmetics;
 
 /// <summary>
 /// Accessory meshes: rigid shapes in the body's model frame, every vertex on one bone (the bone the piece hangs
-/// under, bind pose at its rest position). The belt is the exception: it sits at the character's root and is
+/// under, bind pose at its rest position). The scarf's loose end also hangs from a second bone of its own, more
+/// the lower down it is, which its cloth swings. The belt is the exception: it sits at the character's root and is
 /// weighted to the body's hips like clothing.
 /// </summary>
 internal static class Accessories
@@ -23,6 +24,9 @@ internal static class Accessories
     };
 
     private static readonly BoneWeight One = new() { boneIndex0 = 0, weight0 = 1f };
+
+    /// <summary>Where the scarf's loose end rests in the body's model frame: the bone its cloth swings.</summary>
+    public static readonly Vector3 ScarfTailRest = new(0.04f, 1.29f, 0.1f);
 
     public static Mesh Build(string item)
     {
@@ -59,9 +63,20 @@ internal static class Accessories
                 break;
             }
             case "Scarf_Wrap":
+            {
                 b.Torus(new Vector3(0, 1.52f, 0.005f), Vector3.UnitY, 0.072f, 0.03f, 16, 8, 0, One);
-                b.Box(new Vector3(0.04f, 1.38f, 0.095f), new Vector3(0.03f, 0.12f, 0.012f), 0, _ => One);
-                break;
+                // the loose end down the chest, in four lengths so it can bend as it swings
+                for (int k = 0; k < 4; k++)
+                    b.Box(new Vector3(0.04f, 1.47f - 0.06f * k, 0.095f), new Vector3(0.03f, 0.03f, 0.012f), 0, p =>
+                    {
+                        float f = Math.Clamp((1.49f - p.Y) / (1.49f - ScarfTailRest.Y), 0f, 1f);
+                        return new BoneWeight { boneIndex0 = 0, weight0 = 1f - f, boneIndex1 = 1, weight1 = f };
+                    });
+                var neck = HumanoidRig.RestPosition(HumanoidRig.Bone("Neck"));
+                var m = b.ToMesh(bodyBones: false, Matrix4x4.CreateTranslation(-neck));
+                m.bindposes = new[] { Matrix4x4.CreateTranslation(-neck), Matrix4x4.CreateTranslation(-ScarfTailRest) };
+                return m;
+            }
             case "Neck_Chain":
                 b.Torus(new Vector3(0, 1.47f, 0.03f), new Vector3(0, 1f, -0.35f), 0.085f, 0.006f, 20, 5, 0, One);
                 b.Box(new Vector3(0, 1.405f, 0.115f), new Vector3(0.014f, 0.018f, 0.005f), 0, _ => One);

@@ -11,7 +11,7 @@ namespace Brenvik.Content.Cosmetics;
 /// The template of each wearable cosmetic: one object with the skinned renderer and its <see cref="CosmeticItem"/>.
 /// Clothing is weighted against the body's bones (the look manager hands it the body's bone array); an over-top
 /// has four hem bones of its own on a cloth object that swings them; an accessory has one bone, the body bone it hangs
-/// under, so it moves with it and survives the bake; the belt at the character's root uses the body's bones.
+/// under, so it moves with it and survives the bake (the scarf a second, its loose end's, that its cloth swings); the belt at the character's root uses the body's bones.
 /// </summary>
 public static class CosmeticTemplates
 {
@@ -25,6 +25,9 @@ public static class CosmeticTemplates
 
     /// <summary>How a hem swings: its pull back to its hanging place per physics step and the share of its motion lost per step.</summary>
     public const float HemPin = 0.18f, HemDamping = 0.08f;
+
+    /// <summary>The scarf's loose end swings a little freer than a hem.</summary>
+    public const float ScarfPin = 0.12f;
 
     public static Template Create(string item, bool dynamic)
         => new(item + "_Piece", root => Build(root, item, dynamic));
@@ -61,6 +64,20 @@ public static class CosmeticTemplates
                 cloth.AddParticle(hem, anchor, HemPin);
             }
             smr.bones = bones;
+            cloth.damping = HemDamping;
+            cosmetic.ClothPhysics = cloth;
+            return;
+        }
+        if (item == "Scarf_Wrap" && mesh.BindPoses.Length == 2)
+        {
+            // its one body bone, then the loose end's bone on a cloth object that swings it from that bone
+            var neck = parent ?? root.transform;
+            var clothObject = root.CreateChild("Cloth");
+            var tail = clothObject.CreateChild("Scarf End").transform;
+            tail.position = neck.TransformPoint(Accessories.ScarfTailRest - HumanoidRig.RestPosition(HumanoidRig.Bone(Accessories.BoneOf(item))));
+            smr.bones = new[] { neck, tail };
+            var cloth = clothObject.AddComponent<Cloth>();
+            cloth.AddParticle(tail, neck, ScarfPin);
             cloth.damping = HemDamping;
             cosmetic.ClothPhysics = cloth;
             return;

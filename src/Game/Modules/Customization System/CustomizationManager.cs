@@ -280,15 +280,7 @@ public sealed partial class CustomizationManager : Component, ICustomizationMana
 
         var bundle = new CosmeticBundle();
         var piece = await SpawnPiece(clothing, clothing.cosmeticItemRef, clothing.TargetParent);
-        if (piece.GetClothSimTransform(out var clothTransform) && clothTransform != null)
-        {
-            var rigRoot = ClothingItemParentToCharcterBone(ClothingItemParent.Hips)?.parent;
-            if (rigRoot != null)
-            {
-                clothTransform.SetParent(rigRoot, true);
-                _detachedCloth.Add(clothTransform.gameObject);
-            }
-        }
+        DetachCloth(piece);
         piece.SetUpColliders();
         SetBlendShapesForNewClothes(piece.ClothItem);
         bundle.Items.Add(piece);
@@ -350,6 +342,7 @@ public sealed partial class CustomizationManager : Component, ICustomizationMana
         if (single) await TakeUser(accessory);
 
         var piece = await SpawnPiece(accessory, accessory.cosmeticItemRef, accessory.TargetParent);
+        DetachCloth(piece);
         AllCustomizables.Add(piece);
         piece.SetUpColliders();
         accessoryItems[accessory.Type] = piece;
@@ -384,6 +377,7 @@ public sealed partial class CustomizationManager : Component, ICustomizationMana
             await RemoveAccessory(accessory.Type, true);
         }
         var piece = await SpawnPiece(accessory, accessory.cosmeticItemRef, accessory.TargetParent);
+        DetachCloth(piece);
         AllCustomizables.Add(piece);
         spawnedItems.Add(piece);
         SetBlendShapesForNewClothes(piece.ClothItem);
@@ -440,6 +434,19 @@ public sealed partial class CustomizationManager : Component, ICustomizationMana
     {
         if (Exists(PremadeOutfit)) Cache?.UnloadCosmetic(PremadeOutfit!.name);
         return null;
+    }
+
+    /// <summary>
+    /// A piece's cloth moves onto the rig root, so its bones outlive the piece when the bake merges it into the
+    /// body (the piece's release takes it along).
+    /// </summary>
+    private void DetachCloth(CosmeticItem piece)
+    {
+        if (!piece.GetClothSimTransform(out var clothTransform) || clothTransform == null) return;
+        var rigRoot = ClothingItemParentToCharcterBone(ClothingItemParent.Hips)?.parent;
+        if (rigRoot == null) return;
+        clothTransform.SetParent(rigRoot, true);
+        _detachedCloth.Add(clothTransform.gameObject);
     }
 
     /// <summary>Destroys a piece and its loader instance; a piece the bake already destroyed is skipped.</summary>

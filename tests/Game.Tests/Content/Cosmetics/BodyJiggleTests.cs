@@ -121,6 +121,33 @@ public sealed class BodyJiggleTests : FrameTest
         }
     }
 
+    [Fact]
+    public void AScarfsLooseEnd_SwingsOnTheRunAndTheStop_AndStillDoesAfterTheBake()
+    {
+        using var f = new LookFixture(beforeStart: () => Brenvik.Content.Cosmetics.LookShowcase.Wear(Brenvik.Content.Events.GameChannels.Customization,
+            new Dictionary<string, string> { ["Top"] = "Top_Scarf", ["Bottom"] = "Bottom_Jeans" }, Array.Empty<(string, Engine.Mathematics.Color)>()));
+        var body = f.Manager.smr_TargetCharacter!;
+        Assert.StartsWith("Baked: ", body.sharedMesh!.name);
+        var cloths = new List<Engine.Cloth.Cloth>();
+        SceneObject.FindObjectsOfType(cloths);
+        var scarf = Assert.Single(cloths, c => c.enabled && c.particles.Count == 1 && c.particles[0].Bone.gameObject.name == "Scarf End");
+        var end = scarf.particles[0];
+        Assert.Contains(end.Bone, body.bones);
+        Assert.True(scarf.ColliderCount > 0, "the scarf's end goes through the chest");
+
+        Wait(1f);
+        float most = 0f, speed = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            speed = i < 30 ? speed + 7f / 30f : 0f;
+            f.Root.transform.position += new Vector3(0f, 0f, speed / 60f);
+            Tick();
+            most = MathF.Max(most, Vector3.Distance(end.Bone.position, end.Anchor.TransformPoint(end.RestLocal)));
+        }
+        Assert.True(most > 0.02f, $"the scarf's end swung only {most * 1000f:0} mm");
+        Assert.True(most < 0.4f, $"the scarf's end flew {most * 1000f:0} mm off");
+    }
+
     [Theory]
     [InlineData(0, 60f)]  // cloth simulation off
     [InlineData(1, 10f)]  // on, but a body value of 10 allows no jiggle
