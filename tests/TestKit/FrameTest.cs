@@ -18,11 +18,17 @@ public abstract class FrameTest : IDisposable
     /// <summary>One frame at 60 Hz.</summary>
     public const float Frame = 1f / 60f;
 
+    /// <summary>The seed of the shared random numbers at the start of every test.</summary>
+    public const int TestSeed = 20261227;
+
     private List<IDisposable>? _owned;
 
     protected FrameTest()
     {
         FrameLoop.ResetAll();
+        // Every test draws the same random numbers, whatever ran before it in this process: a test that meets the
+        // city's people meets them the same way each run. A test that needs other numbers seeds its own.
+        Engine.Mathematics.Random.InitState(TestSeed);
         // Links a test opens are recorded (App.LastOpenedUrl), never handed to a browser.
         App.OpenLinksInBrowser = false;
     }
