@@ -52,6 +52,13 @@ public sealed class WindowFactAttribute : FactAttribute
         var psi = new ProcessStartInfo(GameExecutable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The people in a picture stand and walk by the run's random numbers: one seed, so two runs compare alike.
+        // A replay keeps its trace's seed, and a test that names a seed keeps its own.
+        if (!args.Contains("--seed") && !args.Contains("--trace"))
+        {
+            psi.ArgumentList.Add("--seed");
+            psi.ArgumentList.Add(FrameTest.TestSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         using var p = Process.Start(psi)!;
