@@ -32,6 +32,8 @@ public sealed class WindowBackend : IHostBackend
     public bool CloseRequested => _open && WindowShouldClose();
     public float FrameTime => _frameTime;
 
+    private float _steppedFrameTime;
+
     /// <summary>Why a window cannot be opened here, or null when a display seems to exist.</summary>
     public static string? MissingDisplayReason()
     {
@@ -44,6 +46,8 @@ public sealed class WindowBackend : IHostBackend
     {
         failure = MissingDisplayReason();
         if (failure != null) return false;
+        // A picture of frame N shows the same moment every run, however long the frames take to draw.
+        _steppedFrameTime = options.Screenshot != null && options.Frames > 0 ? options.FixedFrameTime : 0f;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), Title);
@@ -132,7 +136,7 @@ public sealed class WindowBackend : IHostBackend
         EndDrawing();
         _drawing = false;
         float dt = GetFrameTime();
-        _frameTime = dt > 0f && float.IsFinite(dt) ? MathF.Min(dt, 0.25f) : 1f / 60f;
+        _frameTime = _steppedFrameTime > 0f ? _steppedFrameTime : dt > 0f && float.IsFinite(dt) ? MathF.Min(dt, 0.25f) : 1f / 60f;
     }
 
     /// <summary>Writes what has been drawn this frame (before it is shown) as a PNG.</summary>
