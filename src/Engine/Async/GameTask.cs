@@ -83,9 +83,20 @@ public static class GameTask
         return Add(WaitKind.While, 0, cancellationToken, condition);
     }
 
+    /// <summary>
+    /// When set, work handed to the thread pool (and single jobs) runs at once on the calling thread, so what it
+    /// changes lands in the same frame every run, however busy the machine: for picture runs. Off in play.
+    /// </summary>
+    public static bool RunsInline { get; set; }
+
     /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop with its result.</summary>
     public static async Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)
     {
+        if (RunsInline)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return work();
+        }
         T result = await Task.Run(work, cancellationToken).ConfigureAwait(false);
         await SwitchToMainThread();
         cancellationToken.ThrowIfCancellationRequested();
@@ -95,6 +106,12 @@ public static class GameTask
     /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop.</summary>
     public static async Task RunOnThreadPool(Action work, CancellationToken cancellationToken = default)
     {
+        if (RunsInline)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            work();
+            return;
+        }
         await Task.Run(work, cancellationToken).ConfigureAwait(false);
         await SwitchToMainThread();
         cancellationToken.ThrowIfCancellationRequested();

@@ -78,6 +78,9 @@ public static class GameHost
             Log.Info($"Random seed {seed}.");
             // Settings changed in the game are on the disk moments later, not only after a clean quit.
             Engine.Storage.PlayerPrefs.AutoSave = true;
+            // A picture of frame N shows the same moment every run: frames step 1/60 s (the window backend) and
+            // background work, such as a look's bake, lands in the frame it was started in.
+            Engine.Async.GameTask.RunsInline = options.Screenshot != null && options.Frames > 0;
             SceneManager.LoadSceneNow(scene);
             trace?.ReplayFromStart();
 
@@ -107,6 +110,7 @@ public static class GameHost
         }
         finally
         {
+            Engine.Async.GameTask.RunsInline = false;
             App.RaiseQuitting();
             // The settings store keeps what the game changed, as the player would expect after quitting.
             if (Engine.Storage.PlayerPrefs.HasUnsavedChanges) Engine.Storage.PlayerPrefs.Save();

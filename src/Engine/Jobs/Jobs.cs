@@ -1,3 +1,4 @@
+using Engine.Async;
 using Engine.Core;
 
 namespace Engine.Jobs;
@@ -248,7 +249,18 @@ public static class JobService
 
     /// <summary>Starts <paramref name="job"/> on a worker thread.</summary>
     public static JobHandle Schedule<T>(this T job) where T : struct, IJob
-        => new(Task.Run(() => job.Execute()));
+    {
+        if (!GameTask.RunsInline) return new(Task.Run(() => job.Execute()));
+        try
+        {
+            job.Execute();
+            return new(Task.CompletedTask);
+        }
+        catch (Exception e)
+        {
+            return new(Task.FromException(e));
+        }
+    }
 
     /// <summary>
     /// Runs <paramref name="job"/> for every index below <paramref name="length"/>, <paramref name="batchSize"/>
@@ -273,10 +285,14 @@ public static class JobService
 
     /// <summary>
     /// Completes on the main loop, at the start of the first frame in which the job is found complete (the job's
-    /// error, if any, becomes the task's). Never blocks the main thread.
+    /// error, if any, becomes the task's). Never blocks the main thread, unless work runs inline (<see cref="GameTask.RunsInline"/>).
     /// </summary>
     public static Task WhenComplete(JobHandle handle, CancellationToken cancellationToken = default)
     {
+        if (GameTask.RunsInline && !handle.IsCompleted)
+        {
+            try { handle.Complete(); } catch (Exception) { } // the error stays the task's, as below
+        }
         if (handle.IsCompleted) return handle.Task;
         if (!_hooked)
         {

@@ -1,5 +1,6 @@
 using Engine.Async;
 using Engine.Core;
+using Engine.Jobs;
 
 namespace Engine.Tests.Async;
 
@@ -126,6 +127,36 @@ public sealed class GameTaskTests : FrameTest
         Assert.Equal(42, value);
         Assert.NotEqual(mainThread, workThread);
         Assert.Equal(mainThread, resumeThread);
+    }
+
+    [Fact]
+    public void InlineRuns_FinishThreadPoolWorkAndJobsInTheFrameTheyStart()
+    {
+        GameTask.RunsInline = true;
+        try
+        {
+            int value = 0, jobRuns = 0;
+            bool jobDone = false;
+            Run(async _ =>
+            {
+                value = await GameTask.RunOnThreadPool(() => 42);
+                await JobService.WhenComplete(new CountingJob(() => jobRuns++).Schedule());
+                jobDone = true;
+            });
+            Tick();   // the body starts in this frame; all of it ends in it
+            Assert.Equal(42, value);
+            Assert.Equal(1, jobRuns);
+            Assert.True(jobDone);
+        }
+        finally
+        {
+            GameTask.RunsInline = false;
+        }
+    }
+
+    private readonly struct CountingJob(Action run) : IJob
+    {
+        public void Execute() => run();
     }
 
     [Theory]

@@ -221,14 +221,14 @@ public sealed class FileDataHandler
         return result;
     }
 
-    private static Task<byte[]> CompressAsync(byte[] bytes) => Task.Run(() =>
+    private static Task<byte[]> CompressAsync(byte[] bytes) => OffTheMainThread(() =>
     {
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
         return output.ToArray();
     });
 
-    private static Task<byte[]> DecompressAsync(byte[] bytes) => Task.Run(() =>
+    private static Task<byte[]> DecompressAsync(byte[] bytes) => OffTheMainThread(() =>
     {
         using var input = new MemoryStream(bytes);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
@@ -236,6 +236,15 @@ public sealed class FileDataHandler
         gzip.CopyTo(output);
         return output.ToArray();
     });
+
+    // On a worker, except in a run whose background work lands at once (a picture run): there the saved look is
+    // read in the same frame every time.
+    private static Task<byte[]> OffTheMainThread(Func<byte[]> work)
+    {
+        if (!Engine.Async.GameTask.RunsInline) return Task.Run(work);
+        try { return Task.FromResult(work()); }
+        catch (Exception e) { return Task.FromException<byte[]>(e); }
+    }
 
     /// <summary>Fills collections a file lacks and refuses dictionaries whose key and value lists differ in length.</summary>
     private static void CheckLoaded(GameData data)
