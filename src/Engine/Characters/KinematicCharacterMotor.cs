@@ -474,7 +474,24 @@ public sealed class KinematicCharacterMotor : Component
         top = centre + up * half;
     }
 
-    private void DriveBody(float dt) => Capsule._body?.DriveToward(TransientPosition, TransientRotation, dt);
+    /// <summary>
+    /// Brings the capsule's body to the simulated pose over this step's physics step, so contacts are found where the
+    /// sweeps left the character. A kinematic rigid body on the motor's object takes the pose as its move target:
+    /// left alone it would follow the transform, which shows the interpolated pose a step or two behind.
+    /// </summary>
+    private void DriveBody(float dt)
+    {
+        var pb = Capsule._body;
+        if (pb == null) return;
+        var rb = pb.RigidBody;
+        if (rb != null && rb.isKinematic && ReferenceEquals(rb.gameObject, gameObject))
+        {
+            rb.MovePosition(TransientPosition);
+            rb.MoveRotation(TransientRotation);
+            return;
+        }
+        pb.DriveToward(TransientPosition, TransientRotation, dt);
+    }
 
     private void TeleportBody() => Capsule?._body?.PlaceAtRest(TransientPosition, TransientRotation);
 

@@ -314,6 +314,30 @@ public sealed class KinematicCharacterMotorTests : FrameTest
     }
 
     [Fact]
+    public void CharacterWithAKinematicBody_TouchesWhatStopsItInTheSameStep()
+    {
+        // As the game's characters are built: a kinematic rigid body beside the motor, running into another one's capsule.
+        var c = Spawn(new Vector3(0, Skin, 0));
+        c.gameObject.AddComponent<RigidBody>().isKinematic = true;
+        var other = new SceneObject("other") { layer = 3 };
+        other.transform.position = new Vector3(4, 0, 0);
+        other.AddComponent<CapsuleCollider>().SetDimensions(Radius, 1.8f, new Vector3(0, 0.9f, 0));
+        other.AddComponent<RigidBody>().isKinematic = true;
+        var hits = other.AddComponent<ContactLog>();
+        long stoppedAt = -1, touchedAt = -1;
+        c.Input = new Vector3(9, 0, 0);
+        for (int i = 0; i < 60 && touchedAt < 0; i++)
+        {
+            Tick(1, Step);
+            if (stoppedAt < 0 && c.Motor.BaseVelocity.X < 1f) stoppedAt = Time.fixedStepCount;
+            if (touchedAt < 0 && hits.Entered.Count > 0) touchedAt = Time.fixedStepCount;
+        }
+        Assert.True(stoppedAt > 0, "the character never reached the other capsule");
+        Assert.Equal(stoppedAt, touchedAt);
+        Assert.Equal(["character"], hits.Entered);
+    }
+
+    [Fact]
     public void CapsuleMovedByItsTransform_TouchesACharacterAndEntersATrigger()
     {
         // An agent's capsule: a plain collider on layer 3 that its owner moves by setting the transform.

@@ -45,6 +45,11 @@ public partial class BVKCharacterController : ITarget, IAttacker, ISequenceGuest
     public bool IsVaulting() => StateMachine.CurrentState == VaultState;
     public float MovementMagnitude() => movementMagnitude;
     public Vector3 Velocity() => Motor.BaseVelocity;
+    /// <summary>
+    /// What an NPC reads on contact: the velocity the player came in with. The contact is reported after the step in
+    /// which the NPC's capsule stopped the player, and a head-on stop leaves no base velocity to tell a slide's way.
+    /// </summary>
+    Vector3 IPlayerCharacter.Velocity() => _stepVelocity;
     public bool IsSliding() => StateMachine.CurrentState == SlidingState;
 
     // ---- ITarget ----

@@ -296,7 +296,14 @@ public partial class BVKCharacterController : Component, ICharacterController, I
     // ---- the motor's callbacks, forwarded to the current state ----
 
     public void UpdateRotation(ref Quaternion currentRotation, float deltaTime) => CurrentState.UpdateRotation(ref currentRotation, deltaTime);
-    public void UpdateVelocity(ref Vector3 currentVelocity, float deltaTime) => CurrentState.UpdateVelocity(ref currentVelocity, deltaTime);
+    public void UpdateVelocity(ref Vector3 currentVelocity, float deltaTime)
+    {
+        CurrentState.UpdateVelocity(ref currentVelocity, deltaTime);
+        _stepVelocity = currentVelocity;
+    }
+
+    /// <summary>The velocity the character set out with in the last physics step, before what it ran into took its share.</summary>
+    private Vector3 _stepVelocity;
     public void BeforeCharacterUpdate(float deltaTime) => CurrentState.BeforeCharacterUpdate(deltaTime);
     public void PostGroundingUpdate(float deltaTime) => CurrentState.PostGroundingUpdate(deltaTime);
 

@@ -36,8 +36,8 @@ public sealed class NPCPlayerContactPlayTests : FrameTest
     {
         using var run = CityPlay.OnCourse(Vector3.Zero);
         run.PlaceAt(Yard - new Vector3(0f, 0f, 12f), Vector3.UnitZ);
-        // a little to the side: the slide grazes the NPC and goes on (head-on, the NPC stops it like a wall)
-        var npc = NPCTestKit.Spawn(Yard + new Vector3(0.5f, 0f, 0f), Vector3.UnitZ);
+        // head-on: the NPC's capsule stops the slide, yet the tackle still goes along the way the player came
+        var npc = NPCTestKit.Spawn(Yard, Vector3.UnitZ);
         run.Tick(2);
         var record = NPCTestKit.Record(npc, run.Player);
         run.HoldParkourRun();
