@@ -43,6 +43,7 @@ public static class NavMesh
         Physics.Physics.SyncTransforms();
         _data = NavMeshBaker.Bake(settings, out double ms);
         LastBakeMilliseconds = ms;
+        _syncSearch.Prepare(_data);
         NavMeshAgentSystem.OnMeshChanged();
         Log.Info(FormattableString.Invariant($"Navigation mesh baked: {_data.NodeCount} cells in {ms:F0} ms."));
     }

@@ -66,6 +66,7 @@ internal static class NavMeshAgentSystem
     {
         _queue.Clear();
         _searching = null;
+        if (NavMesh.Data is { } data) _search.Prepare(data);
         foreach (var a in _agents) { a._pending = false; a._hasPath = false; a.Place(a.transform.position); }
     }
 

@@ -24,17 +24,40 @@ internal sealed class PathSearch
 
     internal bool Running { get; private set; }
 
+    /// <summary>
+    /// Sizes the buffers for <paramref name="data"/>: every node's cost, parent and marks, an open list and a node
+    /// chain as long as the mesh has nodes. Called when a mesh is baked, so no path request pays for it later; a
+    /// mesh no larger than the last one reuses the buffers.
+    /// </summary>
+    internal void Prepare(NavMeshData data)
+    {
+        int n = data.NodeCount;
+        if (_g.Length < n)
+        {
+            _g = new float[n];
+            _parent = new int[n];
+            _openStamp = new int[n];
+            _closedStamp = new int[n];
+        }
+        else
+        {
+            // marks of an earlier search would pass for this one's once the stamp starts over
+            Array.Clear(_openStamp);
+            Array.Clear(_closedStamp);
+        }
+        if (_heapF.Length < n)
+        {
+            _heapF = new float[n];
+            _heapN = new int[n];
+        }
+        if (_chain.Length < n) _chain = new int[n];
+        _data = data;
+        _stamp = 0;
+    }
+
     internal void Begin(NavMeshData data, int startNode, Vector3 startPos, int goalNode, Vector3 goalPos, bool partial)
     {
-        if (!ReferenceEquals(_data, data) || _g.Length < data.NodeCount)
-        {
-            _data = data;
-            _g = new float[data.NodeCount];
-            _parent = new int[data.NodeCount];
-            _openStamp = new int[data.NodeCount];
-            _closedStamp = new int[data.NodeCount];
-            _stamp = 0;
-        }
+        if (!ReferenceEquals(_data, data) || _g.Length < data.NodeCount) Prepare(data);
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_openStamp);

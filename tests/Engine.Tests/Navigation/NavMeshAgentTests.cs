@@ -106,6 +106,27 @@ public sealed class NavMeshAgentTests : IDisposable
     }
 
     [Fact]
+    public void PathRequests_OnAFreshlyBakedLargerMesh_AllocateNothing()
+    {
+        var a = Agent(new Vector3(0f, 0f, -5f));
+        var path = new NavMeshPath();
+        // both kinds of search have run once on the first mesh; the finer one has four times its cells
+        a.SetDestination(new Vector3(0f, 0f, 5f));
+        Tick(2);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), NavMesh.AllAreas, path));
+        int coarse = NavMesh.NodeCount;
+        NavMesh.Bake(new NavMeshBuildSettings { cellSize = 0.1f, bounds = Bounds.FromMinMax(new Vector3(-20f, -1f, -20f), new Vector3(20f, 2f, 20f)) });
+        Assert.True(NavMesh.NodeCount > 3 * coarse, $"{NavMesh.NodeCount} cells against {coarse}");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = NavMesh.CalculatePath(new Vector3(-15f, 0f, -15f), new Vector3(15f, 0f, 15f), NavMesh.AllAreas, path);
+        bool asked = a.SetDestination(new Vector3(0f, 0f, 5f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found && asked && !a.pathPending && a.hasPath, "both paths were found at once");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Move_SlidesAlongTheWall_EvenWhileStopped_AndOffMeshDestinationsSnap()
     {
         var a = Agent(new Vector3(0f, 0f, -2f));
