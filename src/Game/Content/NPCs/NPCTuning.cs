@@ -51,8 +51,8 @@ public static class NPCTuning
         _jab.ComboAttack = _hook;
         _heavy = Attack("NPC_Heavy", lunge: 0.6f, complete: 1.2f, range: 1.3f, dodge: 0.2f, reaction: 4);
         _heavy.TriggerFling = true;
-        // newtons on each bone of the core chain (mean mass 8.25 kg): the player leaves at about 1.6 m/s
-        _heavy.FlingForce = 66f;
+        // newtons on each bone of the core chain (mean mass 8.25 kg) for 0.2 s: the player lands some 2 m off
+        _heavy.FlingForce = 200f;
         _heavy.TargetBodyPart = 2;
         _stomp = Attack("NPC_Stomp", lunge: 0.45f, complete: 1.1f, range: 1.2f, dodge: 0.15f, reaction: 2);
     }

@@ -172,10 +172,11 @@ public static class PlayerTuning
         var punch = Attack("Punch", 0.25f, 0.6f, 0);
         var punch2 = Attack("Punch_2", 0.28f, 0.65f, 1);
         var punch3 = Attack("Punch_3", 0.32f, 0.7f, 4);
-        // newtons on each bone of the core chain (mean mass 8.25 kg): the body leaves at about 2 m/s
-        Fling(punch3, 82.5f);
+        // newtons on each bone of the core chain (mean mass 8.25 kg) for 0.2 s: the body leaves at about 4 m/s and
+        // lands some 2 m off
+        Fling(punch3, 200f);
         var heavyKick = Attack("Heavy_Kick", 0.4f, 0.8f, 4);
-        Fling(heavyKick, 82.5f);
+        Fling(heavyKick, 200f);
         var stomp = Attack("Stomp", 0.4f, 0.7f, 3);
         var lungePunch = Attack("Lunge_Punch", 0.35f, 0.8f, 2);
 

@@ -12,8 +12,7 @@ namespace Game.Tests.Modules.NPCs.StateMachine.States;
 
 /// <summary>
 /// How far the fights' throws carry a body: the player's flinging attacks on an NPC and the NPC's heavy attack on
-/// the player, measured from where the body stood to where its pelvis comes to rest. The distances are those the
-/// throws carried before pushes acted on the bones' masses (about 0.9 m for either).
+/// the player, measured from where the body stood to where its pelvis comes to rest: 1 to 5 m.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class NPCThrowTests : FrameTest
@@ -41,7 +40,7 @@ public sealed class NPCThrowTests : FrameTest
         TickUntil(() => { top = MathF.Max(top, pelvis.velocity.Length()); return pelvis.velocity.Length() < 0.2f && top > 0.5f; }, FramesIn(4f), "the thrown body to come to rest");
         float d = Flat(pelvis.position, Yard);
         _out.WriteLine($"{attackName}: thrown {d:0.00} m, fastest {top:0.00} m/s");
-        Assert.InRange(d, 0.6f, 1.2f);
+        Assert.InRange(d, 1f, 5f);
     }
 
     [Fact]
@@ -58,6 +57,6 @@ public sealed class NPCThrowTests : FrameTest
         run.TickUntil(() => { top = MathF.Max(top, pelvis.velocity.Length()); return pelvis.velocity.Length() < 0.2f && top > 0.5f; }, FramesIn(4f), "the thrown player to come to rest");
         float d = Flat(pelvis.position, start);
         _out.WriteLine($"NPC heavy: thrown {d:0.00} m, fastest {top:0.00} m/s");
-        Assert.InRange(d, 0.6f, 1.2f);
+        Assert.InRange(d, 1f, 5f);
     }
 }
