@@ -476,13 +476,19 @@ public sealed class KinematicCharacterMotor : Component
 
     /// <summary>
     /// Brings the capsule's body to the simulated pose over this step's physics step, so contacts are found where the
-    /// sweeps left the character. A kinematic rigid body on the motor's object takes the pose as its move target:
-    /// left alone it would follow the transform, which shows the interpolated pose a step or two behind.
+    /// sweeps left the character, moving at the character's own velocity: the body is set back along that velocity
+    /// and carried forward by it. What the step moved besides (a push out of an overlap, a snap to the ground) is a
+    /// jump of the body, never a speed that would strike what it touches. A kinematic rigid body on the motor's
+    /// object takes the pose as its move target (left alone it would follow the transform, which shows the
+    /// interpolated pose a step or two behind).
     /// </summary>
     private void DriveBody(float dt)
     {
         var pb = Capsule._body;
         if (pb == null) return;
+        var v = Velocity;
+        var from = TransientPosition - v * dt;
+        pb.PlaceAtRest(IsFinite(from) ? from : TransientPosition, InitialTickRotation);
         var rb = pb.RigidBody;
         if (rb != null && rb.isKinematic && ReferenceEquals(rb.gameObject, gameObject))
         {
