@@ -36,6 +36,8 @@ internal static class NavMeshAgentSystem
         _agents.Clear();
         _queue.Clear();
         _searching = null;
+        // frames count from 0 again: a budget spent in a frame of the same number before the reset is not this one's
+        _budgetFrame = -1;
     }
 
     internal static int Count => _agents.Count;
