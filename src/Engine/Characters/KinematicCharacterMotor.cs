@@ -494,6 +494,7 @@ public sealed class KinematicCharacterMotor : Component
         {
             rb.MovePosition(TransientPosition);
             rb.MoveRotation(TransientRotation);
+            rb.WakeUp();
             return;
         }
         pb.DriveToward(TransientPosition, TransientRotation, dt);
