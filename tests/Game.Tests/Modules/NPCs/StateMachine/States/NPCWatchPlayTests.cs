@@ -27,6 +27,8 @@ public sealed class NPCWatchPlayTests : FrameTest
         var victim = NPCTestKit.Spawn(Yard, -Vector3.UnitZ, aggression: 0f);
         // the roamer looks along +z, its right at +x; the victim stands 6 m to one side of it
         var roamer = NPCTestKit.Spawn(Yard - new Vector3(6f * side, 0f, 0f), Vector3.UnitZ, aggression: 0f);
+        // it hears a fall up to 6 m plus its curiosity away: half a metre to spare
+        roamer.ThreatDetector.Amebo = 0.5f;
         run.Tick(2);
         Assert.True(In(roamer, roamer.DefaultState) && roamer.DefaultState.State == NPCDefaultSubState.Roam);
 
@@ -38,7 +40,7 @@ public sealed class NPCWatchPlayTests : FrameTest
         int fell = run.Frames;
 
         var watch = roamer.InteractionState;
-        run.TickUntil(() => In(roamer, watch), FramesIn(1f), "the roamer to start watching");
+        run.TickUntil(() => In(roamer, watch), FramesIn(1f), $"the roamer to start watching (it is in {roamer.StateMachine.CurrentState.m_stateName})");
         Assert.Equal(InteractionType.ObserveTarget, watch.InteractionType);
         Assert.Same(victim, watch.TargetToObserve);
         int watching = run.Frames;
@@ -51,7 +53,7 @@ public sealed class NPCWatchPlayTests : FrameTest
             if (up == null && !In(victim, victim.RagdollState)) up = run.Frames;
             if (up == null) Assert.True(In(roamer, watch), $"the roamer left while the victim was down, {(run.Frames - fell) / 60f:0.0} s after the fall");
             return !In(roamer, watch);
-        }, FramesIn(20f), "the roamer to walk on");
+        }, FramesIn(20f), $"the roamer to walk on (the victim is in {victim.StateMachine.CurrentState.m_stateName})");
 
         Assert.True(turned, $"the roamer never played {turn}");
         Assert.Same(roamer.DefaultState, roamer.StateMachine.CurrentState);
