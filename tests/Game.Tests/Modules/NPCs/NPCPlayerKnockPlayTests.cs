@@ -76,6 +76,33 @@ public sealed class NPCPlayerKnockPlayTests : FrameTest
     }
 
     [Fact]
+    public void SprintingIntoASitter_KnocksItOffTheBench()
+    {
+        using var run = CityPlay.OnCourse(Vector3.Zero);
+        var all = new List<Brenvik.NPCs.Scripts.NPCInteractPoint>();
+        SceneObject.FindObjectsOfType(all);
+        var bench = all.Single(x => x.gameObject.name == "Bench South");
+        bench.InteractionChance = 1f;
+        bench.MinInteractionDuration = bench.MaxInteractionDuration = 30f;
+        var centre = bench.transform.position with { Y = bench.NavTarget!.position.Y };
+        var sitter = NPCTestKit.Spawn(centre - Vector3.UnitZ * 4f, Vector3.UnitZ, aggression: 0f);
+        sitter.ThreatDetector.Amebo = 0f;
+        run.Tick(2);
+        sitter.NavMotor.SetDestination(centre + Vector3.UnitZ * 4f);
+        run.TickUntil(() => ReferenceEquals(sitter.StateMachine.CurrentState, sitter.InteractionState)
+            && sitter.InteractionState.State == NPCInteractionSubState.Interacting, FramesIn(10f), "the passer-by to sit down");
+        run.Wait(1.5f);
+        // the sitter looks along the seat's forward: the player sprints at it from 14 m out in front
+        var seat = bench.SyncJoint!;
+        var toward = -(seat.forward with { Y = 0f });
+        toward = Vector3.Normalize(toward);
+        run.PlaceAt(sitter.Transform.position - toward * 14f, toward);
+        run.Held.MovementInputDirection = new Vector2(0f, 1f);
+        run.Held.SprintBeingHeld = true;
+        run.TickUntil(() => StateOf(sitter) == "RAGDOLL", FramesIn(4f), $"the sprint to knock the sitter over (it is in {StateOf(sitter)})");
+    }
+
+    [Fact]
     public void VaultingOntoAnNPCAtTheCratesLanding_KnocksItOver()
     {
         using var run = CityPlay.OnCourse(new Vector3(0f, C.RunUpHeight, 0f));
