@@ -26,8 +26,8 @@ internal sealed class PathSearch
 
     /// <summary>
     /// Sizes the buffers for <paramref name="data"/>: every node's cost, parent and marks, an open list and a node
-    /// chain as long as the mesh has nodes. Called when a mesh is baked, so no path request pays for it later; a
-    /// mesh no larger than the last one reuses the buffers.
+    /// chain. Called when a mesh is baked, so no path request pays for it later; a mesh no larger than the last one
+    /// reuses the buffers.
     /// </summary>
     internal void Prepare(NavMeshData data)
     {
@@ -45,12 +45,15 @@ internal sealed class PathSearch
             Array.Clear(_openStamp);
             Array.Clear(_closedStamp);
         }
-        if (_heapF.Length < n)
+        // The open list and a found path's chain hold a small part of a large mesh: room for 64 K of them, enough
+        // for a search across the city, so only a search far beyond that grows them.
+        int part = Math.Min(n, 1 << 16);
+        if (_heapF.Length < part)
         {
-            _heapF = new float[n];
-            _heapN = new int[n];
+            _heapF = new float[part];
+            _heapN = new int[part];
         }
-        if (_chain.Length < n) _chain = new int[n];
+        if (_chain.Length < part) _chain = new int[part];
         _data = data;
         _stamp = 0;
     }
