@@ -42,7 +42,7 @@ public static class TutorialContent
         new("Dodge", 7, "Dodge", null, "tutorial.dodge"),
         new("Marker", 8, "Mark Point", "GoTo Point", "tutorial.marker"),
         new("Roll", 9, "Dodge", null, "tutorial.roll"),
-        new("WallJump", 10, "Jump", null, "tutorial.walljump"),
+        new("WallJump", 10, "Jump", "Focus", "tutorial.walljump"),
         new("Trick", 11, "Trick Mode", "Trick A", "tutorial.trick"),
         new("Grapple", 12, "Grapple", null, "tutorial.grapple"),
     };

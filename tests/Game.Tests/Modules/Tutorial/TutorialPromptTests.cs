@@ -107,8 +107,8 @@ public sealed class TutorialPromptTests : EnglishInterfaceTest
     [Fact]
     public void AShownStep_FollowsTheDevice_AndTheLanguage()
     {
-        var s = Shown("Jump", "tutorial.walljump");
-        Assert.Equal($"Run along a wall and press {Tag("keyboard_space")} to jump off it", s.label.text);
+        var s = Shown("Jump", "tutorial.walljump", "Focus");
+        Assert.Equal($"Sprint along a wall with {Tag("mouse_rightbutton")} held, keep {Tag("keyboard_space")} held to run on it and let go to jump off", s.label.text);
 
         var pad = ScriptedInput.AddGamepad("Xbox Controller", "XInputController");
         ScriptedInput.Press(pad, GamepadButton.South);
@@ -120,10 +120,10 @@ public sealed class TutorialPromptTests : EnglishInterfaceTest
 
         // The on-screen controls take over: touch sprites and the touch wording.
         MobileInputManager.RaiseControlSchemeChanged("Touch");
-        Assert.Equal($"Run along a wall and tap {Tag("touch_buttonsouth")} to jump off it", s.label.text);
+        Assert.Equal($"Run along a wall with the stick pushed far out, keep {Tag("touch_buttonsouth")} held to run on it and let go to jump off", s.label.text);
 
         LocalizationSettings.SelectedLocale = LocalizationSettings.GetLocale("es");
-        Assert.Equal($"Corre por una pared y toca {Tag("touch_buttonsouth")} para saltar desde ella", s.label.text);
+        Assert.Equal($"Corre junto a una pared con el stick muy desplazado, mantén {Tag("touch_buttonsouth")} para correr por ella y suéltalo para saltar", s.label.text);
     }
 
     [Fact]
@@ -131,8 +131,8 @@ public sealed class TutorialPromptTests : EnglishInterfaceTest
     {
         InputManager.GetAsset().FindAction("OnFoot/Jump")!.ApplyBindingOverride(1, "<Keyboard>/g");
         var s = Shown("Trick Mode", "tutorial.trick", "Trick A");
-        Assert.Equal($"Hold {Tag("mouse_leftbutton")} + {Tag("mouse_rightbutton")} and press {Tag("keyboard_space")} in the air to do a trick", s.label.text);
-        var jump = Shown("Jump", "tutorial.walljump");
+        Assert.Equal($"In the air, push a direction, hold {Tag("mouse_leftbutton")} + {Tag("mouse_rightbutton")} and press {Tag("keyboard_space")} to do a trick", s.label.text);
+        var jump = Shown("Jump", "tutorial.walljump", "Focus");
         Assert.Contains(Tag("keyboard_g"), jump.label.text, StringComparison.Ordinal);
     }
 
