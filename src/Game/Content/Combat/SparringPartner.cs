@@ -37,6 +37,8 @@ public sealed class SparringPartner : Component, ITarget, IAttacker
     public float LastWarningWindow;
     /// <summary>Its punches that landed on their target.</summary>
     public int PunchesLanded;
+    /// <summary>A punch of its own is on its way (warned, not yet landed).</summary>
+    public bool IsPunching => _punchLandsIn >= 0f;
 
     public TargetState TargetState { get; set; } = TargetState.Default;
     public IBotAttacker? CurrentAttacker { get; set; }

@@ -17,7 +17,7 @@ namespace Brenvik.Content.Tutorial;
 /// <summary>
 /// The city's tutorial: a start pad by the player's start, one step per move the player can be taught (with its
 /// action's sprites, a clip of the move and a goal of three), the counter panel with the clip, and three goal
-/// orbs on the way to the plaza for the first step.
+/// orbs on the way to the plaza for the first step, and the practice stations of the dodge and grapple steps.
 /// </summary>
 public static class TutorialContent
 {
@@ -61,6 +61,8 @@ public static class TutorialContent
         public TutorialProgressReporter[] goals = null!;
         public TutorialRoute route = null!;
         public Engine.Core.Transform startPad = null!;
+        public SparringStation sparring = null!;
+        public GrappleStation grapple = null!;
     }
 
     internal static Built? Last;
@@ -177,6 +179,11 @@ public static class TutorialContent
         route.steps = built.prompts;
         route.stepObjects = new SceneObject?[Steps.Length];
         route.stepObjects[0] = orbsShown;
+        // The fight steps that need someone to practise on stand a partner or a calm person at a station.
+        built.sparring = PracticeStations.BuildSparring(root);
+        route.stepObjects[StepIndex("Dodge")] = built.sparring.gameObject;
+        built.grapple = PracticeStations.BuildGrapple(root);
+        route.stepObjects[StepIndex("Grapple")] = built.grapple.gameObject;
         route.doneNote = done.gameObject;
         built.route = route;
 
@@ -186,6 +193,8 @@ public static class TutorialContent
         Last = built;
         return built;
     }
+
+    public static int StepIndex(string name) => Array.FindIndex(Steps, s => s.name == name);
 
     private static void Localize(Text label, string key)
     {

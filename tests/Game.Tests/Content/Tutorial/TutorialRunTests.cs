@@ -1,13 +1,10 @@
 using System.Numerics;
-using Brenvik.Content.Combat;
-using Brenvik.Content.NPCs;
 using Brenvik.Content.Scenes;
 using Brenvik.Content.Tutorial;
 using Brenvik.Core.Global.Input;
 using Brenvik.Player.StateMachine;
 using Engine.Core;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Services;
 
 namespace Game.Tests.Content.Tutorial;
@@ -52,12 +49,10 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
     }
 
     /// <summary>The player's moves, one showing of a step each, with the keys as the player has them bound.</summary>
-    private sealed class Moves : IDisposable
+    private sealed class Moves
     {
         private readonly CityPlay _play;
         private readonly TutorialContent.Built _t;
-        private SparringPartner? _partner;
-        private SceneObject? _person;
         /// <summary>The key Jump is bound to.</summary>
         public Key Jump = Key.Space;
 
@@ -123,16 +118,13 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
             _play.Wait(0.3f);
         }
 
-        // A partner's punch and a dodge a tenth of a second into its warning (the dodge goes on the key's release).
+        // In front of the dodge station's partner, a dodge a tenth of a second into its punch's warning (the dodge goes on the key's release).
         private void DodgeAPunch()
         {
-            if (_partner == null)
-            {
-                _play.PlaceAt(new Vector3(0f, 0.17f, 0f), Vector3.UnitZ);
-                _partner = SparringPartner.Create(new Vector3(0f, 0.17f, 1.5f), -Vector3.UnitZ);
-                _play.Tick();
-            }
-            _partner.Punch(_play.Player, 0.3f);
+            var partner = _t.sparring.Partner;
+            Assert.True(partner != null && EngineObject.Exists(partner), "no partner at the dodge station");
+            _play.PlaceAt(PracticeStations.PlayerSpot, Vector3.UnitZ);
+            _play.TickUntil(() => partner.IsPunching, FramesIn(PracticeStations.PunchEvery + 1f), "the partner's punch");
             Hands(_play, new InputScript().Hold(Key.LeftCtrl, 0.05f, 0.1f), 1f);
         }
 
@@ -172,25 +164,15 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
             _play.Wait(0.5f);
         }
 
-        // A calm person a step ahead on the yard, grabbed, spun and thrown to the right of the camera.
+        // The grapple station's calm person a step ahead, grabbed, spun and thrown to the right of the camera.
         private void Grapple()
         {
-            if (_person != null) EngineObject.Destroy(_person);
+            _play.TickUntil(() => _t.grapple.IsReady, FramesIn(PracticeStations.ReplaceAfter + 4f), "a person at the grapple station");
             _play.PlaceAt(CityPlay.Course(20f, 0f, -1f), Vector3.UnitZ);
-            var npc = NPCTemplates.Spawn(NPCTemplates.NPC_A, CityPlay.Course(20f, 0f, 0.3f), QuaternionMath.LookRotation(-Vector3.UnitZ, Vector3.UnitY), 1);
-            npc.ThreatDetector.Aggression = 0f;
-            _person = npc.gameObject;
-            _play.Tick();
             // Held, F grapples (a tap would take the person down).
             Hands(_play, new InputScript().Hold(Key.F, 0f, 0.6f).Hold(Key.D, 1.1f, 1.8f), 0.2f);
             _play.TickUntil(() => _play.State != PCStateNames.Sequence, FramesIn(4f), "the throw's end");
             _play.Wait(0.5f);
-        }
-
-        public void Dispose()
-        {
-            if (_partner != null) EngineObject.Destroy(_partner.gameObject);
-            if (_person != null) EngineObject.Destroy(_person);
         }
     }
 
@@ -200,7 +182,7 @@ public sealed class TutorialRunTests : EnglishInterfaceTest
         using var play = new CityPlay();
         SendThePeopleAway(play);
         var t = TutorialContent.Last!;
-        using var moves = new Moves(play, t);
+        var moves = new Moves(play, t);
         Assert.False(t.route.IsRunning);
         Assert.False(t.panelRoot.activeSelf);
 
