@@ -12,6 +12,14 @@ namespace Engine.Tests.Physics;
 [Collection(EngineCollection.Name)]
 public sealed class PairRuleSwitchTests : FrameTest
 {
+    /// <summary>Counts the contacts it is told of.</summary>
+    private sealed class Contacts : Component, ICollisionListener
+    {
+        public readonly List<string> Entered = new();
+        public void OnCollisionEnter(Collision c) => Entered.Add(c.collider.name);
+        public void OnCollisionExit(Collision c) { }
+    }
+
     public override void Dispose()
     {
         base.Dispose();
@@ -51,5 +59,32 @@ public sealed class PairRuleSwitchTests : FrameTest
         rb.isKinematic = false;
         Wait(1f);
         Assert.True(MathF.Abs(crate.transform.position.Y - 1.6f) < 0.05f, $"{name}: the crate is at {crate.transform.position.Y:0.000}");
+    }
+
+    public static TheoryData<string, bool> LayerSwitches => new()
+    {
+        { "the crate's layer", true },
+        { "the shelf's layer", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerSwitches))]
+    public void AFloatingCrateSunkIntoAShelfOnTheNoCollisionLayer_IsPushedOutOnceALayerChangeLetsThemMeet(string name, bool crateSwitches)
+    {
+        // Nothing else changes with the layer: the crate neither moves nor changes its motion, so only the rule
+        // switch can make the pair the tree once refused.
+        var shelf = Box("shelf", new Vector3(0, 1f, 0), new Vector3(4, 0.2f, 4), crateSwitches ? 0 : PhysicsApi.NoCollisionLayer);
+        var crate = Box("crate", new Vector3(0, 1.55f, 0), Vector3.One, crateSwitches ? PhysicsApi.NoCollisionLayer : 0);
+        var rb = crate.gameObject.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        var heard = crate.gameObject.AddComponent<Contacts>();
+        Wait(0.3f);
+        Assert.Empty(heard.Entered);
+        Assert.True(MathF.Abs(crate.transform.position.Y - 1.55f) < 0.001f, $"{name}: the crate moved apart at {crate.transform.position.Y:0.000}");
+
+        (crateSwitches ? crate : shelf).gameObject.layer = 0;
+        Wait(1f);
+        Assert.Equal(["shelf"], heard.Entered);
+        Assert.True(crate.transform.position.Y > 1.58f, $"{name}: the crate stays sunk into the shelf at {crate.transform.position.Y:0.000}");
     }
 }
