@@ -63,6 +63,37 @@ internal static class Walkers
         setup.Show(0, 0);
         return setup;
     }
+
+    /// <summary>
+    /// Measures the cases, then 100 ahead and 100 behind once more with every animator's pose worked out on the
+    /// main thread (as before the poses were spread over the workers), side by side with the rest.
+    /// </summary>
+    public static (double[] ms, double[] bytes) MeasureWithSerialPoses(TextWriter output, Crowd.Setup setup, (int, int)[] cases, Action frame)
+    {
+        var all = cases.Append((100, 0)).Append((0, 100)).ToArray();
+        output.WriteLine($"load average {LoadAverage()} at the start");
+        var (ms, bytes) = Crowd.Measure(all.Length, c =>
+        {
+            Engine.Animation.AnimationSystem.parallel = c < cases.Length;
+            setup.Show(all[c].Item1, all[c].Item2);
+        }, frame);
+        Engine.Animation.AnimationSystem.parallel = true;
+        output.WriteLine($"load average {LoadAverage()} at the end");
+        return (ms, bytes);
+    }
+
+    public static void ReportSerialPoses(TextWriter output, (int, int)[] cases, double[] ms)
+    {
+        int s = cases.Length;
+        var cpu = Crowd.LastCpu;
+        output.WriteLine($"the same with every pose on the main thread: 100 ahead {ms[s]:0.00} ms per frame (processor {cpu[s]:0.00}), 100 behind the camera {ms[s + 1]:0.00} ms per frame (processor {cpu[s + 1]:0.00})");
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
 }
 
 /// <summary>Walking NPCs headless: controllers, navigation, perception, animators and the rest of the city.</summary>
@@ -78,8 +109,9 @@ public sealed class CrowdWalkersHeadlessBenchmark : IBenchmark
         GameContent.Register();
         var setup = Walkers.Build();
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
-        var (ms, bytes) = Crowd.Measure(cases.Length, c => setup.Show(cases[c].Item1, cases[c].Item2), static () => FrameLoop.Tick(1f / 60f));
+        var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, static () => FrameLoop.Tick(1f / 60f));
         CrowdHeadlessBenchmark.Report(output, "headless, walking NPCs", cases, ms, bytes);
+        Walkers.ReportSerialPoses(output, cases, ms);
         FrameLoop.ResetAll();
     }
 }
@@ -94,8 +126,9 @@ public sealed class CrowdWalkersWindowBenchmark : IBenchmark
     {
         var setup = Walkers.Build();
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
-        var (ms, bytes) = Crowd.Measure(cases.Length, c => setup.Show(cases[c].Item1, cases[c].Item2), () => CrowdWindowBenchmark.Frame(backend));
+        var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, () => CrowdWindowBenchmark.Frame(backend));
         CrowdHeadlessBenchmark.Report(output, "window 1280x720, walking NPCs", cases, ms, bytes);
+        Walkers.ReportSerialPoses(output, cases, ms);
     });
 }
 

@@ -4,7 +4,9 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Evaluates every enabled animator once per frame in the animation phase (after Update and the tweens),
-/// in the order they were enabled, then runs foot placement. Registers with the frame loop on first use.
+/// in the order they were enabled, then runs foot placement. The state machines advance first, animator after
+/// animator; then the poses are worked out, on several threads when there are many; then, in the same order,
+/// the bones are written and the behaviour updates, animation events and root motion run. Registers with the frame loop on first use.
 /// While the frame is drawn, animators of characters far from the camera or not on screen are evaluated every
 /// <see cref="reducedRateInterval"/> frames, their pose set between evaluations; near, seen ones every frame.
 /// Runs that draw nothing (headless) evaluate every animator every frame.
@@ -16,7 +18,21 @@ public static class AnimationSystem
     /// <summary>Metres from the camera within which a character on screen is evaluated every frame.</summary>
     public static float fullRateDistance { get; set; } = 25f;
 
+    /// <summary>
+    /// Whether the animators' pose arithmetic is spread over worker threads (the result is the same to the bit
+    /// either way; state machines, behaviours, events and root motion always run on the main thread, in order).
+    /// </summary>
+    public static bool parallel { get; set; } = true;
+
+    /// <summary>Animators per helper thread: fewer poses than this stay on the main thread.</summary>
+    private const int AnimatorsPerHelper = 6;
+
     private static readonly List<Animator?> _animators = new();
+    private static readonly List<Animator> _work = new();
+    private static readonly Engine.Jobs.FrameParallelFor _sampler = new(static i => _work[i].SampleFrame());
+
+    /// <summary>The parallel-for the poses run on (tests make every pose run on a helper).</summary>
+    internal static Engine.Jobs.FrameParallelFor sampler => _sampler;
     private static readonly List<FootPlacementIK?> _feet = new();
     private static readonly Action _evaluate = EvaluateAll;
     private static readonly Action _reset = Reset;
@@ -48,18 +64,36 @@ public static class AnimationSystem
         bool reduce = cam != null && !cam.IsDestroyed;
         var eye = reduce ? cam!.transform.position : default;
         float near = fullRateDistance * fullRateDistance;
+
+        // State machines first, one animator after another, with the behaviour calls their transitions make.
+        _work.Clear();
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
             if (a == null || !a.isActiveAndEnabled) continue;
             try
             {
-                if (reduce && (System.Numerics.Vector3.DistanceSquared(a.transform.position, eye) > near || !a.AnyRendererVisible()))
-                    a.EvaluateReduced(dt, interval);
-                else a.EvaluateFull(dt);
+                bool reduced = reduce && (System.Numerics.Vector3.DistanceSquared(a.transform.position, eye) > near || !a.AnyRendererVisible());
+                a.BeginFrame(dt, reduced ? interval : 1);
+                if (a.HasFrameWork) _work.Add(a);
             }
             catch (Exception e) { Log.Exception(e, $"animator '{a.name}'"); }
         }
+
+        // Then the poses, which depend on nothing but each animator's own state: spread over the worker threads.
+        if (parallel) _sampler.Run(_work.Count, AnimatorsPerHelper);
+        else for (int i = 0; i < _work.Count; i++) _work[i].SampleFrame();
+
+        // Then, in the same order, the bones written and the behaviour updates, events and root motion.
+        for (int i = 0; i < _work.Count; i++)
+        {
+            var a = _work[i];
+            if (!a.isActiveAndEnabled) { a.DropFrame(); continue; }
+            try { a.FinishFrame(); }
+            catch (Exception e) { Log.Exception(e, $"animator '{a.name}'"); }
+        }
+        _work.Clear();
+
         for (int i = 0; i < _feet.Count; i++)
         {
             var f = _feet[i];
@@ -78,6 +112,7 @@ public static class AnimationSystem
     private static void Reset()
     {
         _animators.Clear();
+        _work.Clear();
         _feet.Clear();
         _dirty = false;
     }

@@ -7,19 +7,43 @@ public sealed partial class Animator
 {
     private const int MaxEventPassesPerFrame = 4;
 
+    private float _stepDt;
+
     private void Step(float deltaTime)
+    {
+        if (!BeginStep(deltaTime)) return;
+        SamplePose();
+        WritePose();
+        FinishStep();
+    }
+
+    /// <summary>
+    /// The main-thread start of an evaluation: time, transitions and the behaviour calls they make. False when
+    /// there is nothing to pose (no controller bound).
+    /// </summary>
+    private bool BeginStep(float deltaTime)
     {
         deltaPosition = Vector3.Zero;
         deltaRotation = Quaternion.Identity;
-        if (!_bound) { if (_controller == null) return; Bind(); if (!_bound) return; }
+        if (!_bound) { if (_controller == null) return false; Bind(); if (!_bound) return false; }
         BindReceivers();
         float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime * MathF.Max(0f, speed) : 0f;
+        _stepDt = dt;
 
         _rootDeltaLocal = Vector3.Zero;
         _rootDeltaYaw = 0f;
         _rootWeight = 0f;
         for (int li = 0; li < _layers.Length; li++) AdvanceLayer(li, dt);
+        return true;
+    }
 
+    /// <summary>
+    /// The pose of the layers as they stand, into the final buffers, with the root motion gathered: arithmetic on
+    /// this animator's own buffers and the shared clips (only read), so many animators may be sampled at once on
+    /// different threads.
+    /// </summary>
+    private void SamplePose()
+    {
         // Pose: rest, then each layer over it.
         for (int t = 0; t < _targets.Length; t++)
         {
@@ -35,12 +59,15 @@ public sealed partial class Animator
             _finalFieldWritten[f] = false;
         }
         for (int li = 0; li < _layers.Length; li++) SampleLayer(li);
-        WritePose();
+    }
 
+    /// <summary>The main-thread end of an evaluation, once the pose is written: behaviours, events, root motion.</summary>
+    private void FinishStep()
+    {
         // Behaviour updates and events after the pose, so handlers see this frame's bones.
         for (int li = 0; li < _layers.Length; li++) UpdateBehavioursAndEvents(li);
 
-        HandOverRootMotion(dt > 0f && _rootWeight > 0f);
+        HandOverRootMotion(_stepDt > 0f && _rootWeight > 0f);
     }
 
     // ---------------------------------------------------------------- time and transitions
@@ -475,13 +502,18 @@ public sealed partial class Animator
         }
     }
 
-    private void WritePose()
+    private void WritePose() => WritePose(_finalPos, _finalRot, true);
+
+    /// <summary>Sets the bones the pose writes to <paramref name="pos"/> and <paramref name="rot"/>, and the animated fields.</summary>
+    private void WritePose(Vector3[] pos, Quaternion[] rot, bool fields)
     {
-        for (int t = 0; t < _targets.Length; t++)
+        int n = Math.Min(_targets.Length, Math.Min(pos.Length, rot.Length));
+        for (int t = 0; t < n; t++)
         {
             if (!_finalWritten[t]) continue;
-            _targets[t]?.SetLocalPositionAndRotation(_finalPos[t], _finalRot[t]);
+            _targets[t]?.SetLocalPositionAndRotation(pos[t], rot[t]);
         }
+        if (!fields) return;
         for (int f = 0; f < _finalField.Length; f++)
             if (_finalFieldWritten[f]) _fieldAccess[f]?.Set(_finalField[f]);
     }

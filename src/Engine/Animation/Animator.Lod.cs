@@ -1,38 +1,66 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Animation;
 
 /// <summary>
+/// The animation system's frame of one animator, in three parts: <see cref="BeginFrame"/> on the main thread (time,
+/// transitions and their behaviour calls), <see cref="SampleFrame"/> on any thread (the pose arithmetic, touching
+/// only this animator's buffers), <see cref="FinishFrame"/> on the main thread again (bones written, behaviour
+/// updates, events, root motion).
 /// Reduced-rate evaluation for far or unseen characters: the state machine, events and root motion advance
 /// every few frames by the time gathered since, and on every frame the bones are set part of the way between
 /// the last two poses worked out, so the motion stays smooth (one evaluation behind).
 /// </summary>
 public sealed partial class Animator
 {
+    private enum FrameWork : byte
+    {
+        None,
+        /// <summary>Evaluated at the full rate.</summary>
+        Full,
+        /// <summary>Reduced, evaluated this frame for the first time: shown as evaluated.</summary>
+        ReducedFirst,
+        /// <summary>Reduced, evaluated this frame: shown part of the way from the previous evaluation.</summary>
+        ReducedEvaluated,
+        /// <summary>Reduced, between evaluations: shown part of the way between the last two.</summary>
+        ReducedBetween,
+    }
+
+    private FrameWork _frameWork;
+    private Exception? _frameError;
     private float _lodTime;
     private int _lodFrames;
     private bool _lodHasPose;
-    private Vector3[] _lodFromPos = Array.Empty<Vector3>(), _lodToPos = Array.Empty<Vector3>();
-    private Quaternion[] _lodFromRot = Array.Empty<Quaternion>(), _lodToRot = Array.Empty<Quaternion>();
+    private float _lodShare;
+    private Vector3[] _lodFromPos = Array.Empty<Vector3>(), _lodToPos = Array.Empty<Vector3>(), _lodShownPos = Array.Empty<Vector3>();
+    private Quaternion[] _lodFromRot = Array.Empty<Quaternion>(), _lodToRot = Array.Empty<Quaternion>(), _lodShownRot = Array.Empty<Quaternion>();
     private SkinnedRendererList? _lodRenderers;
 
     /// <summary>Evaluations since creation (for tests and benchmarks).</summary>
     public int EvaluationCount { get; private set; }
 
-    /// <summary>One frame at the full rate, taking in any time gathered while reduced.</summary>
-    internal void EvaluateFull(float deltaTime)
-    {
-        float dt = deltaTime + _lodTime;
-        _lodTime = 0f;
-        _lodFrames = 0;
-        _lodHasPose = false;
-        EvaluationCount++;
-        Step(dt);
-    }
+    /// <summary>True when <see cref="BeginFrame"/> left pose work for <see cref="SampleFrame"/> and <see cref="FinishFrame"/>.</summary>
+    internal bool HasFrameWork => _frameWork != FrameWork.None;
 
-    /// <summary>One frame at the reduced rate: a real evaluation every <paramref name="interval"/>-th frame.</summary>
-    internal void EvaluateReduced(float deltaTime, int interval)
+    /// <summary>
+    /// Main thread: starts this frame's evaluation, at the full rate (<paramref name="interval"/> 1, taking in
+    /// any time gathered while reduced) or reduced (a real evaluation every <paramref name="interval"/>-th frame).
+    /// </summary>
+    internal void BeginFrame(float deltaTime, int interval)
     {
+        _frameWork = FrameWork.None;
+        _frameError = null;
+        if (interval <= 1)
+        {
+            float dt = deltaTime + _lodTime;
+            _lodTime = 0f;
+            _lodFrames = 0;
+            _lodHasPose = false;
+            EvaluationCount++;
+            if (BeginStep(dt)) _frameWork = FrameWork.Full;
+            return;
+        }
         _lodTime += deltaTime;
         _lodFrames++;
         if (!_lodHasPose || _lodFrames >= interval)
@@ -48,42 +76,108 @@ public sealed partial class Animator
             }
             bool never = EvaluationCount == 0;
             EvaluationCount++;
-            Step(_lodTime);
+            bool posed = BeginStep(_lodTime);
             _lodTime = 0f;
             _lodFrames = 0;
-            int n = _targets.Length;
-            if (_lodToPos.Length != n) { Size(n); never = true; }
-            Array.Copy(_finalPos, _lodToPos, n);
-            Array.Copy(_finalRot, _lodToRot, n);
             _lodHasPose = true;
-            if (never)
+            // a controller bound just now changes the bones: start on the new pose
+            if (_lodToPos.Length != _targets.Length) { Size(_targets.Length); never = true; }
+            _lodShare = 1f / interval;
+            if (posed) _frameWork = never ? FrameWork.ReducedFirst : FrameWork.ReducedEvaluated;
+            return;
+        }
+        // root motion was handed over whole at the evaluation
+        deltaPosition = Vector3.Zero;
+        deltaRotation = Quaternion.Identity;
+        _lodShare = (_lodFrames + 1) / (float)interval;
+        _frameWork = FrameWork.ReducedBetween;
+    }
+
+    /// <summary>
+    /// Any thread: the pose arithmetic of the frame begun, on this animator's own buffers only. An exception is
+    /// kept for <see cref="FinishFrame"/> to report.
+    /// </summary>
+    internal void SampleFrame()
+    {
+        try
+        {
+            var work = _frameWork;
+            int n = _targets.Length;
+            // rebound by another character's callback since the frame began: its buffers no longer fit
+            if (work != FrameWork.Full && _lodToPos.Length != n) { _frameWork = FrameWork.None; return; }
+            if (work == FrameWork.None) return;
+            if (work != FrameWork.ReducedBetween)
             {
+                SamplePose();
+                if (work == FrameWork.Full) return;
+                Array.Copy(_finalPos, _lodToPos, n);
+                Array.Copy(_finalRot, _lodToRot, n);
                 // nothing was shown before: start on this pose
-                Array.Copy(_finalPos, _lodFromPos, n);
-                Array.Copy(_finalRot, _lodFromRot, n);
-                return;
+                if (work == FrameWork.ReducedFirst)
+                {
+                    Array.Copy(_finalPos, _lodFromPos, n);
+                    Array.Copy(_finalRot, _lodFromRot, n);
+                    return;
+                }
+            }
+            float s = _lodShare;
+            for (int t = 0; t < n; t++)
+            {
+                if (!_finalWritten[t]) continue;
+                _lodShownPos[t] = Vector3.Lerp(_lodFromPos[t], _lodToPos[t], s);
+                _lodShownRot[t] = Quaternion.Slerp(_lodFromRot[t], _lodToRot[t], s);
             }
         }
-        else
+        catch (Exception e)
         {
-            // root motion was handed over whole at the evaluation
-            deltaPosition = Vector3.Zero;
-            deltaRotation = Quaternion.Identity;
+            _frameError = e;
+            _frameWork = FrameWork.None;
         }
-        float s = (_lodFrames + 1) / (float)Math.Max(1, interval);
-        for (int t = 0; t < _targets.Length; t++)
+    }
+
+    /// <summary>
+    /// Main thread: writes the frame's pose and, when it evaluated, runs its behaviour updates, events and root
+    /// motion (a reduced character's handlers see the bones as shown).
+    /// </summary>
+    internal void FinishFrame()
+    {
+        var work = _frameWork;
+        _frameWork = FrameWork.None;
+        if (_frameError is { } error)
         {
-            if (!_finalWritten[t]) continue;
-            _targets[t]?.SetLocalPositionAndRotation(Vector3.Lerp(_lodFromPos[t], _lodToPos[t], s),
-                Quaternion.Slerp(_lodFromRot[t], _lodToRot[t], s));
+            _frameError = null;
+            Log.Exception(error, $"animator '{name}'");
+            return;
         }
+        switch (work)
+        {
+            case FrameWork.Full:
+            case FrameWork.ReducedFirst:
+                WritePose();
+                FinishStep();
+                break;
+            case FrameWork.ReducedEvaluated:
+                WritePose(_lodShownPos, _lodShownRot, true);
+                FinishStep();
+                break;
+            case FrameWork.ReducedBetween:
+                WritePose(_lodShownPos, _lodShownRot, false);
+                break;
+        }
+    }
+
+    /// <summary>Main thread: drops the frame begun (the animator was switched off meanwhile).</summary>
+    internal void DropFrame()
+    {
+        _frameWork = FrameWork.None;
+        _frameError = null;
     }
 
     private void Size(int n)
     {
         if (_lodToPos.Length == n) return;
-        _lodFromPos = new Vector3[n]; _lodToPos = new Vector3[n];
-        _lodFromRot = new Quaternion[n]; _lodToRot = new Quaternion[n];
+        _lodFromPos = new Vector3[n]; _lodToPos = new Vector3[n]; _lodShownPos = new Vector3[n];
+        _lodFromRot = new Quaternion[n]; _lodToRot = new Quaternion[n]; _lodShownRot = new Quaternion[n];
     }
 
     /// <summary>True when any skinned renderer under this animator was drawn in the last frame.</summary>
