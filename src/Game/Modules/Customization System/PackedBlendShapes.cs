@@ -153,10 +153,15 @@ public sealed class PackedBlendShapes
 
 /// <summary>
 /// Applies every packed shape, in shape order, to one block of vertices per index: positions and normals
-/// get each shape's deltas times its factor (normals are not normalised again).
+/// get each shape's deltas times its factor (normals are not normalised again). Up to four dense shapes in a row
+/// are added together, a run of eight floats held in a register while each of the four adds its product in turn,
+/// so the block's positions and normals are loaded and stored once per four shapes rather than once per shape.
 /// </summary>
 public struct ApplyBlendShapeBlocksJob : IJobParallelFor
 {
+    /// <summary>Dense shapes in a row added in one go: four delta streams at a time read fastest here (two and sixteen were slower).</summary>
+    private const int Run = 4;
+
     public PackedBlendShapes Shapes;
     public NativeArray<Vector3> Vertices;
     public NativeArray<Vector3> Normals;
@@ -169,36 +174,120 @@ public struct ApplyBlendShapeBlocksJob : IJobParallelFor
         if (lo >= hi) return;
         var v = Vertices.AsSpan();
         var nr = Normals.AsSpan();
-        foreach (var s in Shapes.Shapes)
+        var shapes = Shapes.Shapes;
+        int s = 0;
+        while (s < shapes.Length)
         {
-            float f = s.Factor;
-            if (s.Indices == null)
+            var sh = shapes[s];
+            if (sh.Indices != null)
             {
-                Add(v.Slice(lo, hi - lo), s.Deltas.AsSpan(lo, hi - lo), f);
-                if (s.NormalDeltas != null) Add(nr.Slice(lo, hi - lo), s.NormalDeltas.AsSpan(lo, hi - lo), f);
+                float f = sh.Factor;
+                int from = sh.BlockStarts![block], to = sh.BlockStarts[block + 1];
+                var idx = sh.Indices;
+                var d = sh.Deltas;
+                for (int k = from; k < to; k++) v[idx[k]] += d[k] * f;
+                if (sh.NormalDeltas is { } dn)
+                    for (int k = from; k < to; k++) nr[idx[k]] += dn[k] * f;
+                s++;
                 continue;
             }
-            int from = s.BlockStarts![block], to = s.BlockStarts[block + 1];
-            var idx = s.Indices;
-            var d = s.Deltas;
-            for (int k = from; k < to; k++) v[idx[k]] += d[k] * f;
-            if (s.NormalDeltas is { } dn)
-                for (int k = from; k < to; k++) nr[idx[k]] += dn[k] * f;
+            int end = s + 1;
+            while (end < shapes.Length && end - s < Run && shapes[end].Indices == null) end++;
+            AddRun(v.Slice(lo, hi - lo), shapes, s, end, lo, normals: false);
+            AddRun(nr.Slice(lo, hi - lo), shapes, s, end, lo, normals: true);
+            s = end;
         }
     }
 
-    /// <summary>target += delta × f over packed floats, eight at a time (the same products and sums as one vertex at a time).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Add(Span<Vector3> target, ReadOnlySpan<Vector3> delta, float f)
+    /// <summary>Adds the dense shapes <paramref name="first"/> to <paramref name="end"/> (at most four, in order) to the block's positions or normals.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void AddRun(Span<Vector3> target, PackedBlendShapes.Shape[] shapes, int first, int end, int lo, bool normals)
     {
         var t = MemoryMarshal.Cast<Vector3, float>(target);
-        var d = MemoryMarshal.Cast<Vector3, float>(delta);
+        int len = target.Length;
+        ReadOnlySpan<float> d0 = default, d1 = default, d2 = default, d3 = default;
+        float f0 = 0f, f1 = 0f, f2 = 0f, f3 = 0f;
+        int count = 0;
+        for (int s = first; s < end; s++)
+        {
+            var deltas = normals ? shapes[s].NormalDeltas : shapes[s].Deltas;
+            if (deltas == null) continue;
+            var d = MemoryMarshal.Cast<Vector3, float>(deltas.AsSpan(lo, len));
+            float f = shapes[s].Factor;
+            switch (count++)
+            {
+                case 0: d0 = d; f0 = f; break;
+                case 1: d1 = d; f1 = f; break;
+                case 2: d2 = d; f2 = f; break;
+                default: d3 = d; f3 = f; break;
+            }
+        }
+        switch (count)
+        {
+            case 1: Add(t, d0, f0); break;
+            case 2: Add(t, d0, f0, d1, f1); break;
+            case 3: Add(t, d0, f0, d1, f1, d2, f2); break;
+            case 4: Add(t, d0, f0, d1, f1, d2, f2, d3, f3); break;
+        }
+    }
+
+    // target += delta × f for each shape in turn, eight floats at a time: every float gets the same products and
+    // sums, in the same order, as one vertex and one shape at a time (no fused multiply-adds).
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Add(Span<float> t, ReadOnlySpan<float> d0, float f0)
+    {
         ref float tr = ref MemoryMarshal.GetReference(t);
-        ref float dr = ref MemoryMarshal.GetReference(d);
-        var fv = new Vector<float>(f);
+        ref float r0 = ref MemoryMarshal.GetReference(d0);
+        var v0 = new Vector<float>(f0);
         nuint j = 0, length = (nuint)t.Length, width = (nuint)Vector<float>.Count;
         for (; j + width <= length; j += width)
-            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref dr, j) * fv, ref tr, j);
-        for (; j < length; j++) t[(int)j] += d[(int)j] * f;
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref r0, j) * v0, ref tr, j);
+        for (int i = (int)j; i < t.Length; i++) t[i] += d0[i] * f0;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Add(Span<float> t, ReadOnlySpan<float> d0, float f0, ReadOnlySpan<float> d1, float f1)
+    {
+        ref float tr = ref MemoryMarshal.GetReference(t);
+        ref float r0 = ref MemoryMarshal.GetReference(d0);
+        ref float r1 = ref MemoryMarshal.GetReference(d1);
+        Vector<float> v0 = new(f0), v1 = new(f1);
+        nuint j = 0, length = (nuint)t.Length, width = (nuint)Vector<float>.Count;
+        for (; j + width <= length; j += width)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref r0, j) * v0 + Vector.LoadUnsafe(ref r1, j) * v1, ref tr, j);
+        for (int i = (int)j; i < t.Length; i++) t[i] = t[i] + d0[i] * f0 + d1[i] * f1;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Add(Span<float> t, ReadOnlySpan<float> d0, float f0, ReadOnlySpan<float> d1, float f1, ReadOnlySpan<float> d2, float f2)
+    {
+        ref float tr = ref MemoryMarshal.GetReference(t);
+        ref float r0 = ref MemoryMarshal.GetReference(d0);
+        ref float r1 = ref MemoryMarshal.GetReference(d1);
+        ref float r2 = ref MemoryMarshal.GetReference(d2);
+        Vector<float> v0 = new(f0), v1 = new(f1), v2 = new(f2);
+        nuint j = 0, length = (nuint)t.Length, width = (nuint)Vector<float>.Count;
+        for (; j + width <= length; j += width)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref r0, j) * v0 + Vector.LoadUnsafe(ref r1, j) * v1
+                + Vector.LoadUnsafe(ref r2, j) * v2, ref tr, j);
+        for (int i = (int)j; i < t.Length; i++) t[i] = t[i] + d0[i] * f0 + d1[i] * f1 + d2[i] * f2;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Add(Span<float> t, ReadOnlySpan<float> d0, float f0, ReadOnlySpan<float> d1, float f1, ReadOnlySpan<float> d2, float f2,
+        ReadOnlySpan<float> d3, float f3)
+    {
+        ref float tr = ref MemoryMarshal.GetReference(t);
+        ref float r0 = ref MemoryMarshal.GetReference(d0);
+        ref float r1 = ref MemoryMarshal.GetReference(d1);
+        ref float r2 = ref MemoryMarshal.GetReference(d2);
+        ref float r3 = ref MemoryMarshal.GetReference(d3);
+        Vector<float> v0 = new(f0), v1 = new(f1), v2 = new(f2), v3 = new(f3);
+        nuint j = 0, length = (nuint)t.Length, width = (nuint)Vector<float>.Count;
+        for (; j + width <= length; j += width)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref tr, j) + Vector.LoadUnsafe(ref r0, j) * v0 + Vector.LoadUnsafe(ref r1, j) * v1
+                + Vector.LoadUnsafe(ref r2, j) * v2 + Vector.LoadUnsafe(ref r3, j) * v3, ref tr, j);
+        for (int i = (int)j; i < t.Length; i++) t[i] = t[i] + d0[i] * f0 + d1[i] * f1 + d2[i] * f2 + d3[i] * f3;
     }
 }

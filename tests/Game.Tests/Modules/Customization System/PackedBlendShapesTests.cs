@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brenvik.CustomizationSystem;
 using Engine.Jobs;
 
@@ -53,4 +54,54 @@ public sealed class PackedBlendShapesTests : FrameTest
         Assert.Equal(expectedV, v.ToArray());
         Assert.Equal(expectedN, nr.ToArray());
     }
+
+    [Theory]
+    [InlineData(203, false)] // the last block 11 vertices: 33 floats, a tail shorter than a vector
+    [InlineData(203, true)]
+    [InlineData(70_001, true)]
+    public void RunsOfDenseShapes_AddedTogether_GiveThePlainPerShapeSum_ToTheBit(int n, bool parallel)
+    {
+        var rng = new Random(11);
+        Vector3 R() => new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+        Vector3[] Dense() => Enumerable.Range(0, n).Select(_ => R()).ToArray();
+        Vector3[] None() => new Vector3[n];
+        Vector3[] Only(params int[] moved)
+        {
+            var d = new Vector3[n];
+            foreach (int i in moved) d[i] = R();
+            return d;
+        }
+        // runs of one to four dense shapes, some without normal deltas, broken by a sparse shape: every run length
+        // on positions and on normals
+        var shapes = new List<(float, Vector3[], Vector3[])>
+        {
+            (0.7f, Dense(), Dense()), (1.3f, Dense(), Dense()), (-0.6f, Dense(), None()), (0.9f, Dense(), Dense()),
+            (0.3f, Dense(), Dense()),
+            (1.1f, Only(1, 64, n - 1), Only(2, n - 2)),
+            (0.45f, Dense(), Dense()), (2.5f, Dense(), None()), (-1.7f, Dense(), Dense()),
+            (0.2f, Dense(), None()), (0.8f, Dense(), None()),
+        };
+        var basePositions = Dense();
+        var baseNormals = Dense();
+        var expectedV = (Vector3[])basePositions.Clone();
+        var expectedN = (Vector3[])baseNormals.Clone();
+        foreach (var (f, dv, dn) in shapes)
+            for (int i = 0; i < n; i++)
+            {
+                expectedV[i] += dv[i] * f;
+                expectedN[i] += dn[i] * f;
+            }
+
+        var packed = PackedBlendShapes.Pack(shapes, n, parallel);
+        Assert.Equal(1, packed.SparseCount);
+        var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
+        var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
+        var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
+        if (parallel) job.Schedule(packed.Blocks, 1).Complete();
+        else job.Run(packed.Blocks);
+        Assert.Equal(Bits(expectedV), Bits(v.ToArray()));
+        Assert.Equal(Bits(expectedN), Bits(nr.ToArray()));
+    }
+
+    private static int[] Bits(Vector3[] values) => MemoryMarshal.Cast<Vector3, int>(values).ToArray();
 }
