@@ -78,9 +78,8 @@ public static class GameHost
             Log.Info($"Random seed {seed}.");
             // Settings changed in the game are on the disk moments later, not only after a clean quit.
             Engine.Storage.PlayerPrefs.AutoSave = true;
-            // A picture of frame N shows the same moment every run: frames step 1/60 s (the window backend) and
-            // background work, such as a look's bake, lands in the frame it was started in.
-            Engine.Async.GameTask.RunsInline = options.Screenshot != null && options.Frames > 0;
+            // In a picture run background work, such as a look's bake, lands in the frame it was started in.
+            Engine.Async.GameTask.RunsInline = options.IsPictureRun;
             SceneManager.LoadSceneNow(scene);
             trace?.ReplayFromStart();
 

@@ -23,6 +23,12 @@ public sealed class HostOptions
     /// <summary>Frame time used headless (and by tests): 60 Hz.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// A picture of frame N (a frame count and a screenshot): it must show the same moment every run, so frames step
+    /// <see cref="FixedFrameTime"/> and background work lands in the frame it was started in.
+    /// </summary>
+    public bool IsPictureRun => Screenshot != null && Frames > 0;
+
     /// <summary>Parses the game's command line. Unknown or malformed arguments are reported in <paramref name="error"/>.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {

@@ -47,7 +47,7 @@ public sealed class WindowBackend : IHostBackend
         failure = MissingDisplayReason();
         if (failure != null) return false;
         // A picture of frame N shows the same moment every run, however long the frames take to draw.
-        _steppedFrameTime = options.Screenshot != null && options.Frames > 0 ? options.FixedFrameTime : 0f;
+        _steppedFrameTime = options.IsPictureRun ? options.FixedFrameTime : 0f;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), Title);
