@@ -7,7 +7,9 @@ namespace Engine.Async;
 /// game-time and real-time delays, the next frame and conditions after Update; the end of the frame after
 /// rendering; the next physics step at the end of that fixed step. A cancelled token ends the wait with
 /// <see cref="OperationCanceledException"/> (pass a component's destroyCancellationToken so the wait dies with it).
-/// Each wait allocates its task; nothing is allocated per frame while waiting.
+/// Each wait allocates its task; nothing is allocated per frame while waiting. A wait may be started from any
+/// thread: it is handed to the main loop through a queue and joins the lists at the frame loop's next await point,
+/// so the lists themselves are only ever touched by the main thread.
 /// </summary>
 public static class GameTask
 {
@@ -22,6 +24,7 @@ public static class GameTask
         public Func<bool>? Condition;
         public readonly TaskCompletionSource Tcs = new();
         public CancellationTokenRegistration Registration;
+        public int Generation;
 
         public void Cancel(CancellationToken token)
         {
@@ -32,6 +35,9 @@ public static class GameTask
     private static readonly List<Waiter> _frameWaiters = new();
     private static readonly List<Waiter> _endOfFrameWaiters = new();
     private static readonly List<Waiter> _stepWaiters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Waiter> _incoming = new();
+    // Bumped by every reset: a wait started before it (from a worker still finishing old work) never joins.
+    private static volatile int _generation;
     private static readonly Action _afterUpdate = AfterUpdate;
     private static readonly Action _endOfFrame = EndOfFrame;
     private static readonly Action _fixedEnd = FixedEnd;
@@ -129,26 +135,45 @@ public static class GameTask
     }
 
     /// <summary>Waits still pending (tests and diagnostics).</summary>
-    public static int PendingCount => _frameWaiters.Count + _endOfFrameWaiters.Count + _stepWaiters.Count;
+    public static int PendingCount => _frameWaiters.Count + _endOfFrameWaiters.Count + _stepWaiters.Count + _incoming.Count;
 
     private static Task Add(WaitKind kind, double due, CancellationToken token, Func<bool>? condition = null)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         Hook();
-        var w = new Waiter { Kind = kind, Due = due, Frame = Time.frameCount, Step = Time.fixedStepCount, Condition = condition };
+        var w = new Waiter
+        {
+            Kind = kind, Due = due, Frame = Time.frameCount, Step = Time.fixedStepCount, Condition = condition,
+            Generation = _generation,
+        };
         if (token.CanBeCanceled)
             w.Registration = token.Register(static (s, t) => ((Waiter)s!).Cancel(t), w);
-        (kind switch
-        {
-            WaitKind.EndOfFrame => _endOfFrameWaiters,
-            WaitKind.FixedStep => _stepWaiters,
-            _ => _frameWaiters,
-        }).Add(w);
+        _incoming.Enqueue(w);
         return w.Tcs.Task;
+    }
+
+    /// <summary>Moves the waits started since the last await point into their lists (main thread only).</summary>
+    private static void TakeIncoming()
+    {
+        while (_incoming.TryDequeue(out var w))
+        {
+            if (w.Generation != _generation)
+            {
+                w.Registration.Dispose();
+                continue;
+            }
+            (w.Kind switch
+            {
+                WaitKind.EndOfFrame => _endOfFrameWaiters,
+                WaitKind.FixedStep => _stepWaiters,
+                _ => _frameWaiters,
+            }).Add(w);
+        }
     }
 
     private static void AfterUpdate()
     {
+        TakeIncoming();
         if (_frameWaiters.Count == 0) return;
         int frame = Time.frameCount;
         // Waits added while resuming others are looked at from the next frame on.
@@ -182,9 +207,17 @@ public static class GameTask
         }
     }
 
-    private static void EndOfFrame() => CompleteAll(_endOfFrameWaiters, static _ => true);
+    private static void EndOfFrame()
+    {
+        TakeIncoming();
+        CompleteAll(_endOfFrameWaiters, static _ => true);
+    }
 
-    private static void FixedEnd() => CompleteAll(_stepWaiters, static w => Time.fixedStepCount > w.Step);
+    private static void FixedEnd()
+    {
+        TakeIncoming();
+        CompleteAll(_stepWaiters, static w => Time.fixedStepCount > w.Step);
+    }
 
     private static void CompleteAll(List<Waiter> list, Func<Waiter, bool> due)
     {
@@ -214,6 +247,8 @@ public static class GameTask
 
     private static void Reset()
     {
+        _generation++;
+        while (_incoming.TryDequeue(out var w)) w.Registration.Dispose();
         foreach (var l in new[] { _frameWaiters, _endOfFrameWaiters, _stepWaiters })
         {
             foreach (var w in l) w.Registration.Dispose();
