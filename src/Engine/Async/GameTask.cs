@@ -41,14 +41,25 @@ public static class GameTask
     private static readonly Action _afterUpdate = AfterUpdate;
     private static readonly Action _endOfFrame = EndOfFrame;
     private static readonly Action _fixedEnd = FixedEnd;
-    private static bool _hooked;
+    private static volatile bool _hooked;
+    private static readonly object _hookLock = new();
 
     static GameTask() => FrameLoop.Resetting += Reset;
 
     private static void Hook()
     {
         if (_hooked) return;
-        _hooked = true;
+        // The frame loop's hook lists belong to the main thread; a first wait from a worker hooks in from there.
+        if (!MainLoop.IsMainThread)
+        {
+            MainLoop.Context.Post(static _ => Hook(), null);
+            return;
+        }
+        lock (_hookLock)
+        {
+            if (_hooked) return;
+            _hooked = true;
+        }
         FrameLoop.AddHook(FramePhase.AfterUpdate, _afterUpdate, FrameHookOrder.FrameAwaits);
         FrameLoop.AddHook(FramePhase.EndOfFrame, _endOfFrame, FrameHookOrder.EndOfFrameAwaits);
         FrameLoop.AddHook(FramePhase.FixedEnd, _fixedEnd, FrameHookOrder.StepAwaits);

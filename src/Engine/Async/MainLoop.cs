@@ -81,6 +81,9 @@ public static class MainLoop
         return previous;
     }
 
+    /// <summary>Makes the calling thread the main thread without installing the context (a reset of the world).</summary>
+    public static void ClaimMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
     public static void Uninstall(SynchronizationContext? previous)
     {
         if (!ReferenceEquals(previous, Context)) SynchronizationContext.SetSynchronizationContext(previous);

@@ -204,9 +204,14 @@ public static class FrameLoop
         SceneManager.FlushPendingLoad();
     }
 
-    /// <summary>Destroys everything and resets time, scenes and services. Hooks stay registered.</summary>
+    /// <summary>
+    /// Destroys everything and resets time, scenes and services. Hooks stay registered. The calling thread is
+    /// the main thread from here on (as it is once it ticks), so work it starts before its first frame counts as the
+    /// main thread's, and no other thread is taken for it.
+    /// </summary>
     public static void ResetAll()
     {
+        Engine.Async.MainLoop.ClaimMainThread();
         Lifecycle.ResetAll();
         SceneManager.Reset();
         Time.Reset();

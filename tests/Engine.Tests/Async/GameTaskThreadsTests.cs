@@ -17,6 +17,7 @@ public sealed class GameTaskThreadsTests : FrameTest
         var threads = Enumerable.Range(0, Workers).Select(i => new Thread(() =>
         {
             go.Wait();
+            int worker = Environment.CurrentManagedThreadId;
             for (int k = 0; k < PerWorker; k++)
             {
                 Task wait = (k % 4) switch
@@ -26,17 +27,21 @@ public sealed class GameTaskThreadsTests : FrameTest
                     2 => GameTask.NextPhysicsStep(),
                     _ => GameTask.Delay(0.02f),
                 };
+                // a wait done before its continuation is attached runs it on the worker that attaches it;
+                // any other resumption must come from the main loop
                 tasks.Add(wait.ContinueWith(_ =>
                 {
-                    if (Environment.CurrentManagedThreadId != mainThread) Interlocked.Increment(ref offMain);
+                    int at = Environment.CurrentManagedThreadId;
+                    if (at != mainThread && at != worker) Interlocked.Increment(ref offMain);
                 }, TaskContinuationOptions.ExecuteSynchronously));
             }
         })).ToList();
         threads.ForEach(t => t.Start());
         go.Set();
-        // the main loop keeps ticking while the workers pile their waits in
-        for (int i = 0; i < 2000 && (threads.Any(t => t.IsAlive) || tasks.Any(t => !t.IsCompleted)); i++) Tick();
+        // the main loop keeps ticking while the workers pile their waits in, however long they take to start
+        while (threads.Any(t => t.IsAlive)) Tick();
         threads.ForEach(t => t.Join());
+        for (int i = 0; i < 10 && tasks.Any(t => !t.IsCompleted); i++) Tick();
         Assert.Equal(Workers * PerWorker, tasks.Count);
         Assert.All(tasks, t => Assert.Equal(TaskStatus.RanToCompletion, t.Status));
         Assert.Equal(0, offMain);
