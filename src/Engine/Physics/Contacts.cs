@@ -50,6 +50,66 @@ internal static class Contacts
     {
         _previous.Clear();
         _current.Clear();
+        ClearIndex();
+        _triggers.Clear();
+        _kinematic.Clear();
+    }
+
+    // ---- this step's colliders by layer ----
+    // A trigger that looks out for one layer (a perception volume for characters) or a moving capsule among the
+    // level's thousand boxes would find mostly what it cannot pair with in the tree: when the colliders on its
+    // layers are few, it tests just those.
+
+    /// <summary>Above this many colliders on a query's layers the tree's search is cheaper than testing each.</summary>
+    internal const int ListQueryLimit = 256;
+
+    private static readonly OverlapCandidates[] _moving = NewLayerLists();
+    private static readonly OverlapCandidates[] _still = NewLayerLists();
+    private static readonly OverlapCandidates?[] _among = new OverlapCandidates?[64];
+    private static readonly List<Collider> _triggers = new(256);
+    private static readonly List<Collider> _kinematic = new(1024);
+
+    /// <summary>Testing each collider on the layers instead of the tree (a switch for comparing the two).</summary>
+    internal static bool UseLayerLists = true;
+
+    private static OverlapCandidates[] NewLayerLists()
+    {
+        var a = new OverlapCandidates[32];
+        for (int i = 0; i < a.Length; i++) a[i] = new OverlapCandidates();
+        return a;
+    }
+
+    private static void ClearIndex()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            _moving[i].Clear();
+            _still[i].Clear();
+        }
+    }
+
+    /// <summary>The lists of colliders on the layers of <paramref name="mask"/>, or null when the tree is cheaper.</summary>
+    private static OverlapCandidates?[]? Among(int mask, bool withStill)
+    {
+        if (!UseLayerLists) return null;
+        int total = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            OverlapCandidates? m = null, s = null;
+            if ((mask & (1 << l)) != 0)
+            {
+                m = _moving[l];
+                total += m.Count;
+                if (withStill)
+                {
+                    s = _still[l];
+                    total += s.Count;
+                }
+            }
+            _among[l] = m;
+            _among[32 + l] = s;
+        }
+        return total <= ListQueryLimit ? _among : null;
     }
 
     private static bool IsMoving(Collider c) => c._body != null && c._body.IsMoving;
@@ -64,6 +124,7 @@ internal static class Contacts
     private static void Gather()
     {
         _current.Clear();
+        ClearIndex();
         var bodies = PhysicsWorld.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -73,12 +134,22 @@ internal static class Contacts
             {
                 foreach (var arb in body.Contacts) AddArbiter(arb);
             }
+            bool moving = pb.IsMoving;
             foreach (var c in pb.Colliders)
             {
-                if (c.isTrigger) AddTriggerOverlaps(c);
-                else if (pb.IsKinematicLike) AddKinematicOverlaps(c);
+                if (c._shapes.Count == 0) continue;
+                if (c.isTrigger) _triggers.Add(c);
+                else
+                {
+                    (moving ? _moving : _still)[c._layer].Add(c);
+                    if (pb.IsKinematicLike) _kinematic.Add(c);
+                }
             }
         }
+        foreach (var c in _triggers) AddTriggerOverlaps(c);
+        foreach (var c in _kinematic) AddKinematicOverlaps(c);
+        _triggers.Clear();
+        _kinematic.Clear();
         _current.Sort(_order);
         // A body appears under both of its bodies' contact lists, a compound collider under several shapes.
         int w = 0;
@@ -121,7 +192,8 @@ internal static class Contacts
         if (mask == 0) return;
         _self = trigger;
         _selfMoves = IsMoving(trigger);
-        int n = Physics.OverlapWithCollider(trigger, 0f, mask, _acceptTriggerOther, _overlaps);
+        // a trigger that stands still only reports what moves
+        int n = Physics.OverlapWithCollider(trigger, 0f, mask, _acceptTriggerOther, Among(mask, withStill: _selfMoves), _overlaps);
         for (int i = 0; i < n; i++)
         {
             var o = _overlaps[i];
@@ -136,7 +208,8 @@ internal static class Contacts
         int mask = c.ContactMask;
         if (mask == 0) return; // a collider that touches no layer touches nothing
         _self = c;
-        int n = Physics.OverlapWithCollider(c, KinematicContactOffset, mask, _acceptKinematicOther, _overlaps);
+        // only moving things are kinematic
+        int n = Physics.OverlapWithCollider(c, KinematicContactOffset, mask, _acceptKinematicOther, Among(mask, withStill: false), _overlaps);
         for (int i = 0; i < n; i++)
         {
             var o = _overlaps[i];

@@ -29,7 +29,24 @@ public static partial class Physics
 
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
     private static readonly int[] _collides = new int[32];
-    private static readonly HashSet<long> _ignoredPairs = new();
+    private static readonly HashSet<long> _ignoredPairs = new(PairKeyComparer.Instance);
+
+    /// <summary>
+    /// Pair keys hashed with both ids mixed in: the default hash of a long folds its halves together, and the parts
+    /// of one ragdoll, numbered one after another, would all fall into a handful of buckets.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key)
+        {
+            ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
+            return (int)(h >> 32) ^ (int)h;
+        }
+    }
 
     static Physics() => ResetSettings();
 

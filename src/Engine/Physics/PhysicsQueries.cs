@@ -19,6 +19,8 @@ public static partial class Physics
     private static bool _qTriggers;
     private static Collider? _qIgnore;
     private static Func<Collider, bool>? _qAccept;
+    /// <summary>When set, overlaps test these colliders instead of searching the tree.</summary>
+    private static OverlapCandidates?[]? _qAmong;
     private static RaycastHit[]? _qBuffer;
     private static int _qCount;
     private static JVector _qOrigin, _qDir;
@@ -94,6 +96,7 @@ public static partial class Physics
         _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
         _qIgnore = null;
         _qAccept = null;
+        _qAmong = null;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -300,13 +303,89 @@ public static partial class Physics
         float len = axis.Length();
         JVector centre = (p0 + p1) * 0.5f;
         var box = new JBoundingBox(Vector3.Min(p0, p1) - new Vector3(radius), Vector3.Max(p0, p1) + new Vector3(radius));
-        if (len < 1e-6f)
+        _qSegment = true;
+        _qSegA = p0;
+        _qSegB = p1;
+        _qSegRadius = radius;
+        try
         {
-            var sphere = SupportPrimitives.CreateSphere(radius);
-            return OverlapImpl(sphere, JQuaternion.Identity, centre, box, results);
+            if (len < 1e-6f)
+            {
+                var sphere = SupportPrimitives.CreateSphere(radius);
+                return OverlapImpl(sphere, JQuaternion.Identity, centre, box, results);
+            }
+            var capsule = SupportPrimitives.CreateCapsule(radius, len * 0.5f);
+            return OverlapImpl(capsule, (JQuaternion)RotationFromY(axis / len), centre, box, results);
         }
-        var capsule = SupportPrimitives.CreateCapsule(radius, len * 0.5f);
-        return OverlapImpl(capsule, (JQuaternion)RotationFromY(axis / len), centre, box, results);
+        finally { _qSegment = false; }
+    }
+
+    // The capsule (or sphere) being tested in an overlap, as its segment and radius: against another capsule or
+    // sphere the exact test is the distance between two segments, far cheaper than the general one.
+    private static bool _qSegment;
+    private static Vector3 _qSegA, _qSegB;
+    private static float _qSegRadius;
+
+    /// <summary>
+    /// Whether the query's capsule overlaps <paramref name="shape"/> when that is a capsule or a sphere (possibly
+    /// placed off its body's origin); null for other shapes, which take the general test.
+    /// </summary>
+    private static bool? SegmentOverlap(RigidBodyShape shape, in JQuaternion bodyRotation, in JVector bodyPosition)
+    {
+        Quaternion rot = bodyRotation;
+        Vector3 centre = bodyPosition;
+        RigidBodyShape inner = shape;
+        if (shape is ColliderOffsetShape off)
+        {
+            inner = off.OriginalShape;
+            centre += Vector3.Transform(off.Translation, rot);
+            rot *= off.Rotation;
+        }
+        float r, half;
+        switch (inner)
+        {
+            case SphereShape sp: r = sp.Radius; half = 0f; break;
+            case CapsuleShape cap: r = cap.Radius; half = cap.Length * 0.5f; break;
+            default: return null;
+        }
+        var h = Vector3.Transform(new Vector3(0f, half, 0f), rot);
+        float reach = r + _qSegRadius;
+        return SegmentDistanceSquared(_qSegA, _qSegB, centre - h, centre + h) <= reach * reach;
+    }
+
+    /// <summary>Squared distance between the segments p1-q1 and p2-q2.</summary>
+    internal static float SegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        Vector3 d1 = q1 - p1, d2 = q2 - p2, r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float Eps = 1e-12f;
+        if (a <= Eps && e <= Eps) return Vector3.Dot(r, r);
+        if (a <= Eps)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Eps)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > Eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        var gap = p1 + d1 * s - (p2 + d2 * t);
+        return Vector3.Dot(gap, gap);
     }
 
     private static int OverlapBoxImpl(Vector3 center, Vector3 halfExtents, Quaternion orientation, Collider[]? results, int layerMask, QueryTriggerInteraction q)
@@ -335,6 +414,7 @@ public static partial class Physics
     private static int OverlapImpl<T>(in T support, in JQuaternion orientation, in JVector position, in JBoundingBox box, Collider[]? results)
         where T : ISupportMappable
     {
+        if (_qAmong != null) return OverlapAmong(support, orientation, position, box, results!);
         _candidates.Clear();
         PhysicsWorld.World.DynamicTree.Query(_candidates, box);
         int count = 0;
@@ -343,17 +423,68 @@ public static partial class Physics
             if (p is not IColliderShape cs || !Passes(cs.Owner)) continue;
             var owner = cs.Owner;
             if (results != null && Array.IndexOf(results, owner, 0, count) >= 0) continue;
+            // the accept rule is a cheap test of the pair; the exact overlap is not
+            if (_qAccept != null && !_qAccept(owner)) continue;
             var shape = (RigidBodyShape)p;
             var body = shape.RigidBody;
             JQuaternion bo = body.Orientation;
             JVector bp = body.Position;
             if (!NarrowPhase.Overlap(support, shape, orientation, bo, position, bp)) continue;
-            if (_qAccept != null && !_qAccept(owner)) continue;
             if (results == null) { _candidates.Clear(); return 1; }
             results[count++] = owner;
             if (count == results.Length) break;
         }
         _candidates.Clear();
+        return count;
+    }
+
+    /// <summary>
+    /// The overlap test against a short list of colliders instead of the tree: each collider's shapes are tested
+    /// by their world boxes, then the accept rule, then exactly. Finds what the tree search finds among them.
+    /// </summary>
+    private static int OverlapAmong<T>(in T support, in JQuaternion orientation, in JVector position, in JBoundingBox box, Collider[] results)
+        where T : ISupportMappable
+    {
+        var lists = _qAmong!;
+        int count = 0;
+        for (int l = 0; l < lists.Length && count < results.Length; l++)
+        {
+            var list = lists[l];
+            if (list == null) continue;
+            foreach (ref readonly var e in list.Entries())
+            {
+                ref readonly var eb = ref e.Box;
+                if (eb.Min.X > box.Max.X || eb.Max.X < box.Min.X || eb.Min.Y > box.Max.Y || eb.Max.Y < box.Min.Y
+                    || eb.Min.Z > box.Max.Z || eb.Max.Z < box.Min.Z) continue;
+                var owner = e.Collider;
+                if (!Passes(owner)) continue;
+                bool accepted = false;
+                bool hit = false;
+                var shapes = owner._shapes;
+                for (int k = 0; k < shapes.Count && !hit; k++)
+                {
+                    var shape = shapes[k];
+                    if (shapes.Count > 1)
+                    {
+                        var wb = shape.WorldBoundingBox;
+                        if (wb.Min.X > box.Max.X || wb.Max.X < box.Min.X || wb.Min.Y > box.Max.Y || wb.Max.Y < box.Min.Y
+                            || wb.Min.Z > box.Max.Z || wb.Max.Z < box.Min.Z) continue;
+                    }
+                    if (!accepted)
+                    {
+                        if (_qAccept != null && !_qAccept(owner)) break;
+                        accepted = true;
+                    }
+                    var body = shape.RigidBody;
+                    JQuaternion bo = body.Orientation;
+                    JVector bp = body.Position;
+                    hit = (_qSegment ? SegmentOverlap(shape, bo, bp) : null) ?? NarrowPhase.Overlap(support, shape, orientation, bo, position, bp);
+                }
+                if (!hit) continue;
+                results[count++] = owner;
+                if (count == results.Length) break;
+            }
+        }
         return count;
     }
 }
@@ -366,6 +497,15 @@ public static partial class Physics
     /// Triangle meshes have no inside and find nothing.
     /// </summary>
     internal static int OverlapWithCollider(Collider c, float inflate, int layerMask, Func<Collider, bool>? accept, Collider[] results)
+        => OverlapWithCollider(c, inflate, layerMask, accept, null, results);
+
+    /// <summary>
+    /// <see cref="OverlapWithCollider(Collider, float, int, Func{Collider, bool}?, Collider[])"/> among the colliders
+    /// of <paramref name="among"/> only (lists of colliders that may match, such as one layer's), when given, instead
+    /// of every collider in the tree.
+    /// </summary>
+    internal static int OverlapWithCollider(Collider c, float inflate, int layerMask, Func<Collider, bool>? accept,
+        OverlapCandidates?[]? among, Collider[] results)
     {
         if (c._body == null || c._shapes.Count == 0) return 0;
         var body = c._body.Body;
@@ -386,6 +526,7 @@ public static partial class Physics
         _qTriggers = false;
         _qIgnore = c;
         _qAccept = accept;
+        _qAmong = among;
         PhysicsWorld.SyncIfStale();
         Vector3 half = Vector3.Transform(Vector3.UnitY, q) * ((inner as CapsuleShape)?.Length * 0.5f ?? 0f);
         int n = inner switch
@@ -396,6 +537,7 @@ public static partial class Physics
             _ => 0,
         };
         _qAccept = null;
+        _qAmong = null;
         _qIgnore = null;
         return n;
     }
