@@ -40,6 +40,8 @@ public sealed class InteractionPlayTests : FrameTest
     [Fact]
     public void CustomizationBooth_HoldsThePlayerWhereItPutsThem_UntilTheSessionEnds()
     {
+        // The saved look is baked in the background; run inline, it is on in the same frame on a busy machine too.
+        Owned(new InlineBackgroundWork());
         using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
         run.WaitForSavedLook();
         var booth = Brenvik.Content.Cosmetics.CustomizationObjects.CreateBooth(CityPlay.Course(-4f, 0f, 27f), Quaternion.Identity);
