@@ -42,12 +42,14 @@ public sealed class EnvironmentalTakedownPlayTests : FrameTest
     {
         using var f = new TakedownPlay(spot, facing);
         var guest = f.Guest(spot + facing * 0.6f, -facing);
+        var npc = guest.Npc;
         f.Fight.PressLight();
         Assert.True(f.State == PCStateNames.Sequence, $"{name}: no takedown; {f.Story}");
         var rec = f.Sequence.EnvironmantalTakeDownData;
         Assert.Equal(SequenceType.EnvironmentalTakeDown, f.Sequence.SequenceType);
         Assert.Equal(type, rec.Type);
         Assert.Equal(dir, rec.AnimationDirection);
+        Assert.Same(npc, f.Sequence.CoreSequenceData.Target);
 
         // the poses are the asset's, placed at the anchor facing out of the surface, side offsets mirrored
         var asset = PlayerTuning.EnvironmentalTakeDowns.First(a => a.Type == (int)type);
@@ -61,15 +63,17 @@ public sealed class EnvironmentalTakedownPlayTests : FrameTest
         // after the warp both stand on their marks, the player facing the surface, mirrored together
         f.City.TickUntil(() => !f.Player._positionTween.isActive, FramesIn(1f), "the warp to end");
         Assert.True(Vector3.Distance(f.Position, rec.AttackerStartPos) < 0.05f, $"{name}: player at {f.Position}, mark {rec.AttackerStartPos}");
-        Assert.True(Vector3.Distance(guest.Position(), rec.VictimStartPos) < 0.05f, $"{name}: guest at {guest.Position()}, mark {rec.VictimStartPos}");
+        Assert.True(Vector3.Distance(npc.Position(), rec.VictimStartPos) < 0.05f, $"{name}: guest at {npc.Position()}, mark {rec.VictimStartPos}");
         Assert.True(Vector3.Dot(f.Player.Motor.CharacterForward, -rec.AttckerStartRot) > 0.95f, name);
-        var toGuest = Vector3.Normalize(new Vector3(guest.Position().X - f.Position.X, 0f, guest.Position().Z - f.Position.Z));
+        var toGuest = Vector3.Normalize(new Vector3(npc.Position().X - f.Position.X, 0f, npc.Position().Z - f.Position.Z));
         Assert.True(Vector3.Dot(f.Player.Motor.CharacterForward, toGuest) > 0.9f, $"{name}: the player faces its victim");
-        Assert.True(Vector3.Dot(guest.Forward(), -toGuest) > 0.9f, $"{name}: the victim faces the player");
+        Assert.True(Vector3.Dot(npc.Forward(), -toGuest) > 0.9f, $"{name}: the victim faces the player");
         var anim = f.Player.Animator!;
         Assert.Equal(dir == -1, anim.AnimatorBool(anim.mirror));
-        Assert.Equal(dir == -1, guest.Mirrored);
+        Assert.Equal(dir == -1, npc.Animator.AnimatorBool(npc.Animator.mirror));
         f.City.TickUntilState(PCStateNames.Combat, FramesIn(4f), "the takedown to end");
+        Assert.True(guest.Played($"TD_{type}_Vic"), $"{name}: the victim's clip; {guest}");
+        f.City.TickUntil(() => guest.Ragdolled, FramesIn(1f), $"{name}: the victim's fall; {guest}");
         Assert.False(anim.AnimatorBool(anim.mirror) && anim.IgnoreMirrorAnimationEvents, "mirror events count again after it");
     }
 }

@@ -18,7 +18,7 @@ public sealed class SequenceGuestPlayTests : FrameTest
         using var f = new TakedownPlay();
         var p = f.Player;
         var host = f.Guest(f.Position + new Vector3(0f, 0f, 1.2f), -Vector3.UnitZ, "Host");
-        p.NotifySequenceStart(kind, new Vector3(0f, 0f, 1f), new Vector3(0f, 180f, 0f), host.Partner);
+        p.NotifySequenceStart(kind, new Vector3(0f, 0f, 1f), new Vector3(0f, 180f, 0f), host.Npc);
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Equal(SequenceVictimState.Waiting, p.State);
         Assert.False(p.Motor.Capsule.enabled);
@@ -47,10 +47,10 @@ public sealed class SequenceGuestPlayTests : FrameTest
         using var f = new TakedownPlay();
         var p = f.Player;
         var host = f.Guest(f.Position + new Vector3(0f, 0f, 1.2f), -Vector3.UnitZ, "Host");
-        p.NotifySequenceStart(SequenceType.BaseTakeDown, Vector3.Zero, Vector3.Zero, host.Partner);
+        p.NotifySequenceStart(SequenceType.BaseTakeDown, Vector3.Zero, Vector3.Zero, host.Npc);
         p.NotifySequenceAnimation("TD_Front_Vic", 0.2f, -Vector3.UnitZ, 0.4f, 1.6f);
         f.City.Tick(5);
-        p.RecieveHit(1, -Vector3.UnitZ, 0f, 2, false, host.Partner);
+        p.RecieveHit(1, -Vector3.UnitZ, 0f, 2, false, host.Npc);
         Assert.Equal(PCStateNames.Combat, f.State);
         Assert.Equal(CombatSubState.RootMotionAction, p.CombatState.State);
         Assert.Equal(SequenceVictimState.None, p.State);
@@ -63,7 +63,7 @@ public sealed class SequenceGuestPlayTests : FrameTest
         using var f = new TakedownPlay();
         var p = f.Player;
         var host = f.Guest(f.Position + new Vector3(0f, 0f, 1.2f), -Vector3.UnitZ, "Host");
-        p.NotifySequenceStart(SequenceType.LaunchOff, new Vector3(0f, 0f, 1.06052f), new Vector3(0f, 180f, 0f), host.Partner);
+        p.NotifySequenceStart(SequenceType.LaunchOff, new Vector3(0f, 0f, 1.06052f), new Vector3(0f, 180f, 0f), host.Npc);
         p.NotifySequenceAnimation("LaunchOff_Vic", 0.2f, Vector3.Zero, 0f, 0f);
         f.City.Tick(10);
         Assert.Equal(PCStateNames.Sequence, f.State);

@@ -36,21 +36,25 @@ public sealed class SequencePlayTests : FrameTest
     public void FromThePlatform_ALightAttackInTheAir_StrikesTheGuestBelow_LandsRolling_AndTheGuestFallsAfterItsClip()
     {
         using var f = new TakedownPlay(PlatformEdge, -Vector3.UnitX);
-        var guest = f.Guest(BelowPlatform, Vector3.UnitZ);
+        // facing the platform, so the strike comes from the front
+        var guest = f.Guest(BelowPlatform, Vector3.UnitX);
         LeapAndStrike(f);
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Equal(SequenceType.AirTakeDown, f.Sequence.SequenceType);
-        Assert.Same(guest, f.Sequence.CoreSequenceData.Target);
+        Assert.Same(guest.Npc, f.Sequence.CoreSequenceData.Target);
+        Assert.Equal("SEQUENCE", guest.State);
         var anim = f.Player.Animator!;
         // the flight holds layer 0 until the strike takes over
         f.City.TickUntil(() => f.Sequence.A_State == SequenceStateSubState.SyncedAnimation, FramesIn(1.5f), "the strike",
             p => { Assert.False(anim.AnimatorBool(anim.L0_IsFree), "layer 0 freed mid-approach"); return p; });
         Assert.True(anim.IsCurrentState("AirTakeDown", 0) || anim.animator!.IsInTransition(0), f.Story);
-        Assert.Equal(new[] { "AirTakeDown_Victim" }, guest.Played);
+        Assert.Equal(SequenceVictimState.PerformingAction, guest.Npc.State);
 
         f.City.TickUntilState(PCStateNames.Default, FramesIn(3f), "the landing");
         Assert.True(f.Player.DefaultState.isRolling, "a landing roll");
-        f.City.TickUntil(() => guest.Ragdolled, FramesIn(1f), "the guest's fall");
+        f.City.TickUntil(() => guest.Ragdolled, FramesIn(1f), $"the person's fall; {guest}");
+        Assert.True(guest.Played("AirTakeDown_Victim") && !guest.Played("AirTakeDown_Victim_Back"), $"the front victim's clip; {guest}");
+        Assert.True(guest.ClipEndedAt >= 0f, $"the clip let go before the fall; {guest}");
         Assert.InRange(guest.RagdolledAt - guest.ClipEndedAt, 0.28f, 0.35f);
     }
 
@@ -58,18 +62,22 @@ public sealed class SequencePlayTests : FrameTest
     public void ABailMidApproach_RagdollsThePlayer_WithNoStrike_AndFreesTheGuest()
     {
         using var f = new TakedownPlay(PlatformEdge, -Vector3.UnitX);
-        var guest = f.Guest(BelowPlatform, Vector3.UnitZ);
+        var guest = f.Guest(BelowPlatform, Vector3.UnitX);
         LeapAndStrike(f);
         Assert.Equal(PCStateNames.Sequence, f.State);
         f.City.Tick(3);
+        Assert.Equal(SequenceVictimState.Waiting, guest.Npc.State);
         f.Press(Bail);
         Assert.Equal(PCStateNames.Ragdoll, f.State);
-        Assert.True(guest.Ragdolled, "the waiting guest is let go");
-        Assert.Equal(SequenceVictimState.None, guest.State);
+        Assert.True(guest.Ragdolled, $"the waiting person is let go into its ragdoll; {guest}");
+        Assert.Equal("RAGDOLL", guest.State);
         f.City.Wait(1.5f);
-        Assert.Equal(0, guest.Notifications);
-        Assert.Empty(guest.Played);
+        Assert.False(guest.Performed, "the person never played its victim part");
+        Assert.False(guest.Played("AirTakeDown_Victim") || guest.Played("AirTakeDown_Victim_Back"), guest.ToString());
         Assert.Equal(PCStateNames.Ragdoll, f.State);
+        // back on its feet it is nobody's victim any more
+        f.City.TickUntil(() => guest.State == "DEFAULT", FramesIn(8f), $"the person to get up; {guest}");
+        Assert.Equal(SequenceVictimState.None, guest.Npc.State);
     }
 
     [Fact]
@@ -82,15 +90,19 @@ public sealed class SequencePlayTests : FrameTest
         int pressed = f.City.Frames;
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Equal(SequenceType.VaultTakeDown, f.Sequence.SequenceType);
+        Assert.Same(guest.Npc, f.Sequence.CoreSequenceData.Target);
         var v = f.Sequence.VaultAttackData;
         Assert.True(v.IsValid);
-        f.City.TickUntil(() => guest.Partner.Hits > 0, FramesIn(1f), "the blow");
+        Assert.Equal("SEQUENCE", guest.State);
+        // the blow takes the person out of its victim state into its reaction
+        f.City.TickUntil(() => guest.State != "SEQUENCE", FramesIn(1f), $"the blow; {guest}");
         Assert.InRange(f.City.Frames - pressed, FramesIn(0.5f) - 1, FramesIn(0.5f) + 2);
-        Assert.Equal(3, guest.Partner.LastReaction);
+        Assert.True(CombatPlay.Flat(guest.Npc.Position(), v.VictimIdealPos) < 0.05f, $"person at {guest.Npc.Position()}, expected {v.VictimIdealPos}; {f.Story}");
+        Assert.Equal("AGGRO", guest.State);
         f.City.Wait(0.5f);
+        Assert.True(guest.Played(GameplayGlobal.ReactionToAnimStateName(3)), $"reaction 3 from the front; {guest}");
         var shortOf = v.AttackerIdealPos - v.Direction * 0.7f;
         Assert.True(CombatPlay.Flat(f.Position, shortOf) < 0.05f, $"player at {f.Position}, expected {shortOf}");
-        Assert.True(CombatPlay.Flat(guest.Position(), v.VictimIdealPos) < 0.05f, f.Story);
         f.City.TickUntilState(PCStateNames.Combat, FramesIn(3f), "the end of the vault attack");
     }
 
@@ -102,13 +114,15 @@ public sealed class SequencePlayTests : FrameTest
         f.Press(TakedownPlay.Grapple);
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Equal(SequenceType.GrappleThrow, f.Sequence.SequenceType);
+        Assert.Same(guest.Npc, f.Sequence.CoreSequenceData.Target);
         // aim to the right of the camera
         f.City.Held.MovementInputDirection = new Vector2(0.6f, 0f);
         f.City.TickUntil(() => f.Sequence.notifyFlag, FramesIn(4f), "the release");
         Assert.True(f.Sequence.timeInState >= f.Player.SequenceMotor!.MinSpinTime);
         Assert.True(Vector3.Dot(f.Player.Motor.CharacterForward, Vector3.UnitX) >= 0.95f, $"released facing {f.Player.Motor.CharacterForward}");
-        Assert.Contains("GrappleToss_End_Victim", guest.Played);
         f.City.TickUntilState(PCStateNames.Combat, FramesIn(3f), "the throw's end");
+        Assert.True(guest.Played("GrappleToss_End_Victim"), $"the thrown end of the victim's part; {guest}");
+        f.City.TickUntil(() => guest.Ragdolled, FramesIn(2f), $"the thrown person's fall; {guest}");
         Assert.Equal(new[] { 12 }, f.City.Tutorial);
     }
 
@@ -124,7 +138,7 @@ public sealed class SequencePlayTests : FrameTest
         f.City.TickUntil(() => f.Sequence.timeInState >= motor.MaxSpinTime, FramesIn(motor.MaxSpinTime + 1f), "the longest spin",
             p => { Assert.False(f.Sequence.notifyFlag, "let go while focus was held"); Assert.Equal(PCStateNames.Sequence, f.State); return p; });
         Assert.Equal(motor.MaxSpinSpeed, f.Sequence.speedMultiplier, 3);
-        Assert.Equal(motor.MaxSpinSpeed, guest.Speed, 3);
+        Assert.Equal(motor.MaxSpinSpeed, guest.Npc.Animator.GetAnimatorFloat(guest.Npc.Animator.blend_1), 3);
         Assert.False(anim.AnimatorBool(anim.L0_IsFree), "the spin loop still holds layer 0");
         f.City.TickUntil(() => f.Sequence.notifyFlag, FramesIn(1.5f), "the release once the spin is over");
     }
@@ -145,9 +159,15 @@ public sealed class SequencePlayTests : FrameTest
         Assert.True(anim.IsCurrentState("LaunchOff_Front_Right", 0) || anim.animator!.IsInTransition(0), f.Story);
         Assert.Equal(AirSubStates.Restricted, f.Player.InAirState.State);
         Assert.Same(f.Player.CombatState, f.Player.InAirState.ExitTo);
-        Assert.True(guest.Ragdolled);
+        Assert.True(guest.Ragdolled, guest.ToString());
+        Assert.True(guest.Played("LaunchOff_Vic"), $"the victim's first cue; {guest}");
         var v = f.Player.Motor.BaseVelocity;
-        Assert.True(Vector3.Dot(guest.LastPush, v) < 0f, $"pushed along {guest.LastPush} against the launch {v}");
+        v.Y = 0f;
+        // the push shows in the ragdoll's flight
+        Vector3 flight = default;
+        f.City.TickUntil(() => { flight = guest.Npc.Ragdoller.GetRagdollVelocity(); flight.Y = 0f; return flight.Length() > 0.5f; },
+            FramesIn(0.5f), "the thrown ragdoll to fly");
+        Assert.True(Vector3.Dot(Vector3.Normalize(flight), Vector3.Normalize(v)) < -0.5f, $"the ragdoll flies along {flight} against the launch {v}");
         f.City.TickUntil(() => f.City.Tutorial.Contains(12), 2, "the launch's tutorial step");
     }
 
@@ -167,7 +187,7 @@ public sealed class SequencePlayTests : FrameTest
         }
         Assert.Equal(PCStateNames.Sequence, f.State);
         Assert.Equal(SequenceType.BaseTakeDown, f.Sequence.SequenceType);
-        Assert.Same(guest, f.Sequence.CoreSequenceData.Target);
+        Assert.Same(guest.Npc, f.Sequence.CoreSequenceData.Target);
     }
 
     [Fact]
@@ -178,7 +198,7 @@ public sealed class SequencePlayTests : FrameTest
         f.Press(TakedownPlay.Interact);
         Assert.Equal(PCStateNames.Sequence, f.State);
         f.City.Tick(4);
-        EngineObject.Destroy(guest.gameObject);
+        EngineObject.Destroy(guest.Npc.gameObject);
         f.City.Tick(2);
         Assert.Equal(PCStateNames.Combat, f.State);
         Assert.False(f.Player.Invincible);
@@ -191,7 +211,7 @@ public sealed class SequencePlayTests : FrameTest
         var guest = f.Guest(new Vector3(4f, 0.17f, -6.3f), -Vector3.UnitZ);
         f.Fight.PressLight();
         Assert.Equal(SequenceType.VaultTakeDown, f.Sequence.SequenceType);
-        EngineObject.Destroy(guest.gameObject);
+        EngineObject.Destroy(guest.Npc.gameObject);
         f.City.Tick(2);
         Assert.Equal(PCStateNames.Combat, f.State);
         f.City.Wait(1f);

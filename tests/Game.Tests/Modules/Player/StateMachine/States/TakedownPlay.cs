@@ -21,20 +21,18 @@ internal sealed class TakedownPlay : IDisposable
     public string State => Fight.State;
     public Vector3 Position => Fight.Position;
 
-    /// <summary>A stand-in guest at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
-    public StandInGuest Guest(Vector3 at, Vector3 forward, string name = "Guest")
-    {
-        var guest = StandInGuest.Create(at, forward, name);
-        City.Tick();
-        return guest;
-    }
-
-    /// <summary>A calm person at <paramref name="at"/> facing <paramref name="forward"/>; one frame passes.</summary>
-    public NPCController Person(Vector3 at, Vector3 forward)
+    /// <summary>
+    /// A calm person from the city's template at <paramref name="at"/> facing <paramref name="forward"/>, watched
+    /// through what follows; one frame passes. Without a waypoint it stands where it is put until something
+    /// happens to it, and the city's own people are gone, so nobody walks into the scene.
+    /// </summary>
+    public PersonWatch Guest(Vector3 at, Vector3 forward, string name = "Guest")
     {
         var npc = NPCTestKit.Spawn(at, forward, aggression: 0f);
+        npc.gameObject.name = name;
+        var watch = PersonWatch.On(npc);
         City.Tick();
-        return npc;
+        return watch;
     }
 
     public static PlayerInputPayload Interact(PlayerInputPayload p) { p.InteractRequested = true; return p; }
