@@ -146,6 +146,7 @@ public sealed class CrowdWindowBenchmark : IBenchmark
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
         var setup = Crowd.Build();
+        output.WriteLine(PipelineSettingsText.Describe());
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
         // the last two cases: 20 and 100 ahead, drawn the plain way
         int plainFrom = cases.Length;

@@ -125,6 +125,7 @@ public sealed class CrowdWalkersWindowBenchmark : IBenchmark
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
         var setup = Walkers.Build();
+        output.WriteLine(PipelineSettingsText.Describe());
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
         var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, () => CrowdWindowBenchmark.Frame(backend));
         CrowdHeadlessBenchmark.Report(output, "window 1280x720, walking NPCs", cases, ms, bytes);

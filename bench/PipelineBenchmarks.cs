@@ -55,6 +55,7 @@ public sealed class PipelineBenchmark : IBenchmark
                     tone!.active = e is 2 or 4;
                     ao.SetActive(e is 3 or 4);
                 }
+                if (round == 0 && c == 4) output.WriteLine($"Medium at 70, the game's defaults: {PipelineSettingsText.Describe()}");
                 var (m, b, u) = Measure(backend);
                 ms[c, round] = m;
                 cpu[c, round] = u;

@@ -53,10 +53,18 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
 
     /// <summary>Shadow filters with a lit program of their own: none, then 1, 4, 9 and 16 taps.</summary>
     private static readonly int[] FilterTaps = { -1, 1, 4, 9, 16 };
-    /// <summary>Indexed by filter * 2 + instanced.</summary>
-    private readonly LitProgram[] _litPrograms = new LitProgram[FilterTaps.Length * 2];
-    /// <summary>This frame's shadow filter (an index of <see cref="FilterTaps"/>).</summary>
-    private int _filter;
+    /// <summary>
+    /// Lit programs: one without shadows, then one for each filter and cascade count (variant 1 + (filter - 1) *
+    /// 4 + cascades - 1).
+    /// </summary>
+    private const int LitVariants = 1 + 4 * MaxCascades;
+    /// <summary>Indexed by variant * 2 + instanced.</summary>
+    private readonly LitProgram[] _litPrograms = new LitProgram[LitVariants * 2];
+    /// <summary>This frame's lit program variant: its shadow filter and cascade count.</summary>
+    private int _variant;
+
+    private static int VariantTaps(int variant) => variant == 0 ? -1 : FilterTaps[1 + (variant - 1) / MaxCascades];
+    private static int VariantCascades(int variant) => variant == 0 ? 0 : 1 + (variant - 1) % MaxCascades;
     private RlShader _depth, _depthInstanced;
     private RlMaterial _depthMat, _depthInstancedMat;
     private RenderTexture2D _shadowMap, _staticMap;
@@ -100,12 +108,12 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
     }
 
-    /// <summary>The lit program for this frame's shadow filter, per-object or instanced.</summary>
+    /// <summary>The lit program for this frame's shadow filter and cascade count, per-object or instanced.</summary>
     private ref LitProgram Lit(bool instanced)
     {
-        ref var p = ref _litPrograms[_filter * 2 + (instanced ? 1 : 0)];
+        ref var p = ref _litPrograms[_variant * 2 + (instanced ? 1 : 0)];
         if (p.Loaded) return ref p;
-        var fragment = Shaders.LitFragmentFor(FilterTaps[_filter]);
+        var fragment = Shaders.LitFragmentFor(VariantTaps(_variant), VariantCascades(_variant));
         p.Shader = LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, fragment);
         if (instanced) p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(p.Shader, "instanceTransform");
         p.Locs = Resolve(p.Shader);
@@ -182,7 +190,8 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
         var camera = new Camera3D(RaylibConvert.ToRaylib(t.position), RaylibConvert.ToRaylib(t.position + t.forward),
             RaylibConvert.ToRaylib(t.up), cam.fieldOfView, CameraProjection.Perspective);
         BeginMode3D(camera);
-        _filter = !_shadowsOn ? 0 : _shadowTaps switch { 1 => 1, 4 => 2, 16 => 4, _ => 3 };
+        int filter = _shadowTaps switch { 1 => 1, 4 => 2, 16 => 4, _ => 3 };
+        _variant = !_shadowsOn ? 0 : 1 + (filter - 1) * MaxCascades + Math.Clamp(_cascadeCount, 1, MaxCascades) - 1;
         ref var lit = ref Lit(instanced: false);
         SetFrameUniforms(lit.Shader, lit.Locs, cam, sun);
         ref var litInstanced = ref Lit(instanced: true);

@@ -32,8 +32,9 @@ void main() {
     /// <summary>
     /// The lit fragment stage. With SHADOW_TAPS defined it reads the sun's cascaded shadow map, filtered with that
     /// many taps (0: as many as the shadowTaps uniform says); without, the sun is unshadowed and the shadow code
-    /// is left out. A software rasteriser runs every branch's code for every pixel, taken or not, so each tap
-    /// count is its own program.
+    /// is left out; SHADOW_CASCADES (with SHADOW_TAPS) fixes the cascade count, 0 reading it from cascadeCount. A
+    /// software rasteriser runs every branch's code for every pixel, taken or not, so each tap count and each
+    /// cascade count is its own program.
     /// </summary>
     private const string LitFragmentBody = @"
 in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal;
@@ -73,17 +74,41 @@ float taps16(vec2 uv, float z, vec4 box) {
 
 // The cascade the point's depth along the view falls in; its tile of the atlas, filtered with 1 (hard), 4, 9 or
 // 16 taps. Past the last cascade the sun is unshadowed, fading in over the last tenth.
+// With SHADOW_CASCADES above 0 the cascade count is fixed in the program, and the cascade's matrix and tile are
+// picked by selects: an array indexed per pixel is a gather per pixel on a software rasteriser.
 float sunVisibility(vec3 n, vec3 l) {
     float depth = dot(fragPosition - viewPos, viewDir);
+#if SHADOW_CASCADES == 1
+    if (depth > cascadeEnds.x) return 1.0;
+    mat4 vp = cascadeVP[0];
+    vec4 tile = cascadeTiles[0];
+#elif SHADOW_CASCADES > 1
+    int c = 0;
+    if (depth > cascadeEnds.x) c = 1;
+    if (depth > cascadeEnds.y) c = 2;
+    if (depth > cascadeEnds.z) c = 3;
+    if (c >= SHADOW_CASCADES) return 1.0;
+    mat4 vp = cascadeVP[0];
+    vec4 tile = cascadeTiles[0];
+    if (c == 1) { vp = cascadeVP[1]; tile = cascadeTiles[1]; }
+#if SHADOW_CASCADES > 2
+    if (c == 2) { vp = cascadeVP[2]; tile = cascadeTiles[2]; }
+#endif
+#if SHADOW_CASCADES > 3
+    if (c == 3) { vp = cascadeVP[3]; tile = cascadeTiles[3]; }
+#endif
+#else
     int c = 0;
     if (depth > cascadeEnds.x) c = 1;
     if (depth > cascadeEnds.y) c = 2;
     if (depth > cascadeEnds.z) c = 3;
     if (c >= cascadeCount) return 1.0;
-    vec4 lp = cascadeVP[c] * vec4(fragPosition, 1.0);
+    mat4 vp = cascadeVP[c];
+    vec4 tile = cascadeTiles[c];
+#endif
+    vec4 lp = vp * vec4(fragPosition, 1.0);
     vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    vec4 tile = cascadeTiles[c];
     vec2 uv = tile.xy + p.xy * tile.zw;
     vec4 box = vec4(tile.xy + vec2(shadowTexel), tile.xy + tile.zw - vec2(shadowTexel));
     float bias = max(0.0012 * (1.0 - dot(n, l)), 0.0003);
@@ -103,7 +128,12 @@ float sunVisibility(vec3 n, vec3 l) {
     else if (shadowTaps == 16) lit = taps16(uv, z, box);
     else lit = taps9(uv, z, box);
 #endif
-    float last = cascadeCount == 4 ? cascadeEnds.w : cascadeCount == 3 ? cascadeEnds.z : cascadeCount == 2 ? cascadeEnds.y : cascadeEnds.x;
+#if SHADOW_CASCADES > 0
+    const int count = SHADOW_CASCADES;
+#else
+    int count = cascadeCount;
+#endif
+    float last = count == 4 ? cascadeEnds.w : count == 3 ? cascadeEnds.z : count == 2 ? cascadeEnds.y : cascadeEnds.x;
     return mix(lit, 1.0, clamp((depth - (last - shadowFade)) / max(shadowFade, 1e-3), 0.0, 1.0));
 }
 #endif
@@ -146,20 +176,20 @@ void main() {
     finalColor = vec4(col, base.a);
 }";
 
-    
-
-    /// <summary>The lit fragment stage with shadows, the filter chosen at run time by the shadowTaps uniform.</summary>
-    public static readonly string LitFragment = LitFragmentFor(0);
-
-    /// <summary>The lit fragment stage for one filter: -1 without shadows, else 1, 4, 9 or 16 taps (0: by the shadowTaps uniform).</summary>
-    public static string LitFragmentFor(int shadowTaps)
-        => "#version 330\n" + (shadowTaps >= 0 ? $"#define SHADOW_TAPS {shadowTaps}\n" : "") + LitFragmentBody;
+    /// <summary>
+    /// The lit fragment stage for one filter: -1 without shadows, else 1, 4, 9 or 16 taps (0: by the shadowTaps
+    /// uniform), over 1 to 4 cascades (0: by the cascadeCount uniform).
+    /// </summary>
+    public static string LitFragmentFor(int shadowTaps, int cascades)
+        => "#version 330\n" + (shadowTaps >= 0 ? $"#define SHADOW_TAPS {shadowTaps}\n" : "")
+           + (shadowTaps >= 0 ? $"#define SHADOW_CASCADES {Math.Clamp(cascades, 0, 4)}\n" : "") + LitFragmentBody;
 
     /// <summary>
-    /// The lit fragment stage for merged skinned draws: colour, specular, unlit and which of eight textures come
-    /// per vertex from the instance's material slot instead of uniforms.
+    /// The lit fragment stage for merged skinned draws, for one filter as <see cref="LitFragmentFor"/>: colour,
+    /// specular, unlit and which of eight textures come per vertex from the instance's material slot instead of
+    /// uniforms.
     /// </summary>
-    public static readonly string SkinBatchFragment = LitFragment
+    public static string SkinBatchFragmentFor(int shadowTaps, int cascades) => LitFragmentFor(shadowTaps, cascades)
         .Replace("uniform sampler2D texture0; uniform vec4 colDiffuse;",
             "uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;\n" +
             "uniform sampler2D texture4; uniform sampler2D texture5; uniform sampler2D texture6; uniform sampler2D texture7;\nflat in vec4 fragParams;")

@@ -85,10 +85,21 @@ internal sealed unsafe partial class RaylibRenderer
     private readonly Dictionary<SkinBatchKey, SkinBatch> _skinBatches = new();
     private readonly List<SkinBatch> _frameSkinBatches = new();
     private readonly List<SkinBatchKey> _skinBatchesDead = new();
-    private RlShader _litSkinned, _depthSkinned, _litSkinBatch, _depthSkinBatch;
-    private RlMaterial _litSkinnedMat, _depthSkinnedMat;
-    private LitLocs _locsSkinned, _locsSkinBatch;
-    private int _batchMvp, _batchRowBase, _batchSlots, _depthMvp, _depthRowBase, _depthSlots;
+    /// <summary>The lit skinned programs for one shadow filter: per sub-mesh and merged; made on first use.</summary>
+    private struct SkinPrograms
+    {
+        public RlShader Lit, Batch;
+        public RlMaterial LitMat;
+        public LitLocs LitLocs, BatchLocs;
+        public int Mvp, RowBase, Slots;
+        public bool Loaded;
+    }
+
+    /// <summary>Indexed by the lit programs' variant (see <see cref="LitVariants"/>).</summary>
+    private readonly SkinPrograms[] _skinPrograms = new SkinPrograms[LitVariants];
+    private RlShader _depthSkinned, _depthSkinBatch;
+    private RlMaterial _depthSkinnedMat;
+    private int _depthMvp, _depthRowBase, _depthSlots;
     private uint _palette;
     private int _paletteWidth, _paletteHeight;
     private readonly uint[] _slotTextures = new uint[MaxBatchTextures];
@@ -156,38 +167,52 @@ void main() {
 
     private void InitSkinned()
     {
-        _litSkinned = LoadShaderFromMemory(LitSkinnedVertex, Shaders.LitFragment);
         _depthSkinned = LoadShaderFromMemory(DepthSkinnedVertex, Shaders.DepthFragment);
-        _locsSkinned = Resolve(_litSkinned);
-        _litSkinnedMat = MaterialWith(_litSkinned);
         _depthSkinnedMat = MaterialWith(_depthSkinned);
-        int slot = ShadowSlot;
-        SetShaderValue(_litSkinned, _locsSkinned.ShadowMap, &slot, ShaderUniformDataType.Int);
-
-        _litSkinBatch = LoadShaderFromMemory(SkinBatchVertex, Shaders.SkinBatchFragment);
         _depthSkinBatch = LoadShaderFromMemory(SkinBatchVertex, Shaders.DepthFragment);
-        _locsSkinBatch = Resolve(_litSkinBatch);
-        SetShaderValue(_litSkinBatch, _locsSkinBatch.ShadowMap, &slot, ShaderUniformDataType.Int);
-        _batchMvp = GetShaderLocation(_litSkinBatch, "mvp");
-        _batchRowBase = GetShaderLocation(_litSkinBatch, "rowBase");
-        _batchSlots = GetShaderLocation(_litSkinBatch, "slotCount");
         _depthMvp = GetShaderLocation(_depthSkinBatch, "mvp");
         _depthRowBase = GetShaderLocation(_depthSkinBatch, "rowBase");
         _depthSlots = GetShaderLocation(_depthSkinBatch, "slotCount");
         int pal = PaletteSlot;
-        SetShaderValue(_litSkinBatch, GetShaderLocation(_litSkinBatch, "palette"), &pal, ShaderUniformDataType.Int);
         SetShaderValue(_depthSkinBatch, GetShaderLocation(_depthSkinBatch, "palette"), &pal, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// The lit skinned programs for this frame's shadow filter and cascade count. As with the still meshes, each is
+    /// its own program: a software rasteriser runs the code of every filter for every pixel, used or not.
+    /// </summary>
+    private ref SkinPrograms Skin()
+    {
+        ref var p = ref _skinPrograms[_variant];
+        if (p.Loaded) return ref p;
+        int taps = VariantTaps(_variant), cascades = VariantCascades(_variant);
+        int slot = ShadowSlot, pal = PaletteSlot;
+        p.Lit = LoadShaderFromMemory(LitSkinnedVertex, Shaders.LitFragmentFor(taps, cascades));
+        p.LitLocs = Resolve(p.Lit);
+        p.LitMat = MaterialWith(p.Lit);
+        SetShaderValue(p.Lit, p.LitLocs.ShadowMap, &slot, ShaderUniformDataType.Int);
+
+        p.Batch = LoadShaderFromMemory(SkinBatchVertex, Shaders.SkinBatchFragmentFor(taps, cascades));
+        p.BatchLocs = Resolve(p.Batch);
+        SetShaderValue(p.Batch, p.BatchLocs.ShadowMap, &slot, ShaderUniformDataType.Int);
+        p.Mvp = GetShaderLocation(p.Batch, "mvp");
+        p.RowBase = GetShaderLocation(p.Batch, "rowBase");
+        p.Slots = GetShaderLocation(p.Batch, "slotCount");
+        SetShaderValue(p.Batch, GetShaderLocation(p.Batch, "palette"), &pal, ShaderUniformDataType.Int);
         for (int t = 0; t < MaxBatchTextures; t++)
         {
             int unit = t;
-            SetShaderValue(_litSkinBatch, GetShaderLocation(_litSkinBatch, "texture" + t), &unit, ShaderUniformDataType.Int);
+            SetShaderValue(p.Batch, GetShaderLocation(p.Batch, "texture" + t), &unit, ShaderUniformDataType.Int);
         }
+        p.Loaded = true;
+        return ref p;
     }
 
     private void SetSkinnedFrameUniforms(Camera cam, Light? sun)
     {
-        SetFrameUniforms(_litSkinned, _locsSkinned, cam, sun);
-        SetFrameUniforms(_litSkinBatch, _locsSkinBatch, cam, sun);
+        ref var p = ref Skin();
+        SetFrameUniforms(p.Lit, p.LitLocs, cam, sun);
+        SetFrameUniforms(p.Batch, p.BatchLocs, cam, sun);
     }
 
     public void DrawSkinnedRenderer(SkinnedMeshRenderer renderer, Rendering.Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> skinPalette)
@@ -301,19 +326,25 @@ void main() {
         foreach (var b in _frameSkinBatches) { rows += b.Count; width = Math.Max(width, b.Width); }
         EnsurePalette(width, rows);
         bool shadow = Pass == RenderPass.Shadow;
-        var shader = shadow ? _depthSkinBatch : _litSkinBatch;
+        int mvpAt = _depthMvp, rowBaseAt = _depthRowBase, slotsAt = _depthSlots;
+        var shader = _depthSkinBatch;
+        if (!shadow)
+        {
+            ref var lit = ref Skin();
+            (shader, mvpAt, rowBaseAt, slotsAt) = (lit.Batch, lit.Mvp, lit.RowBase, lit.Slots);
+        }
         var vp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         int rowBase = 0;
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shadow ? _depthMvp : _batchMvp, vp);
+        Rlgl.SetUniformMatrix(mvpAt, vp);
         Rlgl.ActiveTextureSlot(PaletteSlot);
         Rlgl.EnableTexture(_palette);
         foreach (var b in _frameSkinBatches)
         {
             fixed (float* p = b.Rows) Rlgl.UpdateTexture(_palette, 0, rowBase, b.Width, b.Count, PixelFormat.UncompressedR32G32B32A32, p);
             int slots = b.Part.Slots;
-            Rlgl.SetUniform(shadow ? _depthRowBase : _batchRowBase, &rowBase, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(shadow ? _depthSlots : _batchSlots, &slots, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(rowBaseAt, &rowBase, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(slotsAt, &slots, (int)ShaderUniformDataType.Int, 1);
             if (!shadow)
             {
                 for (int t = 0; t < MaxBatchTextures; t++) BindSlot(t, b.Textures[t]);
@@ -369,14 +400,15 @@ void main() {
             Raylib.DrawMesh(m, _depthSkinnedMat, model);
             return;
         }
-        var mat = _litSkinnedMat;
+        ref var lit = ref Skin();
+        var mat = lit.LitMat;
         var tex = material.mainTexture;
         mat.Maps[0].Texture = tex != null && !tex.IsDestroyed ? _gpu.Get(tex) : _white;
         mat.Maps[0].Color = RaylibConvert.ToRaylibColor(material.color);
-        Float(_litSkinned, _locsSkinned.WorldUV, 0f);
-        Float(_litSkinned, _locsSkinned.Specular, material.GetFloat(ShaderProperties.Specular));
+        Float(lit.Lit, lit.LitLocs.WorldUV, 0f);
+        Float(lit.Lit, lit.LitLocs.Specular, material.GetFloat(ShaderProperties.Specular));
         int unlit = ReferenceEquals(material.shader, Rendering.Shader.Unlit) ? 1 : 0;
-        SetShaderValue(_litSkinned, _locsSkinned.Unlit, &unlit, ShaderUniformDataType.Int);
+        SetShaderValue(lit.Lit, lit.LitLocs.Unlit, &unlit, ShaderUniformDataType.Int);
         Raylib.DrawMesh(m, mat, model);
     }
 
@@ -586,9 +618,14 @@ void main() {
         foreach (var g in _skinned.Values) UnloadSkinned(g);
         _skinned.Clear();
         _skinBatches.Clear();
-        UnloadShader(_litSkinned);
+        for (int i = 0; i < _skinPrograms.Length; i++)
+        {
+            if (!_skinPrograms[i].Loaded) continue;
+            UnloadShader(_skinPrograms[i].Lit);
+            UnloadShader(_skinPrograms[i].Batch);
+            _skinPrograms[i] = default;
+        }
         UnloadShader(_depthSkinned);
-        UnloadShader(_litSkinBatch);
         UnloadShader(_depthSkinBatch);
         if (_palette != 0) Rlgl.UnloadTexture(_palette);
         _palette = 0;
