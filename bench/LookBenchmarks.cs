@@ -117,12 +117,38 @@ public sealed class LookBakeBenchmark : IBenchmark
     });
 }
 
+/// <summary>Sums one 64 KB chunk of a buffer per index: a read of memory with as little else as can be.</summary>
+internal struct ReadJob : IJobParallelFor
+{
+    public const int Chunk = 16 * 1024;
+    public float[] Data;
+    public float[] Sums;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public readonly void Execute(int index)
+    {
+        ref float r = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Data);
+        nuint j = (nuint)(index * Chunk), end = j + Chunk, w = (nuint)Vector<float>.Count;
+        Vector<float> a = default, b = default, c = default, d = default;
+        for (; j + 4 * w <= end; j += 4 * w)
+        {
+            a += Vector.LoadUnsafe(ref r, j);
+            b += Vector.LoadUnsafe(ref r, j + w);
+            c += Vector.LoadUnsafe(ref r, j + 2 * w);
+            d += Vector.LoadUnsafe(ref r, j + 3 * w);
+        }
+        Sums[index] = Vector.Sum(a + b + c + d);
+    }
+}
+
 /// <summary>
 /// The blend-shape arithmetic of the bake, on one thread and on the job workers, side by side: on a dense mesh
 /// (120,000 vertices, 16 shapes moving every vertex and normal) the old way, one parallel job per shape streaming
 /// the whole mesh once per shape, against the packed pass over blocks of 64 vertices that applies every shape to
-/// a block while it is in the cache; then the packed pass on a mesh whose 59 shapes each move one region (about
-/// 5 % of the vertices, positions only, as the body's sliders do); then the body's real bake through the thread pool.
+/// a block while it is in the cache, and that pass over few enough vertices for the cache to hold the deltas;
+/// then the packed pass on a mesh whose 59 shapes each move one region (about 5 % of the vertices, positions only,
+/// as the body's sliders do); then the body's real bake through the thread pool. First, what the memory feeds one
+/// thread and all the workers, which bounds what the workers can gain on a pass streaming its deltas from memory.
 /// </summary>
 public sealed class LookBlendShapeBenchmark : IBenchmark
 {
@@ -162,6 +188,16 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         int n = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOOK_VERTICES"), out int nv) ? nv : 120_000;
         double load = File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
         output.WriteLine($"{Environment.ProcessorCount} cores, load average {load:0.0}");
+        {
+            // what the memory feeds one thread and all of them: a pass that streams its data from memory can gain
+            // at most the ratio of the two on the workers
+            var buffer = new float[32 * 1024 * 1024]; // 134 MB, four times the last-level cache of the machines here
+            buffer.AsSpan().Fill(1f);
+            var read = new ReadJob { Data = buffer, Sums = new float[buffer.Length / ReadJob.Chunk] };
+            var (readOne, readPar) = SideBySide(() => read.Run(read.Sums.Length), () => read.Schedule(read.Sums.Length, 1).Complete());
+            double mb = buffer.Length * 4 / 1e6;
+            output.WriteLine($"memory read bandwidth over {mb:0} MB: one thread {mb / readOne:0.0} GB/s, the job workers {mb / readPar:0.0} GB/s: {readOne / readPar:0.0}x");
+        }
         var rng = new Random(7);
         var pos = new NativeArray<Vector3>(n, Allocator.Persistent);
         var nrm = new NativeArray<Vector3>(n, Allocator.Persistent);
@@ -197,6 +233,12 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         var (one, par) = SideBySide(() => Packed(packedDense, false), () => Packed(packedDense, true));
         var (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
         output.WriteLine($"the same, packed, one pass over blocks of {packedDense.Block} ({packedDense.Bytes / 1e6:0.0} MB of deltas): one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x, {oldOne / (packPar + par):0.0}x the old one thread");
+        // the same shapes over the first vertices only: deltas the cache can hold between passes
+        int small = Math.Min(n, 20_000);
+        var head = shapes.Select(x => (x.Item1, x.Item2[..small], x.Item3[..small])).ToList();
+        var packedSmall = PackedBlendShapes.Pack(head, small, parallel: true);
+        (one, par) = SideBySide(() => Packed(packedSmall, false), () => Packed(packedSmall, true));
+        output.WriteLine($"the same over {small} vertices ({packedSmall.Bytes / 1e6:0.0} MB of deltas, held in the cache), packed pass: one thread {one:0.000} ms, parallel {par:0.000} ms: {one / par:0.0}x");
 
         // regional: each shape moves the vertices within one ball, like a body slider
         const int regional = 59;

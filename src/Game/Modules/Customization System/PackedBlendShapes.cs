@@ -94,6 +94,13 @@ public sealed class PackedBlendShapes
             if (factor == 0f) return; // adds nothing
             int n = VertexCount;
             bool normals = !AllZero(dn);
+            // a shape moving nearly every vertex of an even sample is kept dense without counting: that is the
+            // plain sum, zeros and all
+            if (n >= 8 * Sample && MovesMostOf(dv, dn, normals, n))
+            {
+                Packed[index] = new Shape { Factor = factor, Deltas = dv, NormalDeltas = normals ? dn : null };
+                return;
+            }
             // count the moved vertices, stopping as soon as the shape is known to be dense
             int moved = 0;
             for (int c = 0; c < n && moved * 2 <= n; c += Chunk)
@@ -135,6 +142,21 @@ public sealed class PackedBlendShapes
             }
             starts[blocks] = k;
             Packed[index] = new Shape { Factor = factor, Indices = indices, Deltas = deltas, NormalDeltas = normalDeltas, BlockStarts = starts };
+        }
+
+        /// <summary>Vertices looked at to tell a dense shape at a glance.</summary>
+        private const int Sample = 256;
+
+        /// <summary>True when at least seven in eight of <see cref="Sample"/> evenly spread vertices move.</summary>
+        private static bool MovesMostOf(Vector3[] dv, Vector3[] dn, bool normals, int n)
+        {
+            int moved = 0, step = n / Sample;
+            for (int i = 0; i < Sample; i++)
+            {
+                int k = i * step;
+                if (dv[k] != Vector3.Zero || normals && dn[k] != Vector3.Zero) moved++;
+            }
+            return moved * 8 >= Sample * 7;
         }
 
         /// <summary>True when every component is zero (either sign).</summary>

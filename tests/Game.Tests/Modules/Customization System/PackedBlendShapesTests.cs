@@ -65,21 +65,23 @@ public sealed class PackedBlendShapesTests : FrameTest
         Vector3 R() => new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
         Vector3[] Dense() => Enumerable.Range(0, n).Select(_ => R()).ToArray();
         Vector3[] None() => new Vector3[n];
+        Vector3[] Most(double share) => Enumerable.Range(0, n).Select(_ => rng.NextDouble() < share ? R() : Vector3.Zero).ToArray();
         Vector3[] Only(params int[] moved)
         {
             var d = new Vector3[n];
             foreach (int i in moved) d[i] = R();
             return d;
         }
-        // runs of one to four dense shapes, some without normal deltas, broken by a sparse shape: every run length
-        // on positions and on normals
+        // runs of one to four dense shapes, some without normal deltas or moving only most vertices, broken by a
+        // sparse shape: every run length on positions and on normals
         var shapes = new List<(float, Vector3[], Vector3[])>
         {
             (0.7f, Dense(), Dense()), (1.3f, Dense(), Dense()), (-0.6f, Dense(), None()), (0.9f, Dense(), Dense()),
             (0.3f, Dense(), Dense()),
             (1.1f, Only(1, 64, n - 1), Only(2, n - 2)),
             (0.45f, Dense(), Dense()), (2.5f, Dense(), None()), (-1.7f, Dense(), Dense()),
-            (0.2f, Dense(), None()), (0.8f, Dense(), None()),
+            (0.6f, Only(3, n - 3), None()),
+            (0.35f, Most(0.95), Most(0.95)), (-0.9f, Most(0.6), None()),
         };
         var basePositions = Dense();
         var baseNormals = Dense();
@@ -93,7 +95,7 @@ public sealed class PackedBlendShapesTests : FrameTest
             }
 
         var packed = PackedBlendShapes.Pack(shapes, n, parallel);
-        Assert.Equal(1, packed.SparseCount);
+        Assert.Equal(2, packed.SparseCount);
         var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
         var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
         var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
