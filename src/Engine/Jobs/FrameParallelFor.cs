@@ -3,9 +3,10 @@ using System.Runtime.ExceptionServices;
 namespace Engine.Jobs;
 
 /// <summary>
-/// A parallel-for for work inside a frame: <see cref="Run"/> hands its indices to thread-pool threads, works
+/// A parallel-for for work inside a frame: <see cref="Run"/> hands its indices to the job workers, works
 /// through them on the calling thread as well, and returns once every index is done. Nothing is allocated per
-/// run, so it suits steady frames. The body must touch only what belongs to its index. One instance serves one
+/// run, so it suits steady frames (the thread pool's queue would grow on the calling thread when its threads are
+/// slow to come, as they are on a busy machine). The body must touch only what belongs to its index. One instance serves one
 /// caller at a time.
 /// </summary>
 /// <remarks>
@@ -13,7 +14,7 @@ namespace Engine.Jobs;
 /// closed (its index past any count) between runs, so a helper that wakes after its run is over never takes an
 /// index twice: it finds the counter closed, or claims a genuine index of the run that is open.
 /// </remarks>
-public sealed class FrameParallelFor : IThreadPoolWorkItem
+public sealed class FrameParallelFor : IWorkerRun
 {
     private readonly Action<int> _body;
     private long _claim = Closed; // run number << 32 | next index
@@ -24,8 +25,8 @@ public sealed class FrameParallelFor : IThreadPoolWorkItem
 
     public FrameParallelFor(Action<int> body) => _body = body ?? throw new ArgumentNullException(nameof(body));
 
-    /// <summary>Helper threads a run asks for at most: one fewer than the machine's cores.</summary>
-    public static int MaxHelpers { get; } = Math.Max(0, Environment.ProcessorCount - 1);
+    /// <summary>Helper threads a run asks for at most: the job workers, one fewer than the machine's cores.</summary>
+    public static int MaxHelpers => JobWorkers.Count;
 
     /// <summary>
     /// For tests: when false the calling thread only waits, so every index runs on a helper. On by default.
@@ -61,7 +62,7 @@ public sealed class FrameParallelFor : IThreadPoolWorkItem
         long run = (Volatile.Read(ref _claim) >> 32) + 1;
         // publishes the count above with the new run
         Interlocked.Exchange(ref _claim, run << 32);
-        for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        JobWorkers.Post(this, helpers);
         if (CallerTakesPart) Work(helper: false);
         var spin = new SpinWait();
         while (Volatile.Read(ref _done) < count) spin.SpinOnce(sleep1Threshold: -1);
@@ -75,20 +76,24 @@ public sealed class FrameParallelFor : IThreadPoolWorkItem
         }
     }
 
-    void IThreadPoolWorkItem.Execute() => Work(helper: true);
+    bool IWorkerRun.HasWork => (int)(Volatile.Read(ref _claim) & 0xFFFFFFFF) < Volatile.Read(ref _count);
 
-    private void Work(bool helper)
+    bool IWorkerRun.TryRunOne() => Work(helper: true, one: true);
+
+    /// <summary>Runs indices until none is left (or one, with <paramref name="one"/>); false when none was left.</summary>
+    private bool Work(bool helper, bool one = false)
     {
         while (true)
         {
             long c = Volatile.Read(ref _claim);
             int index = (int)(c & 0xFFFFFFFF);
-            if (index >= Volatile.Read(ref _count)) return;
+            if (index >= Volatile.Read(ref _count)) return false;
             if (Interlocked.CompareExchange(ref _claim, c + 1, c) != c) continue;
             try { _body(index); }
             catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
             if (helper) Interlocked.Increment(ref _helped);
             Interlocked.Increment(ref _done);
+            if (one) return true;
         }
     }
 }

@@ -53,7 +53,17 @@ public readonly struct JobHandle
 /// waits for it. A thread claims a few batches at a time (about a quarter of a fair share of the whole), so small
 /// batches do not turn the counters into the bottleneck, while a slow thread still holds up little.
 /// </summary>
-internal abstract class ParallelRun
+/// <summary>Work the job workers take part in: batches claimed one after another until none is left.</summary>
+internal interface IWorkerRun
+{
+    /// <summary>True while some batch has not been taken.</summary>
+    bool HasWork { get; }
+
+    /// <summary>Runs the next few batches not yet taken; false when every batch has been taken.</summary>
+    bool TryRunOne();
+}
+
+internal abstract class ParallelRun : IWorkerRun
 {
     private readonly int _batches;
     private readonly int _claim;
@@ -134,7 +144,7 @@ internal sealed class ParallelRun<T> : ParallelRun where T : struct, IJobParalle
 /// </summary>
 internal static class JobWorkers
 {
-    private static readonly List<ParallelRun> _active = new();
+    private static readonly List<IWorkerRun> _active = new(16);
     private static readonly SemaphoreSlim _wake = new(0);
     private static readonly object _startLock = new();
     private static int _count = -1;
@@ -151,10 +161,19 @@ internal static class JobWorkers
         }
     }
 
-    public static void Post(ParallelRun run, int wanted)
+    public static void Post(IWorkerRun run, int wanted)
     {
         int workers = Count;
-        lock (_active) _active.Add(run);
+        lock (_active)
+        {
+            // Runs whose batches are all taken leave here too, not only when a worker next looks: on a busy
+            // machine the workers may not look between two frames, and a run posted every frame would pile up.
+            int keep = 0;
+            for (int i = 0; i < _active.Count; i++)
+                if (_active[i].HasWork && !ReferenceEquals(_active[i], run)) _active[keep++] = _active[i];
+            _active.RemoveRange(keep, _active.Count - keep);
+            _active.Add(run);
+        }
         Interlocked.Increment(ref _posted);
         int wake = Math.Min(Math.Min(workers, wanted), Interlocked.CompareExchange(ref _sleeping, 0, 0));
         if (wake > 0) _wake.Release(wake);
@@ -211,7 +230,7 @@ internal static class JobWorkers
         return false;
     }
 
-    private static bool TryTake(out ParallelRun run)
+    private static bool TryTake(out IWorkerRun run)
     {
         lock (_active)
         {
