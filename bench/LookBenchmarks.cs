@@ -117,25 +117,31 @@ public sealed class LookBakeBenchmark : IBenchmark
     });
 }
 
-/// <summary>Sums one 64 KB chunk of a buffer per index: a read of memory with as little else as can be.</summary>
+/// <summary>
+/// Sums one 64 KB chunk of each quarter of a buffer per index, the four side by side: a read of memory with as
+/// little else as can be, from four places at once as the packed pass reads four shapes' deltas (one core is fed
+/// faster by a few streams than by one).
+/// </summary>
 internal struct ReadJob : IJobParallelFor
 {
     public const int Chunk = 16 * 1024;
     public float[] Data;
     public float[] Sums;
 
+    public readonly int Count => Data.Length / (4 * Chunk);
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute(int index)
     {
         ref float r = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Data);
-        nuint j = (nuint)(index * Chunk), end = j + Chunk, w = (nuint)Vector<float>.Count;
+        nuint quarter = (nuint)(Data.Length / 4), j = (nuint)(index * Chunk), end = j + Chunk, w = (nuint)Vector<float>.Count;
         Vector<float> a = default, b = default, c = default, d = default;
-        for (; j + 4 * w <= end; j += 4 * w)
+        for (; j < end; j += w)
         {
             a += Vector.LoadUnsafe(ref r, j);
-            b += Vector.LoadUnsafe(ref r, j + w);
-            c += Vector.LoadUnsafe(ref r, j + 2 * w);
-            d += Vector.LoadUnsafe(ref r, j + 3 * w);
+            b += Vector.LoadUnsafe(ref r, j + quarter);
+            c += Vector.LoadUnsafe(ref r, j + 2 * quarter);
+            d += Vector.LoadUnsafe(ref r, j + 3 * quarter);
         }
         Sums[index] = Vector.Sum(a + b + c + d);
     }
@@ -194,7 +200,7 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
             var buffer = new float[32 * 1024 * 1024]; // 134 MB, four times the last-level cache of the machines here
             buffer.AsSpan().Fill(1f);
             var read = new ReadJob { Data = buffer, Sums = new float[buffer.Length / ReadJob.Chunk] };
-            var (readOne, readPar) = SideBySide(() => read.Run(read.Sums.Length), () => read.Schedule(read.Sums.Length, 1).Complete());
+            var (readOne, readPar) = SideBySide(() => read.Run(read.Count), () => read.Schedule(read.Count, 1).Complete());
             double mb = buffer.Length * 4 / 1e6;
             output.WriteLine($"memory read bandwidth over {mb:0} MB: one thread {mb / readOne:0.0} GB/s, the job workers {mb / readPar:0.0} GB/s: {readOne / readPar:0.0}x");
         }
