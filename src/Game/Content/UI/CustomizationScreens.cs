@@ -190,7 +190,11 @@ public static class CustomizationScreens
                 {
                     var shown = pageObject;
                     var group = pageObjects;
-                    subButtons.Add(Tab(subBar, page.Tab, () => { foreach (var p in group) p.SetActive(p == shown); }, sub: true));
+                    subButtons.Add(Tab(subBar, page.Tab, () =>
+                    {
+                        foreach (var p in group) p.SetActive(p == shown);
+                        FocusPage(s, shown);
+                    }, sub: true));
                 }
             }
             if (subBar != null) Finish(subBar, subButtons);
@@ -205,8 +209,13 @@ public static class CustomizationScreens
                     myBar.gameObject.SetActive(true);
                     int shown = Math.Clamp(myBar.selectedIndex, 0, myPages.Count - 1);
                     for (int i = 0; i < myPages.Count; i++) myPages[i].SetActive(i == shown);
+                    FocusPage(s, myPages[shown]);
                 }
-                else foreach (var p in myPages) p.SetActive(true);
+                else
+                {
+                    foreach (var p in myPages) p.SetActive(true);
+                    FocusPage(s, myPages[0]);
+                }
             }, sub: false));
         }
         Finish(mainBar, mainButtons);
@@ -276,6 +285,23 @@ public static class CustomizationScreens
         shop.RewardedAd = s.ad;
         shop.enabled = true;
         s.shop = shop;
+    }
+
+    /// <summary>
+    /// Focus follows the page a tab shows: its first tile becomes the shop's default item, is focused under gamepad
+    /// navigation, and is where the keyboard's next move starts (the tile focused before may be on a hidden page).
+    /// </summary>
+    private static void FocusPage(Screens s, SceneObject page)
+    {
+        var panel = s.shopPanel;
+        var first = page.GetComponentInChildren<UICosmeticItem>(true)?.gameObject;
+        if (panel == null || first == null) return;
+        panel.DefaultSelectedUI = first;
+        var m = UIManager.Instance;
+        if (m == null || m.CurrentUIPanel != panel || !panel.gameObject.activeInHierarchy) return;
+        var es = m.eventSystem ?? EventSystem.current;
+        if (es != null) es.firstSelectedGameObject = first;
+        m.RefreshNavigation(false);
     }
 
     private static SceneObject PageOf(Screens s, UICosmeticCustomizationApplier shop, Transform panel, Page page,
@@ -490,6 +516,8 @@ public static class CustomizationScreens
         float h = sub ? 46 : 62;
         var rect = UIBuilder.Rect(labelKey, bar.transform, new Vector2(160, h));
         rect.gameObject.SetActive(false);
+        // A sub tab draws only a strip along its foot: a clear area over the whole tab takes its clicks and taps.
+        if (sub) UIBuilder.Image("Hit Area", rect.transform, new Vector2(160, h), Vector2.Zero, Color.clear).rectTransform.Stretch();
         var frame = UIBuilder.Image("img_Frame", rect.transform, new Vector2(160, h), Vector2.Zero, t.PrimaryColor, sub ? ShellSprites.PillMedium : ShellSprites.Outline);
         frame.rectTransform.Stretch();
         if (sub) frame.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), Vector2.Zero);

@@ -203,6 +203,7 @@ public sealed class CustomizationBoothPlayTests : FrameTest
         string savedTop = GameChannels.Customization.CustomizedCosmeticValues["Top"];
         Click(Screens.tiles["Top_Scarf"]);
         Assert.Equal("Top_Scarf", CosmeticCatalogue.WorkingOutfit.Top?.name);
+        TickUntil(() => !Shop.IsLookLoading, FramesIn(5f), "the scarf to be put on");   // cancel waits for a try-on under way
         GameChannels.Customization.CustomizationManager!.SetBlendShapeValue("Fat", 81f);   // edited in the same session
         Click(Screens.shopCancel);
         play.TickUntil(() => play.State != PCStateNames.Interaction, FramesIn(10f), "the session's end");

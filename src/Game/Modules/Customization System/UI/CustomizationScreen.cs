@@ -25,8 +25,8 @@ public abstract class CustomizationScreen : Component
 
     protected ICustomizationManager? Manager => EventChannel?.CustomizationManager;
 
-    /// <summary>True while the look manager is still putting the look on.</summary>
-    public bool IsLookLoading => CurrentOutfit != null && CurrentOutfit.isLoading;
+    /// <summary>True while the look manager is still putting the look on (a screen may add its own pieces in progress).</summary>
+    public virtual bool IsLookLoading => CurrentOutfit != null && CurrentOutfit.isLoading;
 
     /// <summary>A session started on the channel with this number.</summary>
     public abstract void BeginCosmeticCustomization(int channel);

@@ -45,6 +45,11 @@ public sealed class UICosmeticCustomizationApplier : CustomizationScreen
     private bool _bound, _adWanted;
     // The tiles the open buy and unlock offers were made for: a later click elsewhere does not change what they act on.
     private UICosmeticItem? _buyTarget, _unlockTarget;
+    // Try-ons still being put on: until a tile is recorded as worn, the exit checks cannot see it.
+    private int _tryingOn;
+
+    /// <summary>Also true while a tried-on item is still being put on, so nobody leaves past the checks with it.</summary>
+    public override bool IsLookLoading => base.IsLookLoading || _tryingOn > 0;
 
     /// <summary>Wires the tiles and remove buttons to the screen, once however often the saved look is put on.</summary>
     public override void Init()
@@ -209,7 +214,9 @@ public sealed class UICosmeticCustomizationApplier : CustomizationScreen
             Mobile_UnlockAd_Popupu?.SetActive(true);
         }
         CurrentSelectedItem = button;
-        await manager.AttachCosmetic(cosmetic, true);
+        _tryingOn++;
+        try { await manager.AttachCosmetic(cosmetic, true); }
+        finally { _tryingOn--; }
         if (IsDestroyed) return;
         int index = GetIndexFromCosmetic(cosmetic);
         currnetSelectedItemIndex = index;
