@@ -30,7 +30,12 @@ public sealed class CustomizationBoothPlayTests : FrameTest
 {
     private readonly SaveTestFolder _folder;
 
-    public CustomizationBoothPlayTests() => _folder = Owned(new SaveTestFolder());
+    public CustomizationBoothPlayTests()
+    {
+        _folder = Owned(new SaveTestFolder());
+        // The look's bakes and saves run inline: each lands in the frame it starts, however busy the machine.
+        Owned(new InlineBackgroundWork());
+    }
 
     private static CustomizationScreens.Screens Screens => CustomizationScreens.Last!;
     private static UICosmeticCustomizationApplier Shop => Screens.shop;

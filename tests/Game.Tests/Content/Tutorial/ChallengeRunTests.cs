@@ -37,6 +37,7 @@ public sealed class ChallengeRunTests : EnglishInterfaceTest
     [Fact]
     public void AFinishedRun_RanksStoresAndPaysOnce()
     {
+        Owned(new InlineBackgroundWork());   // the saved look is on in the same frame however busy the machine
         using var play = new CityPlay();
         play.WaitForSavedLook();
         var built = ChallengeContent.Last!;

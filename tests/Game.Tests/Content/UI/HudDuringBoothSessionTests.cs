@@ -12,7 +12,12 @@ namespace Game.Tests.Content.UI;
 [Collection(GameCollection.Name)]
 public sealed class HudDuringBoothSessionTests : FrameTest
 {
-    public HudDuringBoothSessionTests() => Owned(new SaveTestFolder());
+    public HudDuringBoothSessionTests()
+    {
+        Owned(new SaveTestFolder());
+        // The saved look's bake runs inline, so it is on before the walk to the booth however busy the machine.
+        Owned(new InlineBackgroundWork());
+    }
 
     private static void Click(Component c)
     {
