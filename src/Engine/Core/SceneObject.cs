@@ -93,6 +93,7 @@ public sealed class SceneObject : EngineObject
         c._owner = this;
         c.name = name;
         _components.Add(c);
+        ComponentsVersion++;
         Lifecycle.ComponentAdded(c);
     }
 
@@ -175,7 +176,13 @@ public sealed class SceneObject : EngineObject
 
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => Lifecycle.FindComponents(results, includeInactive);
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
+
+    /// <summary>Counts every component added to or taken off any object, so what is worked out from objects' components can be kept until it changes.</summary>
+    internal static int ComponentsVersion { get; private set; }
 
     internal void OnParentChanged(Transform? oldParent)
     {

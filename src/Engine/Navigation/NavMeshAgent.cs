@@ -31,6 +31,9 @@ public sealed class NavMeshAgent : Component
     internal Vector3 _destination;
     /// <summary>Seconds the agent has wanted to move and hardly moved (see the agent system's stuck escape).</summary>
     internal float _stuckTime;
+    /// <summary>The turn toward its travel the agent's step chose, written to the transform with the step's position.</summary>
+    internal Quaternion _turnTo;
+    internal bool _turned;
     private int _avoidancePriority = 50;
 
     /// <summary>Top speed while following a path, m/s.</summary>

@@ -15,8 +15,20 @@ internal static class NavMeshAgentSystem
     private static readonly List<NavMeshAgent> _queue = new();
     /// <summary>The agents the one being steered must avoid (scratch).</summary>
     private static readonly List<NavMeshAgent> _near = new();
+    /// <summary>Where the agents stand, so each looks only at those near it (kept up to date through the step).</summary>
+    private static readonly AgentGrid _grid = new();
+    /// <summary>Numbers of the agents a grid query found (scratch).</summary>
+    private static readonly List<int> _found = new();
+    /// <summary>Looking for the agents near one in the grid instead of among all of them (a switch for comparing the two).</summary>
+    internal static bool UseGrid = true;
+    /// <summary>This step's largest agent radius and largest agent speed so far.</summary>
+    private static float _maxRadius, _maxVelocity;
+    /// <summary>How far an agent may be pushed from where its neighbours were looked up before they are looked up again.</summary>
+    private const float SeparationSlack = 0.5f;
+    /// <summary>Added to every reach: a distance right at a reach's edge is looked at, never missed.</summary>
+    private const float ReachMargin = 0.01f;
     private static readonly PathSearch _search = new();
-    private static readonly NavMeshPath _found = new();
+    private static readonly NavMeshPath _foundPath = new();
     private static readonly Action _step = Step;
     private static NavMeshAgent? _searching;
     private static int _budget;
@@ -126,10 +138,10 @@ internal static class NavMeshAgentSystem
                 _searching = next;
             }
             if (!_search.Run(ref budget)) return;
-            _search.Finish(_found);
+            _search.Finish(_foundPath);
             var owner = _searching;
             _searching = null;
-            owner.Adopt(_found);
+            owner.Adopt(_foundPath);
         }
     }
 
@@ -140,14 +152,36 @@ internal static class NavMeshAgentSystem
         Continue(ref Budget());
         if (dt <= 0f) return;
         int n = _agents.Count;
-        for (int i = 0; i < n; i++) Steer(_agents[i], dt);
+        _maxRadius = 0f;
+        _maxVelocity = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _maxRadius = MathF.Max(_maxRadius, a.radius);
+            _maxVelocity = MathF.Max(_maxVelocity, a._velocity.Length());
+        }
+        if (UseGrid) _grid.Build(_agents);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            Steer(a, dt);
+            _maxVelocity = MathF.Max(_maxVelocity, a._velocity.Length());
+            if (UseGrid) _grid.Moved(i, a._position);
+        }
         // a push can make a new overlap with a third agent: a few passes settle a crowd
         for (int pass = 0; pass < 3; pass++)
             for (int i = 0; i < n; i++) Separate(i);
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
-            if (a.isOnNavMesh && a.updatePosition) a.transform.position = a._position;
+            bool place = a.isOnNavMesh && a.updatePosition;
+            if (a._turned)
+            {
+                a._turned = false;
+                if (place) a.transform.SetPositionAndRotation(a._position, a._turnTo);
+                else a.transform.rotation = a._turnTo;
+            }
+            else if (place) a.transform.position = a._position;
         }
     }
 
@@ -204,7 +238,9 @@ internal static class NavMeshAgentSystem
         if (a.updateRotation && moved.LengthSquared() > 1e-8f && a._velocity.LengthSquared() > 0.01f)
         {
             var look = QuaternionMath.LookRotation(Vector3.Normalize(moved), Vector3.UnitY);
-            a.transform.rotation = QuaternionMath.RotateTowards(a.transform.rotation, look, a.angularSpeed * dt);
+            // written with the position at the end of the step: each write to a character's root touches its whole rig
+            a._turnTo = QuaternionMath.RotateTowards(a.transform.rotation, look, a.angularSpeed * dt);
+            a._turned = true;
         }
     }
 
@@ -220,11 +256,16 @@ internal static class NavMeshAgentSystem
         float desiredSpeed = desired.Length();
         if (desiredSpeed < 1e-3f) return desired;
         _near.Clear();
-        foreach (var o in _agents)
+        if (UseGrid)
         {
-            if (ReferenceEquals(o, a) || !o.isOnNavMesh || o.avoidancePriority > a.avoidancePriority) continue;
-            float range = a.radius + o.radius + (maxSpeed + o._velocity.Length()) * 2.5f;
-            if (NavMeshAgent.Horizontal(o._position - a._position) < range && MathF.Abs(o._position.Y - a._position.Y) < 2f) _near.Add(o);
+            // no agent is nearer to matter than the widest pair at the fastest speed of the step
+            _found.Clear();
+            _grid.Query(a._position, a.radius + _maxRadius + (maxSpeed + _maxVelocity) * AvoidHorizon + ReachMargin, 0, _found);
+            foreach (int k in _found) ConsiderAvoiding(a, _agents[k], maxSpeed);
+        }
+        else
+        {
+            foreach (var o in _agents) ConsiderAvoiding(a, o, maxSpeed);
         }
         if (_near.Count == 0) return desired;
 
@@ -247,9 +288,20 @@ internal static class NavMeshAgentSystem
         return stop < bestCost ? Vector3.Zero : best;
     }
 
+    /// <summary>Seconds ahead the avoidance looks; agents farther than they close in that time are left out.</summary>
+    private const float AvoidHorizon = 2.5f;
+
+    /// <summary>Adds <paramref name="o"/> to the agents <paramref name="a"/> avoids when it is near enough and does not give way to a.</summary>
+    private static void ConsiderAvoiding(NavMeshAgent a, NavMeshAgent o, float maxSpeed)
+    {
+        if (ReferenceEquals(o, a) || !o.isOnNavMesh || o.avoidancePriority > a.avoidancePriority) return;
+        float range = a.radius + o.radius + (maxSpeed + o._velocity.Length()) * AvoidHorizon;
+        if (NavMeshAgent.Horizontal(o._position - a._position) < range && MathF.Abs(o._position.Y - a._position.Y) < 2f) _near.Add(o);
+    }
+
     private static float Cost(NavMeshAgent a, Vector3 v, Vector3 desired, float maxSpeed)
     {
-        const float Horizon = 2.5f;
+        const float Horizon = AvoidHorizon;
         float cost = (v - desired).Length() / maxSpeed;
         float minTime = Horizon;
         foreach (var o in _near)
@@ -289,30 +341,67 @@ internal static class NavMeshAgentSystem
         return Vector3.Dot(a._position - before, n);
     }
 
-    /// <summary>Pushes apart agents that overlap: the less important one moves, equal ones share the push.</summary>
+    /// <summary>
+    /// Pushes agent <paramref name="i"/> apart from every later agent it overlaps, in their order: the less
+    /// important one moves, equal ones share the push. Only a and the agent it is pushed from move meanwhile, so the
+    /// later agents near it are looked up once, and again only if the pushes take a farther than the slack.
+    /// </summary>
     private static void Separate(int i)
     {
         var a = _agents[i];
         if (!a.isOnNavMesh || !a.updatePosition) return;
-        for (int j = i + 1; j < _agents.Count; j++)
+        if (!UseGrid)
         {
-            var o = _agents[j];
-            if (!o.isOnNavMesh || !o.updatePosition) continue;
-            var p = a._position - o._position;
-            if (MathF.Abs(p.Y) >= 2f) continue;
-            p.Y = 0f;
-            float r = a.radius + o.radius;
-            float dsq = p.LengthSquared();
-            if (dsq >= r * r) continue;
-            float dist = MathF.Sqrt(dsq);
-            var n = dist > 1e-4f ? p / dist : new Vector3(1f, 0f, 0f);
-            float overlap = r - dist;
-            float shareA = a.avoidancePriority == o.avoidancePriority ? 0.5f : a.avoidancePriority > o.avoidancePriority ? 1f : 0f;
-            // the one that gives way moves first; what a wall keeps it from moving, the other one moves
-            float left = overlap;
-            if (shareA >= 0.5f) left -= Push(a, n, overlap * shareA);
-            left -= Push(o, -n, shareA >= 0.5f ? left : overlap * (1f - shareA));
-            if (left > 1e-4f && shareA < 0.5f) Push(a, n, left);
+            for (int j = i + 1; j < _agents.Count; j++) SeparatePair(a, _agents[j]);
+            return;
         }
+        float reach = a.radius + _maxRadius + SeparationSlack + ReachMargin;
+        var origin = a._position;
+        Gather(origin, reach, i + 1);
+        for (int k = 0; k < _found.Count; k++)
+        {
+            int j = _found[k];
+            var o = _agents[j];
+            if (!SeparatePair(a, o)) continue;
+            _grid.Moved(i, a._position);
+            _grid.Moved(j, o._position);
+            if (NavMeshAgent.Horizontal(a._position - origin) > SeparationSlack)
+            {
+                // pushed far: look again round where a is now, among the agents after this one
+                origin = a._position;
+                Gather(origin, reach, j + 1);
+                k = -1;
+            }
+        }
+    }
+
+    /// <summary>The agents numbered <paramref name="minIndex"/> or more in the cells round a point, in their order.</summary>
+    private static void Gather(Vector3 centre, float reach, int minIndex)
+    {
+        _found.Clear();
+        _grid.Query(centre, reach, minIndex, _found);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found).Sort();
+    }
+
+    /// <summary>Pushes two overlapping agents apart; false when they do not overlap and nothing moved.</summary>
+    private static bool SeparatePair(NavMeshAgent a, NavMeshAgent o)
+    {
+        if (!o.isOnNavMesh || !o.updatePosition) return false;
+        var p = a._position - o._position;
+        if (MathF.Abs(p.Y) >= 2f) return false;
+        p.Y = 0f;
+        float r = a.radius + o.radius;
+        float dsq = p.LengthSquared();
+        if (dsq >= r * r) return false;
+        float dist = MathF.Sqrt(dsq);
+        var n = dist > 1e-4f ? p / dist : new Vector3(1f, 0f, 0f);
+        float overlap = r - dist;
+        float shareA = a.avoidancePriority == o.avoidancePriority ? 0.5f : a.avoidancePriority > o.avoidancePriority ? 1f : 0f;
+        // the one that gives way moves first; what a wall keeps it from moving, the other one moves
+        float left = overlap;
+        if (shareA >= 0.5f) left -= Push(a, n, overlap * shareA);
+        left -= Push(o, -n, shareA >= 0.5f ? left : overlap * (1f - shareA));
+        if (left > 1e-4f && shareA < 0.5f) Push(a, n, left);
+        return true;
     }
 }

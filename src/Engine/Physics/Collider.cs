@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal int _layer;
     /// <summary>Set by a character motor: it moves this collider's body itself, the transform sync leaves it alone.</summary>
     internal bool _motorDriven;
+    /// <summary>Whether a component that hears stay reports sits where this collider's reports go, as of the components' version and body object noted.</summary>
+    internal bool _hearsTriggerStay, _hearsCollisionStay;
+    internal int _stayVersion = -1;
+    internal SceneObject? _stayBody;
 
     /// <summary>A trigger reports overlaps (trigger enter/stay/exit) and never blocks or is blocked.</summary>
     public bool isTrigger

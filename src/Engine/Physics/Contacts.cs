@@ -37,7 +37,6 @@ internal static class Contacts
     private static readonly Collider[] _overlaps = new Collider[64];
     private static readonly Collision _collision = new();
     private static readonly List<Component> _targets = new();
-    private static readonly Comparison<Pair> _order = Compare;
     private static Collider? _self;
     private static bool _selfMoves;
     private static readonly Func<Collider, bool> _acceptTriggerOther = static o =>
@@ -50,6 +49,7 @@ internal static class Contacts
     {
         _previous.Clear();
         _current.Clear();
+        _sorted.Clear();
         ClearIndex();
         _triggers.Clear();
         _kinematic.Clear();
@@ -150,15 +150,44 @@ internal static class Contacts
         foreach (var c in _kinematic) AddKinematicOverlaps(c);
         _triggers.Clear();
         _kinematic.Clear();
-        _current.Sort(_order);
-        // A body appears under both of its bodies' contact lists, a compound collider under several shapes.
-        int w = 0;
-        for (int r = 0; r < _current.Count; r++)
+        SortAndMerge();
+    }
+
+    private static List<Pair> _sorted = new(InitialPairs);
+    private static ulong[] _keys = new ulong[InitialPairs];
+    private static int[] _slots = new int[InitialPairs];
+
+    /// <summary>The pair's place in the order: by the first collider's id, then the second's, contacts before triggers.</summary>
+    private static ulong KeyOf(in Pair p) => ((ulong)(uint)p.A._id << 32) | ((ulong)(uint)p.B._id << 1) | (p.Trigger ? 1UL : 0UL);
+
+    /// <summary>
+    /// Puts this step's pairs in order, sorting their keys rather than the pairs themselves. A body appears under
+    /// both of its bodies' contact lists, a compound collider under several shapes: of equal pairs the one gathered
+    /// first stays.
+    /// </summary>
+    private static void SortAndMerge()
+    {
+        int n = _current.Count;
+        if (_keys.Length < n)
         {
-            if (w > 0 && Same(_current[w - 1], _current[r])) continue;
-            _current[w++] = _current[r];
+            _keys = new ulong[n * 2];
+            _slots = new int[n * 2];
         }
-        _current.RemoveRange(w, _current.Count - w);
+        for (int i = 0; i < n; i++)
+        {
+            _keys[i] = KeyOf(_current[i]);
+            _slots[i] = i;
+        }
+        Array.Sort(_keys, _slots, 0, n);
+        _sorted.Clear();
+        for (int r = 0; r < n;)
+        {
+            int first = r, keep = _slots[r];
+            while (++r < n && _keys[r] == _keys[first]) keep = Math.Min(keep, _slots[r]);
+            _sorted.Add(_current[keep]);
+        }
+        (_current, _sorted) = (_sorted, _current);
+        _sorted.Clear();
     }
 
     private static void AddArbiter(Arbiter arb)
@@ -227,8 +256,6 @@ internal static class Contacts
         }
     }
 
-    private static bool Same(in Pair x, in Pair y) => x.A == y.A && x.B == y.B && x.Trigger == y.Trigger;
-
     private static int Compare(Pair x, Pair y)
     {
         int c = x.A._id.CompareTo(y.A._id);
@@ -286,8 +313,58 @@ internal static class Contacts
             if (comps[i].isActiveAndEnabled) _targets.Add(comps[i]);
     }
 
+    // Stay reports go out for every touching pair every step, and hardly any component listens to them: a
+    // collider whose objects hold no component with a stay handler of its own is passed over.
+
+    private static readonly Dictionary<Type, (bool trigger, bool collision)> _staysByType = new();
+
+    private static bool HearsStay(Collider self, bool trigger)
+    {
+        var bodyObject = self.attachedRigidbody?.gameObject;
+        if (self._stayVersion != SceneObject.ComponentsVersion || !ReferenceEquals(self._stayBody, bodyObject))
+        {
+            bool t = false, c = false;
+            if (!self.IsDestroyed) AddStays(self.gameObject, ref t, ref c);
+            if (bodyObject != null && bodyObject != self.gameObject) AddStays(bodyObject, ref t, ref c);
+            self._hearsTriggerStay = t;
+            self._hearsCollisionStay = c;
+            self._stayVersion = SceneObject.ComponentsVersion;
+            self._stayBody = bodyObject;
+        }
+        return trigger ? self._hearsTriggerStay : self._hearsCollisionStay;
+    }
+
+    private static void AddStays(SceneObject o, ref bool trigger, ref bool collision)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var type = comps[i].GetType();
+            if (!_staysByType.TryGetValue(type, out var stays)) _staysByType[type] = stays = StaysOf(type);
+            trigger |= stays.trigger;
+            collision |= stays.collision;
+        }
+    }
+
+    /// <summary>Whether a component type has its own stay handlers (not the listeners' empty defaults).</summary>
+    private static (bool trigger, bool collision) StaysOf(Type type)
+    {
+        static bool Own(Type type, Type listener, string method)
+        {
+            if (!listener.IsAssignableFrom(type)) return false;
+            var map = type.GetInterfaceMap(listener);
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].Name == method) return map.TargetMethods[i].DeclaringType != listener;
+            return false;
+        }
+        return (Own(type, typeof(ITriggerListener), nameof(ITriggerListener.OnTriggerStay)),
+                Own(type, typeof(ICollisionListener), nameof(ICollisionListener.OnCollisionStay)));
+    }
+
     private static void SendTrigger(Collider self, Collider other, Phase phase)
     {
+        if (phase == Phase.Stay && !HearsStay(self, trigger: true)) return;
         CollectTargets(self);
         foreach (var comp in _targets)
         {
@@ -305,6 +382,7 @@ internal static class Contacts
 
     private static void SendCollision(Collider self, Collider other, in Pair p, Vector3 normal, Vector3 relativeVelocity, Phase phase)
     {
+        if (phase == Phase.Stay && !HearsStay(self, trigger: false)) return;
         CollectTargets(self);
         foreach (var comp in _targets)
         {

@@ -8,6 +8,16 @@ namespace Brenvik.NPCs;
 /// <summary>The NPC's multi-step actions, one verb each, used by its states.</summary>
 public sealed partial class NPCController
 {
+    // The tweens' steps, made once: a move, a knock-back or a turn starts without allocating.
+    private Action<Vector3>? _placeAtStep, _knockedToStep;
+    private Action<Quaternion>? _turnToStep;
+    private Action<Vector3> PlaceStep => _placeAtStep ??= p => Transform.position = p;
+    private Action<Vector3> KnockStep => _knockedToStep ??= p =>
+    {
+        if (NavMotor.IsOnNavMesh) NavMotor.Move(p - Transform.position);
+    };
+    private Action<Quaternion> TurnStep => _turnToStep ??= r => Transform.rotation = r;
+
     /// <summary>Drives the locomotion parameters: the turn rate (clamped to ±1) and the agent's planar speed, both damped.</summary>
     public void DefaultAnimate()
     {
@@ -59,16 +69,14 @@ public sealed partial class NPCController
     public void MoveTo(Vector3 pos, float time, int ease)
     {
         if (_positionTween.isActive) _positionTween.Cancel();
-        var t = Transform;
-        _positionTween = Tween.Vector3(t.position, pos, time, p => t.position = p).SetEase(ease);
+        _positionTween = Tween.Vector3(Transform.position, pos, time, PlaceStep).SetEase(ease);
     }
 
     /// <summary>As <see cref="MoveTo(Vector3, float, int)"/>, holding still for <paramref name="delay"/> s first and calling <paramref name="onComplete"/> at the end.</summary>
     public void MoveTo(Vector3 pos, float time, float delay, int ease, Action? onComplete)
     {
         if (_positionTween.isActive) _positionTween.Cancel();
-        var t = Transform;
-        _positionTween = Tween.Vector3(t.position, pos, time, p => t.position = p).SetEase(ease).SetDelay(delay);
+        _positionTween = Tween.Vector3(Transform.position, pos, time, PlaceStep).SetEase(ease).SetDelay(delay);
         if (onComplete != null) _positionTween.OnComplete(onComplete);
     }
 
@@ -77,19 +85,15 @@ public sealed partial class NPCController
     {
         if (_positionTween.isActive) _positionTween.Cancel();
         var start = Transform.position;
-        _positionTween = Tween.Vector3(start, start + directiontoHit * knockBack, knockBackTime, p =>
-        {
-            if (NavMotor.IsOnNavMesh) NavMotor.Move(p - Transform.position);
-        }).SetEase(2);
+        _positionTween = Tween.Vector3(start, start + directiontoHit * knockBack, knockBackTime, KnockStep).SetEase(2);
     }
 
     /// <summary>Turns the NPC to look along the reverse of <paramref name="directiontoHit"/> over <paramref name="duration"/> s, cancelling the running turn.</summary>
     public void LookAt(Vector3 directiontoHit, float duration, int ease)
     {
         if (_rotationTween.isActive) _rotationTween.Cancel();
-        var t = Transform;
         var to = QuaternionMath.LookRotation(-directiontoHit, Vector3.UnitY);
-        _rotationTween = Tween.Rotation(t.rotation, to, duration, r => t.rotation = r).SetEase(ease);
+        _rotationTween = Tween.Rotation(Transform.rotation, to, duration, TurnStep).SetEase(ease);
     }
 
     /// <summary>The end points of the body capsule's inner segment with the NPC at <paramref name="position"/>.</summary>
