@@ -3,6 +3,7 @@ using Brenvik.Core.Game;
 using Brenvik.Core.Shared;
 using Brenvik.Player.Components;
 using Brenvik.Player.StateMachine;
+using Engine.Characters;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
@@ -495,6 +496,10 @@ public class PCSequenceState : PCState
     private void StableGround()
     {
         var m = Player.Motor;
+        // The warps bring the player's feet to where the guest's stand, flush on the ground, but the motor keeps
+        // them a skin above it: flush, the next ground probe finds it inside the ground and the fight falls into
+        // the air at once. Lifted onto the skin, the probe snaps it straight back down, standing.
+        m.SetPosition(m.TransientPosition + m.CharacterUp * KinematicCharacterMotor.SkinWidth, bypassInterpolation: false);
         var ground = m.GroundingStatus;
         ground.IsStableOnGround = true;
         ground.FoundAnyGround = true;

@@ -32,6 +32,16 @@ public sealed class SequencePlayTests : FrameTest
         f.Press(Light);
     }
 
+    /// <summary>The sequence handed over to a fight that goes on, standing: not a fall into the air a frame later.</summary>
+    private static void StaysInTheFight(TakedownPlay f)
+    {
+        for (int i = 0; i < FramesIn(0.3f); i++)
+        {
+            f.City.Tick();
+            Assert.True(f.State == PCStateNames.Combat, $"the fight fell through after the sequence; {f.Story}");
+        }
+    }
+
     [Fact]
     public void FromThePlatform_ALightAttackInTheAir_StrikesTheGuestBelow_LandsRolling_AndTheGuestFallsAfterItsClip()
     {
@@ -104,6 +114,7 @@ public sealed class SequencePlayTests : FrameTest
         var shortOf = v.AttackerIdealPos - v.Direction * 0.7f;
         Assert.True(CombatPlay.Flat(f.Position, shortOf) < 0.05f, $"player at {f.Position}, expected {shortOf}");
         f.City.TickUntilState(PCStateNames.Combat, FramesIn(3f), "the end of the vault attack");
+        StaysInTheFight(f);
     }
 
     [Fact]
@@ -121,6 +132,7 @@ public sealed class SequencePlayTests : FrameTest
         Assert.True(f.Sequence.timeInState >= f.Player.SequenceMotor!.MinSpinTime);
         Assert.True(Vector3.Dot(f.Player.Motor.CharacterForward, Vector3.UnitX) >= 0.95f, $"released facing {f.Player.Motor.CharacterForward}");
         f.City.TickUntilState(PCStateNames.Combat, FramesIn(3f), "the throw's end");
+        StaysInTheFight(f);
         Assert.True(guest.Played("GrappleToss_End_Victim"), $"the thrown end of the victim's part; {guest}");
         f.City.TickUntil(() => guest.Ragdolled, FramesIn(2f), $"the thrown person's fall; {guest}");
         Assert.Equal(new[] { 12 }, f.City.Tutorial);
