@@ -57,6 +57,7 @@ public sealed class CustomizationSessionTests : FrameTest
     [Fact]
     public void TheLookManager_PutsTheSavedLookOn_AnnouncesIt_AndSavesEachBake()
     {
+        Owned(new InlineBackgroundWork());   // the bakes and saves land within the frames counted here however busy the machine
         SaveManagerObject.Create();
         CustomizationObjects.CreateCosmeticDatabase();
         var model = Brenvik.Content.Character.CharacterAnimator.BuildModel(new SceneObject("player").transform);

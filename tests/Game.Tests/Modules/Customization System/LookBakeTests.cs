@@ -68,8 +68,9 @@ public sealed class LookBakeTests : FrameTest
         var body = f.Manager.smr_TargetCharacter!;
         var source = CharacterBody.Mesh;
         for (int i = 0; i < source.blendShapeCount; i++) body.SetBlendShapeWeight(i, 10f + 80f * (i % 7) / 6f);
-        var onWorkers = BakeOnMainLoop(source, body);
+        // Both read the weights now: the frames the worker bake takes let the manager's start-up move them.
         var onOneThread = CustomizationManager.BakeCoreOnThisThread(source, body, true);
+        var onWorkers = BakeOnMainLoop(source, body);
         Assert.Equal(onOneThread.vertexCount, onWorkers.vertexCount);
         var a = onOneThread.Vertices.ToArray();
         var b = onWorkers.Vertices.ToArray();

@@ -21,6 +21,7 @@ public sealed class LookPlayTests : FrameTest
     [Fact]
     public void TheDressedPlayer_IsOneBakedMesh_ThatFallsWithTheRagdollAndGetsUpWithIt()
     {
+        Owned(new InlineBackgroundWork());   // the start-up bake lands within its frames however busy the machine
         using var run = CityPlay.OnCourse(new Vector3(-4f, 0f, 24f));
         var manager = run.Player.ModelTransform!.GetComponent<CustomizationManager>()!;
         var body = manager.smr_TargetCharacter!;
