@@ -73,6 +73,10 @@ public sealed class NavigationAgentsBenchmark : IBenchmark
             FrameLoop.Tick(1f / 60f);
         }
         FrameMeasure.Run(output, "100 navigation agents in the city, headless (whole frame)", 600, 1200, Frame);
+        // the same crowd looking for its neighbours among every agent, as before the grid (it walks the same)
+        Engine.Navigation.NavMeshAgentSystem.UseGrid = false;
+        try { FrameMeasure.Run(output, "the same, neighbours looked for among all pairs", 300, 1200, Frame); }
+        finally { Engine.Navigation.NavMeshAgentSystem.UseGrid = true; }
         FrameLoop.ResetAll();
     }
 }

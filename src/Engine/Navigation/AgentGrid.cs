@@ -57,7 +57,7 @@ internal sealed class AgentGrid
     /// <summary>
     /// Adds to <paramref name="into"/> every agent numbered <paramref name="minIndex"/> or more whose cell the square
     /// of half-side <paramref name="reach"/> round <paramref name="centre"/> touches, each once (every agent from
-    /// that number when the square is too wide for the table).
+    /// that number, in their order, when the square covers more cells than the table holds or than there are agents).
     /// </summary>
     public void Query(Vector3 centre, float reach, int minIndex, List<int> into)
     {
@@ -68,7 +68,9 @@ internal sealed class AgentGrid
         }
         int x0 = Cell(centre.X - reach), x1 = Cell(centre.X + reach);
         int z0 = Cell(centre.Z - reach), z1 = Cell(centre.Z + reach);
-        if (!float.IsFinite(reach) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery)
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        // a square wider than the table, or with more cells than there are agents: everybody, in their order
+        if (!float.IsFinite(reach) || cells > MaxCellsPerQuery || cells > _count)
         {
             for (int i = minIndex; i < _count; i++) into.Add(i);
             return;
