@@ -507,12 +507,7 @@ public sealed partial class Animator
     /// <summary>Sets the bones the pose writes to <paramref name="pos"/> and <paramref name="rot"/>, and the animated fields.</summary>
     private void WritePose(Vector3[] pos, Quaternion[] rot, bool fields)
     {
-        int n = Math.Min(_targets.Length, Math.Min(pos.Length, rot.Length));
-        for (int t = 0; t < n; t++)
-        {
-            if (!_finalWritten[t]) continue;
-            _targets[t]?.SetLocalPositionAndRotation(pos[t], rot[t]);
-        }
+        Transform.SetLocalPoses(_targets, pos, rot, _finalWritten);
         if (!fields) return;
         for (int f = 0; f < _finalField.Length; f++)
             if (_finalFieldWritten[f]) _fieldAccess[f]?.Set(_finalField[f]);

@@ -312,6 +312,39 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    private int _poseBatch;
+    private static int s_poseBatch;
+
+    /// <summary>
+    /// Sets the local position and rotation of many transforms at once (a skeleton's bones, parents before
+    /// children) where <paramref name="write"/> says so; null entries are skipped. The result is that of setting
+    /// each in turn, but a transform below several changed ones is marked moved once instead of once for each.
+    /// Main thread only.
+    /// </summary>
+    public static void SetLocalPoses(ReadOnlySpan<Transform?> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<bool> write)
+    {
+        int n = Math.Min(Math.Min(transforms.Length, write.Length), Math.Min(positions.Length, rotations.Length));
+        int batch = ++s_poseBatch;
+        if (batch == 0) batch = ++s_poseBatch;
+        for (int i = 0; i < n; i++)
+        {
+            var t = transforms[i];
+            if (t == null || !write[i]) continue;
+            t._localPosition = positions[i];
+            t._localRotation = Normalise(rotations[i]);
+            // marked already when a parent earlier in the list was set
+            if (t._poseBatch != batch) t.MarkMovedIn(batch);
+        }
+    }
+
+    private void MarkMovedIn(int batch)
+    {
+        _poseBatch = batch;
+        _dirty = true;
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkMovedIn(batch);
+    }
+
     private void Refresh()
     {
         if (!_dirty) return;
@@ -328,9 +361,9 @@ public sealed class Transform
             _worldRotation = Reflects(_parent._lossyScale) ? ReflectedRotation() : Normalise(_parent._worldRotation * _localRotation);
             _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
         }
-        _localToWorld = Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
-        if (_parent != null)
-            _localToWorld = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * _parent._localToWorld;
+        _localToWorld = _parent == null
+            ? Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition)
+            : Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * _parent._localToWorld;
         _dirty = false;
     }
 
