@@ -24,8 +24,11 @@ public static class AnimationSystem
     /// </summary>
     public static bool parallel { get; set; } = true;
 
-    /// <summary>Animators per helper thread: fewer poses than this stay on the main thread.</summary>
-    private const int AnimatorsPerHelper = 6;
+    /// <summary>
+    /// Animators per helper thread: fewer poses than this stay on the main thread, and a crowd wakes only as many
+    /// workers as it keeps busy (a worker spins a little after its last batch).
+    /// </summary>
+    private const int AnimatorsPerHelper = 16;
 
     private static readonly List<Animator?> _animators = new();
     private static readonly List<Animator> _work = new();

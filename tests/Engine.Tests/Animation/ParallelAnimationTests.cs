@@ -11,7 +11,7 @@ namespace Engine.Tests.Animation;
 [Collection(EngineCollection.Name)]
 public sealed class ParallelAnimationTests : FrameTest
 {
-    private const int Characters = 30, Frames = 240;
+    private const int Characters = 50, Frames = 240;
 
     public override void Dispose()
     {
