@@ -333,6 +333,9 @@ public static class ShellWidgets
         w.Wire();
         w.OnValidate();
         helper.OnInnerNavigationInput.AddListener(w.ChangeInputSmoothly);
+        // under gamepad navigation the focused row glows and shows the stick, as a row the pointer is over glows
+        helper.OnSelected.AddListener(w.Select);
+        helper.OnDeselected.AddListener(w.Deselect);
         row.gameObject.SetActive(true);
         return w;
     }

@@ -203,7 +203,15 @@ public sealed class CustomizationBoothDeviceTests : FrameTest
         // sliders: the stick on a focused row, and a finger along a slider's track
         var movers = new (string key, Action move)[]
         {
-            ("Fat", () => { Tap(pad, GamepadButton.DpadDown); Assert.Same(Slider("Fat").gameObject, Focused); Hold(pad, GamepadStick.Left, new Vector2(1f, 0f), 12); }),
+            ("Fat", () =>
+            {
+                Tap(pad, GamepadButton.DpadDown);
+                Assert.Same(Slider("Fat").gameObject, Focused);
+                Wait(0.3f);
+                Assert.True(Slider("Fat").img_gamepad_icon!.gameObject.activeSelf && Slider("Fat").img_selected!.color.a > 0.2f, "the focused row does not show its focus");
+                Assert.False(Slider("Sex").img_gamepad_icon!.gameObject.activeSelf, "the row left behind still shows the stick");
+                Hold(pad, GamepadStick.Left, new Vector2(1f, 0f), 12);
+            }),
             ("Sex", () =>
             {
                 var track = ScreenRect(Slider("Sex").Slider!);
