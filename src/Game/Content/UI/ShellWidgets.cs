@@ -315,6 +315,8 @@ public static class ShellWidgets
         field.GetComponent<Image>()!.color = t.PrimaryColor.WithAlpha(0.08f);
         field.textComponent!.color = t.PrimaryColor;
         field.textComponent.alignment = TextAlignment.Center;
+        // the typed-in value is for keyboard and pointer: gamepad focus lands on the row, whose stick moves the slider
+        field.navigation = new Navigation { mode = Navigation.Mode.None };
         var hint = UIBuilder.Image("img_gamepad_icon", row.transform, new Vector2(48, 36), new Vector2(-width * 0.5f + 10, 0), Color.white,
             BindingIconContent.GamepadIcon("xbox", "leftStick"));
         hint.preserveAspect = true;

@@ -150,6 +150,22 @@ public sealed class CustomizationBoothDeviceTests : FrameTest
         Assert.True(Shop.InvalidExitPopup!.activeSelf, "B did not reach the exit check");
         Tap(pad, GamepadButton.South);
         Assert.False(Shop.InvalidExitPopup!.activeSelf);
+        Assert.Same(tank.ItemButton!.BuyButton!.gameObject, Focused);   // an item not owned hands the focus to its buy button
+
+        // left of the tiles: the brightness row of a wheel, whose stick darkens the colour, and the wheel above it
+        Tap(pad, GamepadButton.DpadLeft);
+        Tap(pad, GamepadButton.DpadLeft);
+        int shade = Array.FindIndex(Shop.ColorFields, w => w!.gameObject.activeInHierarchy && Focused == w.ValueSlider!.gameObject);
+        Assert.True(shade >= 0, $"left of the tiles the focus is on {FocusedName}, not a wheel's brightness");
+        float bright = Shop.colors[shade].r + Shop.colors[shade].g + Shop.colors[shade].b;
+        Hold(pad, GamepadStick.Left, new Vector2(-1f, 0f), 15);
+        float dimmed = Shop.colors[shade].r + Shop.colors[shade].g + Shop.colors[shade].b;
+        Assert.True(dimmed < bright * 0.9f, $"the brightness row's stick left the colour at {Shop.colors[shade]}");
+        Tap(pad, GamepadButton.DpadUp);
+        Assert.Same(Shop.ColorFields[shade]!.gameObject, Focused);
+        // the wheels lead only to each other; a shoulder button brings the focus back to the tiles
+        Tap(pad, GamepadButton.LeftShoulder);
+        Assert.Same(Screens.tiles["Top_Tee"].gameObject, Focused);
 
         // down to cancel: the saved clothes come back and the session ends
         for (int i = 0; i < 4 && Focused != Screens.shopCancel.gameObject; i++)
