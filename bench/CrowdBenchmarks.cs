@@ -146,6 +146,7 @@ public sealed class CrowdWindowBenchmark : IBenchmark
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
         var setup = Crowd.Build();
+        PipelineSettingsText.UseGameDefaults();
         output.WriteLine(PipelineSettingsText.Describe());
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
         // the last two cases: 20 and 100 ahead, drawn the plain way
@@ -190,6 +191,8 @@ public sealed class CrowdFloorBenchmark : IBenchmark
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
         var setup = Crowd.Build();
+        PipelineSettingsText.UseGameDefaults();
+        output.WriteLine(PipelineSettingsText.Describe());
         var cam = Camera.main!;
         var mesh = setup.AheadBodies[0].sharedMesh!;
         var bodies = new List<(Matrix4x4, Matrix4x4[])>();

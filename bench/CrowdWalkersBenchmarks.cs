@@ -125,6 +125,7 @@ public sealed class CrowdWalkersWindowBenchmark : IBenchmark
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
     {
         var setup = Walkers.Build();
+        PipelineSettingsText.UseGameDefaults();
         output.WriteLine(PipelineSettingsText.Describe());
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
         var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, () => CrowdWindowBenchmark.Frame(backend));

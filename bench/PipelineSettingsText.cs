@@ -1,3 +1,4 @@
+using Brenvik.UI.Interafacing;
 using Engine.Rendering;
 
 namespace Bench;
@@ -5,6 +6,26 @@ namespace Bench;
 /// <summary>What the pipeline draws with right now, in one line, so a benchmark's figures say what they measured.</summary>
 internal static class PipelineSettingsText
 {
+    /// <summary>
+    /// Sets the pipeline to the settings screen's defaults (lighting quality Medium, render scale 70, no bloom,
+    /// tone mapping or ambient occlusion), whatever a scene's settings screen did or did not apply.
+    /// </summary>
+    public static void UseGameDefaults()
+    {
+        GraphicsPipelineOverrides.SetQuality(1);
+        if (RenderPipeline.standardAsset is { } a)
+        {
+            a.renderScale = 0.7f;
+            foreach (var f in a.rendererData.rendererFeatures)
+                if (f is ScreenSpaceAmbientOcclusion) f.SetActive(false);
+        }
+        if (Volume.activeProfile is { } profile)
+        {
+            if (profile.TryGet<Bloom>(out var bloom)) bloom.active = false;
+            if (profile.TryGet<Tonemapping>(out var tone)) tone.active = false;
+        }
+    }
+
     public static string Describe()
     {
         var a = RenderPipeline.standardAsset;

@@ -74,35 +74,24 @@ float taps16(vec2 uv, float z, vec4 box) {
 
 // The cascade the point's depth along the view falls in; its tile of the atlas, filtered with 1 (hard), 4, 9 or
 // 16 taps. Past the last cascade the sun is unshadowed, fading in over the last tenth.
-// With SHADOW_CASCADES above 0 the cascade count is fixed in the program, and the cascade's matrix and tile are
-// picked by selects: an array indexed per pixel is a gather per pixel on a software rasteriser.
+// With one cascade (SHADOW_CASCADES 1) its matrix and tile are read at a fixed index; more cascades index the
+// arrays by the pixel's cascade (on a software rasteriser that beats picking among them by selects).
 float sunVisibility(vec3 n, vec3 l) {
     float depth = dot(fragPosition - viewPos, viewDir);
 #if SHADOW_CASCADES == 1
     if (depth > cascadeEnds.x) return 1.0;
     mat4 vp = cascadeVP[0];
     vec4 tile = cascadeTiles[0];
-#elif SHADOW_CASCADES > 1
-    int c = 0;
-    if (depth > cascadeEnds.x) c = 1;
-    if (depth > cascadeEnds.y) c = 2;
-    if (depth > cascadeEnds.z) c = 3;
-    if (c >= SHADOW_CASCADES) return 1.0;
-    mat4 vp = cascadeVP[0];
-    vec4 tile = cascadeTiles[0];
-    if (c == 1) { vp = cascadeVP[1]; tile = cascadeTiles[1]; }
-#if SHADOW_CASCADES > 2
-    if (c == 2) { vp = cascadeVP[2]; tile = cascadeTiles[2]; }
-#endif
-#if SHADOW_CASCADES > 3
-    if (c == 3) { vp = cascadeVP[3]; tile = cascadeTiles[3]; }
-#endif
 #else
     int c = 0;
     if (depth > cascadeEnds.x) c = 1;
     if (depth > cascadeEnds.y) c = 2;
     if (depth > cascadeEnds.z) c = 3;
+#if SHADOW_CASCADES > 1
+    if (c >= SHADOW_CASCADES) return 1.0;
+#else
     if (c >= cascadeCount) return 1.0;
+#endif
     mat4 vp = cascadeVP[c];
     vec4 tile = cascadeTiles[c];
 #endif
