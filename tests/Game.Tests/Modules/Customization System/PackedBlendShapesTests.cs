@@ -32,27 +32,11 @@ public sealed class PackedBlendShapesTests : FrameTest
             (1f, new Vector3[n], new Vector3[n]),         // moves nothing
             (0.25f, Dense(), new Vector3[n]),            // dense positions after the sparse ones
         };
-        var basePositions = Dense();
-        var baseNormals = Dense();
-        var expectedV = (Vector3[])basePositions.Clone();
-        var expectedN = (Vector3[])baseNormals.Clone();
-        foreach (var (f, dv, dn) in shapes)
-            for (int i = 0; i < n; i++)
-            {
-                expectedV[i] += dv[i] * f;
-                expectedN[i] += dn[i] * f;
-            }
-
-        var packed = PackedBlendShapes.Pack(shapes, n, parallel);
+        var (packed, expectedV, expectedN, v, nr) = PlainAndPacked(shapes, Dense(), Dense(), n, parallel);
         Assert.Equal(4, packed.ShapeCount);
         Assert.Equal(2, packed.SparseCount);
-        var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
-        var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
-        var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
-        if (parallel) job.Schedule(packed.Blocks, 1).Complete();
-        else job.Run(packed.Blocks);
-        Assert.Equal(expectedV, v.ToArray());
-        Assert.Equal(expectedN, nr.ToArray());
+        Assert.Equal(expectedV, v);
+        Assert.Equal(expectedN, nr);
     }
 
     [Theory]
@@ -83,26 +67,35 @@ public sealed class PackedBlendShapesTests : FrameTest
             (0.6f, Only(3, n - 3), None()),
             (0.35f, Most(0.95), Most(0.95)), (-0.9f, Most(0.6), None()),
         };
-        var basePositions = Dense();
-        var baseNormals = Dense();
-        var expectedV = (Vector3[])basePositions.Clone();
-        var expectedN = (Vector3[])baseNormals.Clone();
+        var (packed, expectedV, expectedN, v, nr) = PlainAndPacked(shapes, Dense(), Dense(), n, parallel);
+        Assert.Equal(2, packed.SparseCount);
+        Assert.Equal(Bits(expectedV), Bits(v));
+        Assert.Equal(Bits(expectedN), Bits(nr));
+    }
+
+    /// <summary>
+    /// The plain per-shape sum over the base, one shape after another, beside the packed block pass over the same
+    /// base (on the workers with <paramref name="parallel"/>).
+    /// </summary>
+    private static (PackedBlendShapes packed, Vector3[] plainV, Vector3[] plainN, Vector3[] packedV, Vector3[] packedN) PlainAndPacked(
+        List<(float, Vector3[], Vector3[])> shapes, Vector3[] basePositions, Vector3[] baseNormals, int n, bool parallel)
+    {
+        var plainV = (Vector3[])basePositions.Clone();
+        var plainN = (Vector3[])baseNormals.Clone();
         foreach (var (f, dv, dn) in shapes)
             for (int i = 0; i < n; i++)
             {
-                expectedV[i] += dv[i] * f;
-                expectedN[i] += dn[i] * f;
+                plainV[i] += dv[i] * f;
+                plainN[i] += dn[i] * f;
             }
 
         var packed = PackedBlendShapes.Pack(shapes, n, parallel);
-        Assert.Equal(2, packed.SparseCount);
         var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
         var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
         var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
         if (parallel) job.Schedule(packed.Blocks, 1).Complete();
         else job.Run(packed.Blocks);
-        Assert.Equal(Bits(expectedV), Bits(v.ToArray()));
-        Assert.Equal(Bits(expectedN), Bits(nr.ToArray()));
+        return (packed, plainV, plainN, v.ToArray(), nr.ToArray());
     }
 
     private static int[] Bits(Vector3[] values) => MemoryMarshal.Cast<Vector3, int>(values).ToArray();
