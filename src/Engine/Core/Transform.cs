@@ -14,8 +14,15 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // World pose cache; cleared down the tree whenever a local value or the parent changes.
+    // World pose cache. A write marks only the transform written (its own version bumped, its cache dirty); one
+    // below it finds out when it is read, by its parent's version differing from the one it last saw, so writing a
+    // character's root costs the same however many bones hang under it. Every write anywhere bumps s_writes: a
+    // transform looked at since the last write of all skips the walk up its parents.
     private bool _dirty = true;
+    private int _version;
+    private int _parentVersion;
+    private long _lookedAt = -1;
+    private static long s_writes;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -26,8 +33,14 @@ public sealed class Transform
     public SceneObject gameObject { get; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
-    /// <summary>Bumped on every change of this transform's world pose; cheap "has it moved" checks.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Differs from every value read before once this transform's world pose has changed (its own values or any
+    /// parent's); cheap "has it moved" checks.
+    /// </summary>
+    public int Version
+    {
+        get { LookUp(); return _version; }
+    }
 
     public Transform? parent
     {
@@ -77,6 +90,11 @@ public sealed class Transform
         var oldParent = _parent;
         _parent = newParent;
         newParent?._children.Add(this);
+        if (newParent != null)
+        {
+            newParent.LookUp();
+            _parentVersion = newParent._version;
+        }
         gameObject.OnParentChanged(oldParent);
 
         if (worldPositionStays)
@@ -301,52 +319,53 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty && Version != 0) { Version++; MarkChildrenDirty(); return; }
         _dirty = true;
-        Version++;
-        MarkChildrenDirty();
+        _version++;
+        s_writes++;
     }
 
-    private void MarkChildrenDirty()
+    /// <summary>Takes in a move of any parent since this transform last looked: its version bumped, its cache dirty.</summary>
+    private void LookUp()
     {
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        long writes = s_writes;
+        if (_lookedAt == writes) return;
+        var p = _parent;
+        if (p != null)
+        {
+            p.LookUp();
+            if (p._version != _parentVersion)
+            {
+                _parentVersion = p._version;
+                _version++;
+                _dirty = true;
+            }
+        }
+        _lookedAt = writes;
     }
-
-    private int _poseBatch;
-    private static int s_poseBatch;
 
     /// <summary>
     /// Sets the local position and rotation of many transforms at once (a skeleton's bones, parents before
     /// children) where <paramref name="write"/> says so; null entries are skipped. The result is that of setting
-    /// each in turn, but a transform below several changed ones is marked moved once instead of once for each.
-    /// Main thread only.
+    /// each in turn. Main thread only.
     /// </summary>
     public static void SetLocalPoses(ReadOnlySpan<Transform?> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<bool> write)
     {
         int n = Math.Min(Math.Min(transforms.Length, write.Length), Math.Min(positions.Length, rotations.Length));
-        int batch = ++s_poseBatch;
-        if (batch == 0) batch = ++s_poseBatch;
         for (int i = 0; i < n; i++)
         {
             var t = transforms[i];
             if (t == null || !write[i]) continue;
             t._localPosition = positions[i];
             t._localRotation = Normalise(rotations[i]);
-            // marked already when a parent earlier in the list was set
-            if (t._poseBatch != batch) t.MarkMovedIn(batch);
+            t._dirty = true;
+            t._version++;
         }
-    }
-
-    private void MarkMovedIn(int batch)
-    {
-        _poseBatch = batch;
-        _dirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkMovedIn(batch);
+        s_writes++;
     }
 
     private void Refresh()
     {
+        LookUp();
         if (!_dirty) return;
         if (_parent == null)
         {
