@@ -41,6 +41,9 @@ public class PCInteractionState : PCState
                 SetFloat(p, AnimParam.Direction, 0f, true);
                 p.Animator?.SetIkStepDetectionQuality(799f);
                 p.Player?.DisablePlayerInputs();
+                // Held on the booth's spot with the screens up, the player is out of every fight: no blow of a
+                // passer-by who turns on them lands (UpdateState also keeps attackers from starting a turn).
+                p.Invincible = true;
                 var finished = p.CustomizationSystemEventChannel?.OnFinishCustomizationSession;
                 if (finished != null)
                 {
@@ -61,6 +64,7 @@ public class PCInteractionState : PCState
         switch (interactionReaction)
         {
             case InteractionReaction.Customization:
+                p.Invincible = false;
                 p.Motor.enabled = true;
                 if (p.Interactor != null && p.Interactor.Transform != null) p.Teleport(p.Interactor.Transform);
                 p.Player?.EnablePlayerInputs();
@@ -77,6 +81,13 @@ public class PCInteractionState : PCState
 
     public override void UpdateState()
     {
+        if (interactionReaction == InteractionReaction.Customization)
+        {
+            // attackers wait their grace after a hit before the next turn: held here, none starts one at the booth
+            var p = Player;
+            if (p.IdleGracePeriod < p.Data.IdleGracePeriodOnHit) p.IdleGracePeriod = p.Data.IdleGracePeriodOnHit;
+            return;
+        }
         if (interactionReaction != InteractionReaction.DisableMovement) return;
         _time += Time.deltaTime;
         if (_time >= DisableMovementDuration) OnInteractionFinished();
