@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Jobs;
@@ -84,91 +85,115 @@ public sealed class PackedBlendShapes
         public int VertexCount;
         public int Block;
 
-        /// <summary>Vertices checked at once for being all still (a run of zeros is passed over eight floats at a time).</summary>
+        /// <summary>Vertices checked at once for being all still.</summary>
         private const int Chunk = 32;
 
+        /// <summary>
+        /// Sorts one shape in a single read of its two arrays: chunk by chunk, still runs are passed over and the
+        /// moved vertices copied out (into pooled room for half the mesh) with each block's start noted; once
+        /// more than half have moved the shape is dense and its arrays are kept as they are.
+        /// </summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public readonly void Execute(int index)
         {
             var (factor, dv, dn) = Source[index];
             if (factor == 0f) return; // adds nothing
             int n = VertexCount;
-            bool normals = !AllZero(dn);
             // a shape moving nearly every vertex of an even sample is kept dense without counting: that is the
             // plain sum, zeros and all
-            if (n >= 8 * Sample && MovesMostOf(dv, dn, normals, n))
+            if (n >= 8 * Sample && MovesMostOf(dv, dn, n))
             {
-                Packed[index] = new Shape { Factor = factor, Deltas = dv, NormalDeltas = normals ? dn : null };
+                Packed[index] = Dense(factor, dv, dn, AllZero(dn, 0, n));
                 return;
             }
-            // count the moved vertices, stopping as soon as the shape is known to be dense
-            int moved = 0;
-            for (int c = 0; c < n && moved * 2 <= n; c += Chunk)
+            int room = n / 2 + Chunk;
+            var indices = ArrayPool<int>.Shared.Rent(room);
+            var deltas = ArrayPool<Vector3>.Shared.Rent(room);
+            var normalDeltas = ArrayPool<Vector3>.Shared.Rent(room);
+            try
             {
-                int end = Math.Min(n, c + Chunk);
-                if (AllZero(dv.AsSpan(c, end - c)) && (!normals || AllZero(dn.AsSpan(c, end - c)))) continue;
-                for (int i = c; i < end; i++)
-                    if (dv[i] != Vector3.Zero || normals && dn[i] != Vector3.Zero) moved++;
-            }
-            if (moved == 0) return;
-            if (moved * 2 > n)
-            {
-                Packed[index] = new Shape { Factor = factor, Deltas = dv, NormalDeltas = normals ? dn : null };
-                return;
-            }
-            var indices = new int[moved];
-            var deltas = new Vector3[moved];
-            var normalDeltas = normals ? new Vector3[moved] : null;
-            int blocks = (n + Block - 1) / Block;
-            var starts = new int[blocks + 1];
-            int k = 0;
-            for (int b = 0; b < blocks; b++)
-            {
-                starts[b] = k;
-                int blockEnd = Math.Min(n, (b + 1) * Block);
-                for (int c = b * Block; c < blockEnd; c += Chunk)
+                int blocks = (n + Block - 1) / Block;
+                var starts = new int[blocks + 1];
+                int moved = 0;
+                bool normals = false;
+                for (int b = 0; b < blocks; b++)
                 {
-                    int end = Math.Min(blockEnd, c + Chunk);
-                    if (AllZero(dv.AsSpan(c, end - c)) && (!normals || AllZero(dn.AsSpan(c, end - c)))) continue;
-                    for (int i = c; i < end; i++)
+                    starts[b] = moved;
+                    int blockEnd = Math.Min(n, (b + 1) * Block);
+                    for (int c = b * Block; c < blockEnd; c += Chunk)
                     {
-                        if (dv[i] == Vector3.Zero && (!normals || dn[i] == Vector3.Zero)) continue;
-                        indices[k] = i;
-                        deltas[k] = dv[i];
-                        if (normalDeltas != null) normalDeltas[k] = dn[i];
-                        k++;
+                        int end = Math.Min(blockEnd, c + Chunk);
+                        bool stillV = AllZero(dv, c, end), stillN = AllZero(dn, c, end);
+                        if (stillV && stillN) continue;
+                        normals |= !stillN;
+                        for (int i = c; i < end; i++)
+                        {
+                            if (dv[i] == Vector3.Zero && dn[i] == Vector3.Zero) continue;
+                            indices[moved] = i;
+                            deltas[moved] = dv[i];
+                            normalDeltas[moved] = dn[i];
+                            moved++;
+                        }
+                        if (moved * 2 > n)
+                        {
+                            Packed[index] = Dense(factor, dv, dn, !normals && AllZero(dn, end, n));
+                            return;
+                        }
                     }
                 }
+                starts[blocks] = moved;
+                if (moved == 0) return;
+                Packed[index] = new Shape
+                {
+                    Factor = factor,
+                    Indices = indices.AsSpan(0, moved).ToArray(),
+                    Deltas = deltas.AsSpan(0, moved).ToArray(),
+                    NormalDeltas = normals ? normalDeltas.AsSpan(0, moved).ToArray() : null,
+                    BlockStarts = starts,
+                };
             }
-            starts[blocks] = k;
-            Packed[index] = new Shape { Factor = factor, Indices = indices, Deltas = deltas, NormalDeltas = normalDeltas, BlockStarts = starts };
+            finally
+            {
+                ArrayPool<int>.Shared.Return(indices);
+                ArrayPool<Vector3>.Shared.Return(deltas);
+                ArrayPool<Vector3>.Shared.Return(normalDeltas);
+            }
         }
+
+        private static Shape Dense(float factor, Vector3[] dv, Vector3[] dn, bool stillNormals)
+            => new() { Factor = factor, Deltas = dv, NormalDeltas = stillNormals ? null : dn };
 
         /// <summary>Vertices looked at to tell a dense shape at a glance.</summary>
         private const int Sample = 256;
 
         /// <summary>True when at least seven in eight of <see cref="Sample"/> evenly spread vertices move.</summary>
-        private static bool MovesMostOf(Vector3[] dv, Vector3[] dn, bool normals, int n)
+        private static bool MovesMostOf(Vector3[] dv, Vector3[] dn, int n)
         {
             int moved = 0, step = n / Sample;
             for (int i = 0; i < Sample; i++)
             {
                 int k = i * step;
-                if (dv[k] != Vector3.Zero || normals && dn[k] != Vector3.Zero) moved++;
+                if (dv[k] != Vector3.Zero || dn[k] != Vector3.Zero) moved++;
             }
             return moved * 8 >= Sample * 7;
         }
 
-        /// <summary>True when every component is zero (either sign).</summary>
-        private static bool AllZero(ReadOnlySpan<Vector3> values)
+        /// <summary>
+        /// True when every component of <paramref name="values"/>[<paramref name="from"/>..<paramref name="to"/>)
+        /// is zero of either sign: the bits but the sign, or-ed together eight floats at a time, are all clear.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        private static bool AllZero(Vector3[] values, int from, int to)
         {
-            var f = MemoryMarshal.Cast<Vector3, float>(values);
-            int j = 0;
-            for (; j <= f.Length - Vector<float>.Count; j += Vector<float>.Count)
-                if (!Vector.EqualsAll(new Vector<float>(f.Slice(j)), Vector<float>.Zero)) return false;
-            for (; j < f.Length; j++)
-                if (f[j] != 0f) return false;
-            return true;
+            if (from >= to) return true;
+            var f = MemoryMarshal.Cast<Vector3, uint>(values.AsSpan(from, to - from));
+            ref uint r = ref MemoryMarshal.GetReference(f);
+            nuint j = 0, length = (nuint)f.Length, width = (nuint)Vector<uint>.Count;
+            var any = Vector<uint>.Zero;
+            for (; j + width <= length; j += width) any |= Vector.LoadUnsafe(ref r, j);
+            uint tail = 0;
+            for (int i = (int)j; i < f.Length; i++) tail |= f[i];
+            return ((any & new Vector<uint>(0x7FFF_FFFFu)) == Vector<uint>.Zero) && (tail & 0x7FFF_FFFFu) == 0;
         }
     }
 }

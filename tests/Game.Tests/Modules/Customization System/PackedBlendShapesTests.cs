@@ -66,6 +66,8 @@ public sealed class PackedBlendShapesTests : FrameTest
             (0.45f, Dense(), Dense()), (2.5f, Dense(), None()), (-1.7f, Dense(), Dense()),
             (0.6f, Only(3, n - 3), None()),
             (0.35f, Most(0.95), Most(0.95)), (-0.9f, Most(0.6), None()),
+            // dense, its one normal delta on the last vertex: past where the shape is known to be dense
+            (0.8f, Dense(), Only(n - 1)),
         };
         var (packed, expectedV, expectedN, v, nr) = PlainAndPacked(shapes, Dense(), Dense(), n, parallel);
         Assert.Equal(2, packed.SparseCount);
