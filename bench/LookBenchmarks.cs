@@ -168,7 +168,7 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
     }
 
     /// <summary>Median milliseconds of <paramref name="one"/> and <paramref name="par"/>, taking turns, after warming both up.</summary>
-    private static (double one, double par) SideBySide(Action one, Action par)
+    private static (double one, double par) SideBySide(Action one, Action par, int warm = 20, int rounds = 15)
     {
         double Time(Action a)
         {
@@ -180,13 +180,62 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         // a pause in jitting, and a long-lived game has long since promoted what a bake runs.
         for (int w = 0; w < 3; w++)
         {
-            for (int i = 0; i < 20; i++) { one(); par(); }
+            for (int i = 0; i < warm; i++) { one(); par(); }
             Thread.Sleep(250);
         }
-        var a = new double[15];
-        var b = new double[15];
+        var a = new double[rounds];
+        var b = new double[rounds];
         for (int i = 0; i < a.Length; i++) { a[i] = Time(one); b[i] = Time(par); }
         return (Median(a), Median(b));
+    }
+
+    private static T OnMainLoop<T>(Task<T> task)
+    {
+        LookBench.Until(() => task.IsCompleted, 100_000);
+        return task.Result;
+    }
+
+    /// <summary>
+    /// The street look put back on the body as the bake finds it (the body and every worn piece with their
+    /// shape weights), then each mesh's blend shapes baked in turn as the look's bake does: the packing and
+    /// pass alone, and the whole of each bake, on one thread and on the workers.
+    /// </summary>
+    private static void StreetLook(TextWriter output)
+    {
+        LookShowcase.Street(GameChannels.Customization);
+        CustomizationObjects.CreateCosmeticDatabase();
+        var model = CharacterAnimator.BuildModel(new SceneObject("Dressed").transform);
+        var manager = CustomizationObjects.AddLookManager(model);
+        LookBench.Until(() => manager.smr_TargetCharacter!.sharedMesh!.name.StartsWith("Baked", StringComparison.Ordinal) && !manager.IsBaking);
+        var reset = manager.ResetCustomization();
+        LookBench.Until(() => reset.IsCompleted);
+        var body = manager.smr_TargetCharacter!;
+        var bakes = new List<(Mesh Mesh, SkinnedMeshRenderer Renderer, bool KeepLive)> { (manager.baseModel!, body, true) };
+        foreach (var item in manager.AllCustomizables)
+        {
+            var r = item.ClothItem;
+            if (r == null || ReferenceEquals(r, body) || r.sharedMesh == null) continue;
+            bakes.Add((r.sharedMesh, r, false));
+        }
+        var passes = bakes.Select(b =>
+        {
+            var shapes = CustomizationManager.ReadShapes(b.Mesh, b.Renderer, b.KeepLive, out _);
+            var p = new NativeArray<Vector3>(b.Mesh.Vertices, Allocator.Persistent);
+            var q = new NativeArray<Vector3>(b.Mesh.Normals.Length == b.Mesh.vertexCount ? b.Mesh.Normals : new Vector3[b.Mesh.vertexCount], Allocator.Persistent);
+            return (shapes, p, q, b.Mesh.vertexCount);
+        }).ToList();
+        void Passes(bool parallel)
+        {
+            foreach (var (shapes, p, q, n) in passes) CustomizationManager.ApplyShapes(shapes, p, q, n, parallel, CancellationToken.None);
+        }
+        var (one, par) = SideBySide(() => Passes(false), () => Passes(true));
+        var (wholeOne, wholePar) = SideBySide(
+            () => { foreach (var b in bakes) EngineObject.DestroyImmediate(CustomizationManager.BakeCoreOnThisThread(b.Mesh, b.Renderer, b.KeepLive)); },
+            () => { foreach (var b in bakes) EngineObject.DestroyImmediate(OnMainLoop(CustomizationManager.BakeCoreAsync(b.Mesh, b.Renderer, b.KeepLive, CancellationToken.None))); });
+        output.WriteLine($"the street look's bakes ({bakes.Count} meshes, {bakes.Sum(b => b.Mesh.vertexCount)} vertices, {passes.Sum(x => x.shapes.Count)} shapes read): " +
+            $"packing and pass one thread {one:0.000} ms, workers {par:0.000} ms: {one / par:0.0}x; whole bakes one thread {wholeOne:0.00} ms, through the thread pool {wholePar:0.00} ms: {wholeOne / wholePar:0.0}x");
+        foreach (var (_, p, q, _) in passes) { p.Dispose(); q.Dispose(); }
+        EngineObject.DestroyImmediate(model);
     }
 
     public void Run(TextWriter output) => LookBench.InOwnFolder(() =>
@@ -279,6 +328,27 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         output.WriteLine($"{regional} regional shapes over {n} vertices ({packedRegions.SparseCount} kept sparse, {packedRegions.Bytes / 1e6:0.0} MB of deltas), packed pass: one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x");
         pos.Dispose();
         nrm.Dispose();
+        {
+            // the whole bake of that mesh as the look runs it (deltas read out of the mesh, packing, the pass, the
+            // copy with its tangents and bounds and three shapes kept live), here and through the thread pool
+            var normals = new Vector3[n];
+            Array.Fill(normals, Vector3.UnitY);
+            var mesh = new Mesh("Regional") { vertices = points, normals = normals };
+            for (int s = 0; s < regional; s++) mesh.AddBlendShapeFrame("Region " + s, 100f, shapes[s].Item2, shapes[s].Item3);
+            for (int s = 0; s < 3; s++) mesh.AddBlendShapeFrame("Live " + s, 100f, shapes[s].Item2, shapes[s].Item3);
+            var smr = new SceneObject("Regional").AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            for (int s = 0; s < mesh.blendShapeCount; s++) smr.SetBlendShapeWeight(s, 40f);
+            var (wholeOne, wholePar) = SideBySide(
+                () => EngineObject.DestroyImmediate(CustomizationManager.BakeCoreOnThisThread(mesh, smr, true)),
+                () => EngineObject.DestroyImmediate(OnMainLoop(CustomizationManager.BakeCoreAsync(mesh, smr, true, CancellationToken.None))),
+                warm: 3, rounds: 9);
+            output.WriteLine($"the whole bake of those {regional} shapes (and three kept live): one thread {wholeOne:0.0} ms, through the thread pool {wholePar:0.0} ms: {wholeOne / wholePar:0.0}x");
+            EngineObject.DestroyImmediate(smr.gameObject);
+            EngineObject.DestroyImmediate(mesh);
+        }
+
+        StreetLook(output);
 
         var model = CharacterAnimator.BuildModel(new SceneObject("Body").transform);
         var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;

@@ -64,7 +64,7 @@ public sealed partial class CustomizationManager
     private static Vector3[] NormalsOf(Mesh m) => m.Normals.Length == m.vertexCount ? m.Normals.ToArray() : new Vector3[m.vertexCount];
 
     /// <summary>The shapes to bake in shape order: each one's factor (renderer weight over its last frame's weight) and that frame's deltas.</summary>
-    private static List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
+    internal static List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
     {
         int n = source.vertexCount;
         k = Math.Max(0, source.blendShapeCount - (preserve ? 3 : 0));
@@ -84,7 +84,7 @@ public sealed partial class CustomizationManager
     }
 
     /// <summary>Packs the shapes and applies them all in one pass over the vertex blocks (on the workers, or here one block after another).</summary>
-    private static void ApplyShapes(List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
+    internal static void ApplyShapes(List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
         int n, bool parallel, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();

@@ -180,7 +180,8 @@ public sealed class PackedBlendShapes
 
         /// <summary>
         /// True when every component of <paramref name="values"/>[<paramref name="from"/>..<paramref name="to"/>)
-        /// is zero of either sign: the bits but the sign, or-ed together eight floats at a time, are all clear.
+        /// is zero of either sign: the bits but the sign, or-ed together a vector at a time, are all clear. Looked
+        /// at every 96 floats (a chunk's worth), so a long array that moves stops being read at once.
         /// </summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static bool AllZero(Vector3[] values, int from, int to)
@@ -188,12 +189,18 @@ public sealed class PackedBlendShapes
             if (from >= to) return true;
             var f = MemoryMarshal.Cast<Vector3, uint>(values.AsSpan(from, to - from));
             ref uint r = ref MemoryMarshal.GetReference(f);
-            nuint j = 0, length = (nuint)f.Length, width = (nuint)Vector<uint>.Count;
+            nuint j = 0, length = (nuint)f.Length, width = (nuint)Vector<uint>.Count, look = (nuint)(3 * Chunk);
             var any = Vector<uint>.Zero;
-            for (; j + width <= length; j += width) any |= Vector.LoadUnsafe(ref r, j);
+            var magnitude = new Vector<uint>(0x7FFF_FFFFu);
+            while (j + width <= length)
+            {
+                nuint stop = Math.Min(length, j + look);
+                for (; j + width <= stop; j += width) any |= Vector.LoadUnsafe(ref r, j);
+                if ((any & magnitude) != Vector<uint>.Zero) return false;
+            }
             uint tail = 0;
             for (int i = (int)j; i < f.Length; i++) tail |= f[i];
-            return ((any & new Vector<uint>(0x7FFF_FFFFu)) == Vector<uint>.Zero) && (tail & 0x7FFF_FFFFu) == 0;
+            return (tail & 0x7FFF_FFFFu) == 0;
         }
     }
 }
