@@ -301,7 +301,9 @@ public static class CosmeticCatalogue
         private (string colour, string data) ItemMaps(string name, float roughness)
         {
             string colourKey = "T_" + name + "_Col", dataKey = "T_" + name + "_RHM";
-            int seed = StringComparer.Ordinal.GetHashCode(name) & 0x7fff;
+            // a hash that is the same in every run (the string's own is randomised per process), so an item's
+            // weave looks the same every time the game starts
+            int seed = Engine.Animation.Animator.StringToHash(name) & 0x7fff;
             AssetCatalog.Register<Texture2D>(colourKey, () => CosmeticTextures.ColourMap(colourKey, seed));
             AssetCatalog.Register<Texture2D>(dataKey, () => CosmeticTextures.DataMap(dataKey, roughness));
             TextureKeys.Add(colourKey);

@@ -56,6 +56,24 @@ public sealed class CosmeticCatalogueTests : FrameTest
         finally { MainLoop.Uninstall(previous); }
     }
 
+    [Fact]
+    public void AnItemsColourMap_IsTheSameInEveryRun()
+    {
+        // Worked out once and written down: a seed taken from the process's randomised string hash gave a
+        // different weave (and picture) nearly every start.
+        var previous = MainLoop.Install();
+        try
+        {
+            Assert.Contains("T_Top_Tee_Col", CosmeticCatalogue.TextureKeys);
+            var load = new SceneObject("Cosmetic Database").AddComponent<CosmeticDatabase>().GetTextureAsync("T_Top_Tee_Col", false);
+            Tick(3);
+            ulong h = 14695981039346656037UL;
+            foreach (var c in Finished(load)!.Pixels) unchecked { h = (h ^ (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24)) * 1099511628211UL; }
+            Assert.Equal(10830578518437030821UL, h);
+        }
+        finally { MainLoop.Uninstall(previous); }
+    }
+
     private static T? Finished<T>(Task<T?> t) where T : class
     {
         Assert.True(t.IsCompletedSuccessfully, $"{t.Status}");
