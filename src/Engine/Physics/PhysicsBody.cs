@@ -46,6 +46,28 @@ internal sealed class PhysicsBody
         if (refreshBounds) PhysicsWorld.RefreshBounds(Body);
     }
 
+    /// <summary>
+    /// Moves a sleeping kinematic body to a pose and leaves it asleep: the pose is written once and its tree box
+    /// refreshed once, so queries find it there, while the step goes on skipping it. Setting the engine's position
+    /// and orientation one after the other would refresh the box twice and wake the body for a step. Any other body
+    /// is placed at rest as by <see cref="PlaceAtRest"/>.
+    /// </summary>
+    public void PlaceAsleep(Vector3 position, Quaternion rotation)
+    {
+        if (Body.IsActive || Body.MotionType != Jitter2.Dynamics.MotionType.Kinematic)
+        {
+            PlaceAtRest(position, rotation);
+            return;
+        }
+        ref var data = ref Body.Data;
+        data.Position = position;
+        data.Orientation = rotation;
+        data.Velocity = default;
+        data.AngularVelocity = default;
+        Body.ClearContactCache();
+        PhysicsWorld.RefreshBounds(Body);
+    }
+
     /// <summary>Room for this many contacts on the body and bodies in its island, so a pile grows without allocating.</summary>
     public void ReserveTables(int contacts, int islandBodies) => BodyTables.Reserve(Body, contacts, islandBodies);
 

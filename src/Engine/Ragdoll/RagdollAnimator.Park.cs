@@ -6,17 +6,33 @@ namespace Engine.Ragdoll;
 
 /// <summary>
 /// Parking: a ragdoll that only follows its animation while every one of its colliders sits on a layer that
-/// collides with nothing has no use for bodies moved every step. Its bodies sleep where they are and are put on
-/// the pose only every <see cref="ParkedRefreshSteps"/> steps (so queries that look for them find them near the
-/// character). The moment anything can need them (a layer that collides, a fall, a blend, a teleport) they are
-/// put back on the animated pose with the animation's velocity, and follow it every step again.
+/// collides with nothing has no use for bodies moved every step. Its bodies sleep, so the physics step leaves them
+/// out, and are put on the pose without waking: every <see cref="ParkedRefreshSteps"/> steps within
+/// <see cref="ParkedPlacingDistance"/> of the main camera (so queries round the player find them near the
+/// character), every <see cref="ParkedFarRefreshSteps"/> farther out, and at once when the character comes within
+/// that reach. The moment anything can need them (a layer that collides, a fall, a blend, a teleport) they are put
+/// back on the animated pose with the animation's velocity, and follow it every step again.
 /// </summary>
 public sealed partial class RagdollAnimator
 {
-    /// <summary>Physics steps between two placings of a parked ragdoll's bodies on the pose.</summary>
+    /// <summary>Physics steps between two placings of a parked ragdoll's bodies on the pose near the camera.</summary>
     public static int ParkedRefreshSteps { get; set; } = 8;
 
-    private bool _parked;
+    /// <summary>Physics steps between two placings of a parked ragdoll's bodies farther out.</summary>
+    public static int ParkedFarRefreshSteps { get; set; } = 64;
+
+    /// <summary>
+    /// Metres from the main camera within which parked bodies are placed every <see cref="ParkedRefreshSteps"/>;
+    /// with no camera, every parked ragdoll counts as near.
+    /// </summary>
+    public static float ParkedPlacingDistance { get; set; } = DefaultParkedPlacingDistance;
+    public const float DefaultParkedPlacingDistance = 30f;
+
+    private static long s_focusStamp = -1;
+    private static bool s_hasFocus;
+    private static Vector3 s_focus;
+
+    private bool _parked, _parkedNear;
     private int _parkedSteps;
     private Vector3[] _prevAnimPos = Array.Empty<Vector3>();
     private Quaternion[] _prevAnimRot = Array.Empty<Quaternion>();
@@ -62,22 +78,44 @@ public sealed partial class RagdollAnimator
             _parked = true;
             _parkedSteps = 0;
         }
-        if (_parkedSteps-- <= 0)
+        bool near = WithinPlacingReach();
+        bool cameNear = near && !_parkedNear;
+        _parkedNear = near;
+        if (cameNear || _parkedSteps-- <= 0)
         {
-            _parkedSteps = Math.Max(1, ParkedRefreshSteps) - 1;
+            _parkedSteps = Math.Max(1, near ? ParkedRefreshSteps : ParkedFarRefreshSteps) - 1;
             PlaceParked();
             return;
         }
-        // placing a body wakes it for the step after; it goes back to sleep the step after that
+        // bodies that were following the pose go to sleep at the next step
         for (int i = 0; i < _rb.Length; i++)
             if (!_rb[i].IsSleeping()) _rb[i].Sleep();
     }
 
-    /// <summary>Bodies on the pose, at rest; their objects are placed when they wake (nothing reads them meanwhile).</summary>
+    /// <summary>Whether the character stands within <see cref="ParkedPlacingDistance"/> of the main camera (or there is none).</summary>
+    private bool WithinPlacingReach()
+    {
+        long stamp = Time.fixedStepCount;
+        if (stamp != s_focusStamp)
+        {
+            s_focusStamp = stamp;
+            var cam = Engine.Rendering.Camera.main;
+            s_hasFocus = cam != null && !cam.IsDestroyed;
+            if (s_hasFocus) s_focus = cam!.transform.position;
+        }
+        if (!s_hasFocus) return true;
+        float reach = ParkedPlacingDistance;
+        return Vector3.DistanceSquared(transform.position, s_focus) <= reach * reach;
+    }
+
+    /// <summary>
+    /// Bodies on the pose, at rest and still asleep (the step leaves them out); their objects are placed when they
+    /// wake (nothing reads them meanwhile).
+    /// </summary>
     private void PlaceParked()
     {
         for (int i = 0; i < _rb.Length; i++)
-            _rb[i]._body?.PlaceAtRest(_animPos[i], _animRot[i], refreshBounds: false);
+            _rb[i]._body?.PlaceAsleep(_animPos[i], _animRot[i]);
     }
 
     /// <summary>

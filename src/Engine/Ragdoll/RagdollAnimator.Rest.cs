@@ -26,7 +26,12 @@ public sealed partial class RagdollAnimator
     private float _restTime;
     private bool _restLimp, _asleep, _frozen, _listed;
 
-    static RagdollAnimator() => FrameLoop.Resetting += () => _active.Clear();
+    static RagdollAnimator() => FrameLoop.Resetting += () =>
+    {
+        _active.Clear();
+        s_focusStamp = -1;
+        ParkedPlacingDistance = DefaultParkedPlacingDistance;
+    };
 
     /// <summary>True once its muscles have let go because it lay still.</summary>
     public bool IsResting => _restLimp;
