@@ -23,6 +23,9 @@ public abstract class FrameTest : IDisposable
 
     private List<IDisposable>? _owned;
 
+    // SLOW_BACKGROUND_WORK=seconds runs the whole test process as a slow machine would (see SlowBackgroundWork).
+    static FrameTest() => SlowBackgroundWork.FromEnvironment();
+
     protected FrameTest()
     {
         FrameLoop.ResetAll();

@@ -106,6 +106,26 @@ public static class GameTask
     /// </summary>
     public static bool RunsInline { get; set; }
 
+    /// <summary>
+    /// For tests that stand in for a slow machine: when set, each piece of work handed to the thread pool, each single
+    /// job and each save's write first waits as long as this gives, on its own worker. Null in play; never applies to
+    /// work that runs inline.
+    /// </summary>
+    public static Func<TimeSpan>? BackgroundLag { get; set; }
+
+    /// <summary>The wait <see cref="BackgroundLag"/> gives the next piece of background work (zero when unset).</summary>
+    public static TimeSpan NextBackgroundLag() => !RunsInline && BackgroundLag is { } lag ? lag() : TimeSpan.Zero;
+
+    /// <summary>Waits <see cref="NextBackgroundLag"/> on the calling thread: only ever called on a worker.</summary>
+    public static void LagBackgroundWork()
+    {
+        var wait = NextBackgroundLag();
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    private static Func<T> Lagged<T>(Func<T> work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); return work(); };
+    private static Action Lagged(Action work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); work(); };
+
     /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop with its result.</summary>
     public static async Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)
     {
@@ -114,7 +134,7 @@ public static class GameTask
             cancellationToken.ThrowIfCancellationRequested();
             return work();
         }
-        T result = await Task.Run(work, cancellationToken).ConfigureAwait(false);
+        T result = await Task.Run(Lagged(work), cancellationToken).ConfigureAwait(false);
         await SwitchToMainThread();
         cancellationToken.ThrowIfCancellationRequested();
         return result;
@@ -129,7 +149,7 @@ public static class GameTask
             work();
             return;
         }
-        await Task.Run(work, cancellationToken).ConfigureAwait(false);
+        await Task.Run(Lagged(work), cancellationToken).ConfigureAwait(false);
         await SwitchToMainThread();
         cancellationToken.ThrowIfCancellationRequested();
     }

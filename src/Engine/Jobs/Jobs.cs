@@ -269,7 +269,7 @@ public static class JobService
     /// <summary>Starts <paramref name="job"/> on a worker thread.</summary>
     public static JobHandle Schedule<T>(this T job) where T : struct, IJob
     {
-        if (!GameTask.RunsInline) return new(Task.Run(() => job.Execute()));
+        if (!GameTask.RunsInline) return new(Task.Run(() => { GameTask.LagBackgroundWork(); job.Execute(); }));
         try
         {
             job.Execute();

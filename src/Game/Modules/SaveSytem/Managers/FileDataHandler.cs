@@ -163,6 +163,8 @@ public sealed class FileDataHandler
     private async Task<bool> WriteAfterAsync(Task previous, string path, byte[] bytes)
     {
         await previous.ConfigureAwait(false);
+        var lag = Engine.Async.GameTask.NextBackgroundLag();
+        if (lag > TimeSpan.Zero) await Task.Delay(lag).ConfigureAwait(false);
         string temp = path + ".tmp";
         try
         {
@@ -241,7 +243,7 @@ public sealed class FileDataHandler
     // read in the same frame every time.
     private static Task<byte[]> OffTheMainThread(Func<byte[]> work)
     {
-        if (!Engine.Async.GameTask.RunsInline) return Task.Run(work);
+        if (!Engine.Async.GameTask.RunsInline) return Task.Run(() => { Engine.Async.GameTask.LagBackgroundWork(); return work(); });
         try { return Task.FromResult(work()); }
         catch (Exception e) { return Task.FromException<byte[]>(e); }
     }
