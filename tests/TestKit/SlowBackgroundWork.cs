@@ -21,6 +21,13 @@ public sealed class SlowBackgroundWork : IDisposable
         GameTask.BackgroundLag = Lag(maxSeconds, seed);
     }
 
+    /// <summary>Every piece of background work waits exactly <paramref name="each"/>.</summary>
+    public SlowBackgroundWork(TimeSpan each)
+    {
+        _before = GameTask.BackgroundLag;
+        GameTask.BackgroundLag = () => each;
+    }
+
     public void Dispose() => GameTask.BackgroundLag = _before;
 
     private static Func<TimeSpan> Lag(double maxSeconds, int seed)

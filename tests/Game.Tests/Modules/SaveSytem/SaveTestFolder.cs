@@ -31,6 +31,8 @@ internal sealed class SaveTestFolder : IDisposable
     public void Dispose()
     {
         FrameLoop.ResetAll();
+        // Writes still on a worker finish in this folder before it goes.
+        Brenvik.SaveSystem.FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30));
         PlayerPrefs.DeleteKey("CURRENT_SAVE_SLOT");
         App.dataFolder = _previous;
         try { Directory.Delete(Path_, recursive: true); } catch (IOException) { }

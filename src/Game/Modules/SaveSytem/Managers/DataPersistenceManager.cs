@@ -12,7 +12,22 @@ public sealed class DataPersistenceManager : Component
     /// <summary>The manager of the run; set by the first one created.</summary>
     public static DataPersistenceManager? Instance;
 
-    static DataPersistenceManager() => FrameLoop.Resetting += () => Instance = null;
+    static DataPersistenceManager()
+    {
+        FrameLoop.Resetting += () => Instance = null;
+        App.quitting += WriteOutBeforeQuitting;
+    }
+
+    /// <summary>The longest the end of the run waits for saves still being written.</summary>
+    public static readonly TimeSpan QuitWaitForSaves = TimeSpan.FromSeconds(10);
+
+    // The game ends after this frame, and writes still on a worker would end with it: a look or a reward saved
+    // moments before quitting would be lost. They are waited for here.
+    private static void WriteOutBeforeQuitting()
+    {
+        if (!FileDataHandler.WaitForWrites(QuitWaitForSaves))
+            Log.Error($"A save was still being written {QuitWaitForSaves.TotalSeconds:0} s after quitting; the last changes may be lost.");
+    }
 
     public FileDataHandler? DataHandler;
     public string fileName = "save.bvks";

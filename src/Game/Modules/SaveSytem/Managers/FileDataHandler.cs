@@ -40,8 +40,12 @@ public sealed class FileDataHandler
     private readonly bool useCompression;
     private readonly byte[] _key;
 
-    // The last write in flight; each write waits for it, so the file always ends with the newest request.
-    private Task _lastWrite = Task.CompletedTask;
+    // The last write of the run in flight, whichever handler asked for it; each write waits for it, so the file
+    // always ends with the newest request, and a load waits for it, so it reads what the saves before it wrote:
+    // also after the save manager was made anew (a restart of the world), whose first load would otherwise read
+    // the file from before a write still on its way and save that older state over it.
+    private static Task _lastWrite = Task.CompletedTask;
+    private static readonly object _writeOrder = new();
     // A damaged file that could not be moved aside is never written over during this run.
     private string? _protectedPath;
 
@@ -73,7 +77,9 @@ public sealed class FileDataHandler
     public async Task<GameData?> LoadAsync()
     {
         // A load after a save reads what that save wrote.
-        await _lastWrite.ConfigureAwait(false);
+        Task pending;
+        lock (_writeOrder) pending = _lastWrite;
+        await pending.ConfigureAwait(false);
         string path = GetFullGameDataPath();
         if (!File.Exists(path))
         {
@@ -155,9 +161,23 @@ public sealed class FileDataHandler
             LogSaveError(path, e);
             return Task.FromResult(false);
         }
-        var write = WriteAfterAsync(_lastWrite, path, bytes);
-        _lastWrite = write;
-        return write;
+        lock (_writeOrder)
+        {
+            var write = WriteAfterAsync(_lastWrite, path, bytes);
+            _lastWrite = write;
+            return write;
+        }
+    }
+
+    /// <summary>
+    /// Blocks until every write asked for so far has reached the disk or failed, at most <paramref name="timeout"/>;
+    /// tells whether they all had. For the end of the run, when no frame will follow.
+    /// </summary>
+    public static bool WaitForWrites(TimeSpan timeout)
+    {
+        Task pending;
+        lock (_writeOrder) pending = _lastWrite;
+        return pending.Wait(timeout);
     }
 
     private async Task<bool> WriteAfterAsync(Task previous, string path, byte[] bytes)
