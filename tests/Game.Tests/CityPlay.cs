@@ -137,7 +137,7 @@ internal sealed class CityPlay : IDisposable
     {
         var look = SceneObject.FindObjectOfType<CustomizationManager>();
         if (look == null) return;
-        TickUntil(() => !look.isInitializing && !look.IsBaking, 600, "the saved look to be put on");
+        TickUntilBackgroundWork(() => !look.isInitializing && !look.IsBaking, 600, "the saved look to be put on");
     }
 
     /// <summary>Stick forward with sprint and focus held: the parkour run.</summary>
@@ -171,6 +171,24 @@ internal sealed class CityPlay : IDisposable
     /// <summary>Steps until <paramref name="done"/> holds and returns the frames it took; fails with <paramref name="waitingFor"/> and the <see cref="Story"/> when <paramref name="maxFrames"/> pass first.</summary>
     public int TickUntil(Func<bool> done, int maxFrames, string waitingFor, Func<PlayerInputPayload, PlayerInputPayload>? requests = null)
         => FrameTest.TickUntil(done, maxFrames, waitingFor, () => Tick(requests), () => Story);
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds when what it waits for is background work (a look's loads and bake,
+    /// a save): at least <paramref name="minFrames"/> frames, and beyond them up to 60 s of wall time, for a busy
+    /// machine slows the workers, not the frames. Fails as <see cref="TickUntil"/> does.
+    /// </summary>
+    public int TickUntilBackgroundWork(Func<bool> done, int minFrames, string waitingFor)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
+        {
+            if (done()) return i;
+            if (i >= minFrames && clock.Elapsed > TimeSpan.FromSeconds(60))
+                Assert.Fail($"gave up after {i} frames and {clock.Elapsed.TotalSeconds:0} s waiting for {waitingFor}: {Story}");
+            Tick();
+            if (i >= minFrames) Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Steps until the player is in <paramref name="state"/>; fails as <see cref="TickUntil"/> does.</summary>
     public int TickUntilState(string state, int maxFrames, string waitingFor, Func<PlayerInputPayload, PlayerInputPayload>? requests = null)

@@ -172,7 +172,7 @@ public sealed class CustomizationBoothDeviceTests : FrameTest
             Tap(pad, Focused == Screens.shopExit.gameObject ? GamepadButton.DpadLeft : GamepadButton.DpadDown);
         Assert.True(Focused == Screens.shopCancel.gameObject, $"the d-pad did not reach cancel (focus on {FocusedName})");
         Tap(pad, GamepadButton.South);
-        play.TickUntil(() => play.State != PCStateNames.Interaction, FramesIn(10f), "the session's end");
+        play.TickUntilBackgroundWork(() => play.State != PCStateNames.Interaction, FramesIn(10f), "the session's end");
         Assert.Equal(savedTop, GameChannels.Customization.CustomizedCosmeticValues["Top"]);
         Assert.False(Shop.Ui!.activeSelf);
     }
@@ -264,7 +264,7 @@ public sealed class CustomizationBoothDeviceTests : FrameTest
         float fat = Slider("Fat").Slider!.value;
         Tap(pad, GamepadButton.South);           // back on the pad after the fingers
         Tap(pad, GamepadButton.East);
-        play.TickUntil(() => play.State != PCStateNames.Interaction, FramesIn(10f), "the session's end");
+        play.TickUntilBackgroundWork(() => play.State != PCStateNames.Interaction, FramesIn(10f), "the session's end");
         Assert.False(body.Ui!.activeSelf);
         Assert.Equal(fat, GameChannels.Customization.CustomizedCharacterValues["Fat"], 3);
     }
