@@ -8,8 +8,10 @@ namespace Engine.Animation;
 /// animator; then the poses are worked out, on several threads when there are many; then, in the same order,
 /// the bones are written and the behaviour updates, animation events and root motion run. Registers with the frame loop on first use.
 /// While the frame is drawn, animators of characters far from the camera or not on screen are evaluated every
-/// <see cref="reducedRateInterval"/> frames, their pose set between evaluations; near, seen ones every frame.
-/// Runs that draw nothing (headless) evaluate every animator every frame.
+/// <see cref="reducedRateInterval"/> frames, their pose set between evaluations (unless nobody sees it: off screen
+/// with no shadow of its pose); near, seen ones every frame.
+/// Foot placement is left out for characters not on screen then. Runs that draw nothing (headless) evaluate every
+/// animator every frame and place every character's feet.
 /// </summary>
 public static class AnimationSystem
 {
@@ -76,8 +78,9 @@ public static class AnimationSystem
             if (a == null || !a.isActiveAndEnabled) continue;
             try
             {
-                bool reduced = reduce && (System.Numerics.Vector3.DistanceSquared(a.transform.position, eye) > near || !a.AnyRendererVisible());
-                a.BeginFrame(dt, reduced ? interval : 1);
+                bool seen = !reduce || a.AnyRendererVisible();
+                bool reduced = reduce && (!seen || System.Numerics.Vector3.DistanceSquared(a.transform.position, eye) > near);
+                a.BeginFrame(dt, reduced ? interval : 1, hidden: !seen && !a.AnyPoseShadow(eye));
                 if (a.HasFrameWork) _work.Add(a);
             }
             catch (Exception e) { Log.Exception(e, $"animator '{a.name}'"); }
@@ -101,7 +104,12 @@ public static class AnimationSystem
         {
             var f = _feet[i];
             if (f == null || !f.isActiveAndEnabled) continue;
-            try { f.Solve(); }
+            try
+            {
+                // nobody sees an unseen character's feet: no ground probes, no leg solve
+                if (reduce && !f.Seen()) f.Rest();
+                else f.Solve();
+            }
             catch (Exception e) { Log.Exception(e, $"foot placement '{f.name}'"); }
         }
         if (_dirty)

@@ -46,8 +46,10 @@ public sealed partial class Animator
     /// <summary>
     /// Main thread: starts this frame's evaluation, at the full rate (<paramref name="interval"/> 1, taking in
     /// any time gathered while reduced) or reduced (a real evaluation every <paramref name="interval"/>-th frame).
+    /// A reduced character whose pose nobody sees (<paramref name="hidden"/>: off screen, its shadow a blob or
+    /// none) keeps the pose of its last evaluation between evaluations instead of gliding.
     /// </summary>
-    internal void BeginFrame(float deltaTime, int interval)
+    internal void BeginFrame(float deltaTime, int interval, bool hidden = false)
     {
         _frameWork = FrameWork.None;
         _frameError = null;
@@ -90,7 +92,7 @@ public sealed partial class Animator
         deltaPosition = Vector3.Zero;
         deltaRotation = Quaternion.Identity;
         _lodShare = (_lodFrames + 1) / (float)interval;
-        _frameWork = FrameWork.ReducedBetween;
+        if (!hidden) _frameWork = FrameWork.ReducedBetween;
     }
 
     /// <summary>
@@ -187,6 +189,13 @@ public sealed partial class Animator
         return _lodRenderers.AnyVisible();
     }
 
+    /// <summary>True when any skinned renderer under this animator casts a shadow of its pose (not a blob) seen from <paramref name="eye"/>.</summary>
+    internal bool AnyPoseShadow(Vector3 eye)
+    {
+        _lodRenderers ??= new SkinnedRendererList(this);
+        return _lodRenderers.AnyPoseShadow(eye);
+    }
+
     /// <summary>The skinned renderers under an animator, found once.</summary>
     private sealed class SkinnedRendererList
     {
@@ -202,6 +211,16 @@ public sealed partial class Animator
             {
                 var r = _list[i];
                 if (r != null && !r.IsDestroyed && r.isVisible) return true;
+            }
+            return false;
+        }
+
+        public bool AnyPoseShadow(Vector3 eye)
+        {
+            for (int i = 0; i < _list.Count; i++)
+            {
+                var r = _list[i];
+                if (r != null && !r.IsDestroyed && r.isActiveAndEnabled && !r.forceRenderingOff && r.castShadows && !Rendering.RenderWorld.CastsBlobShadow(r, eye)) return true;
             }
             return false;
         }

@@ -10,7 +10,8 @@ public delegate bool GroundProbe(Vector3 origin, float maxDistance, out Vector3 
 /// Foot placement on uneven ground, after the animator has posed the legs: each foot is lifted or lowered to the
 /// ground under it (the hips drop to let the lower foot reach) with a two-bone solve of thigh and shin.
 /// The ground is probed again only when a foot has moved <see cref="stepLength"/> metres sideways since its last
-/// probe, so a larger step length is cheaper and coarser. Without a <see cref="Probe"/> nothing moves.
+/// probe, so a larger step length is cheaper and coarser. Without a <see cref="Probe"/> nothing moves. While the
+/// game draws, a character out of the picture keeps its animated legs and is placed again once it is in view.
 /// </summary>
 public sealed class FootPlacementIK : Component
 {
@@ -85,8 +86,7 @@ public sealed class FootPlacementIK : Component
         if (animator != null && !animator.footIKAllowed)
         {
             // Airborne and acrobatic states keep their legs; the adjustments start again from level ground.
-            _left.groundOffset = _right.groundOffset = _pelvisOffset = 0f;
-            _left.hasProbe = _right.hasProbe = false;
+            Rest();
             return;
         }
         float rootY = transform.position.Y;
@@ -100,6 +100,20 @@ public sealed class FootPlacementIK : Component
 
         Place(ref _left);
         Place(ref _right);
+    }
+
+    /// <summary>Leaves the legs as animated; placing starts again from level ground.</summary>
+    internal void Rest()
+    {
+        _left.groundOffset = _right.groundOffset = _pelvisOffset = 0f;
+        _left.hasProbe = _right.hasProbe = false;
+    }
+
+    /// <summary>True when the character's animator is drawn, or there is nothing of it to draw.</summary>
+    internal bool Seen()
+    {
+        if (!_resolved) Resolve();
+        return animator == null || animator.AnyRendererVisible();
     }
 
     private void UpdateGround(ref Leg leg, GroundProbe probe, float rootY, float dt)

@@ -11,6 +11,7 @@ public sealed class LegacyAndFootTests : FrameTest
     {
         FootPlacementIK.Probe = null;
         base.Dispose();
+        FrameLoop.RenderEnabled = false;
     }
 
     private sealed class Cue : Component
@@ -94,6 +95,30 @@ public sealed class LegacyAndFootTests : FrameTest
 
         root.GetComponent<FootPlacementIK>()!.enabled = false;
         Tick();
+        Assert.Equal(foot.position.Y, right.position.Y, 3);
+    }
+
+    [Fact]
+    public void WhileDrawing_AnUnseenCharacterKeepsItsAnimatedLegs_AndIsPlacedOnceInView()
+    {
+        var (root, anim, foot) = Legs();
+        var body = root.CreateChild("Body").AddComponent<Engine.Rendering.SkinnedMeshRenderer>();
+        new SceneObject("Camera") { tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<Engine.Rendering.Camera>();
+        FrameLoop.RenderEnabled = true;
+        FootPlacementIK.Probe = Step;
+        var right = anim.GetBoneTransform("RightFoot")!;
+
+        Tick(60);
+        Assert.Equal(foot.position.Y, right.position.Y, 3);
+
+        // drawn: the foot eases up onto its step
+        body.isVisible = true;
+        Tick(60);
+        Assert.Equal(0.2f, foot.position.Y - right.position.Y, 2);
+
+        // out of the picture again: the animated legs at once
+        body.isVisible = false;
+        Tick(1);
         Assert.Equal(foot.position.Y, right.position.Y, 3);
     }
 

@@ -65,6 +65,35 @@ public sealed class ReducedRateTests : FrameTest
     }
 
     [Theory]
+    // (metres from the camera, casts a shadow, glides between evaluations)
+    [InlineData(100f, true, false)]  // far off screen: its shadow a blob
+    [InlineData(5f, false, false)]   // near off screen, no shadow
+    [InlineData(5f, true, true)]     // near off screen: its shadow shows the pose
+    public void AnOffScreenCharacter_GlidesBetweenEvaluations_OnlyWhenItsShadowShowsThePose(float distance, bool shadow, bool glides)
+    {
+        Camera();
+        FrameLoop.RenderEnabled = true;
+        var rig = Slide(new Vector3(0, 0, distance));
+        // no window draws here: the body counts as off screen
+        var body = rig.Root.transform.Find("Hips")!.gameObject.CreateChild("Body").AddComponent<SkinnedMeshRenderer>();
+        body.castShadows = shadow;
+        Tick(5);
+        int changes = 0, before = rig.Animator.EvaluationCount;
+        float last = rig.Bone("Hips").localPosition.X;
+        for (int i = 0; i < 30; i++)
+        {
+            Tick(1);
+            float x = rig.Bone("Hips").localPosition.X;
+            if (x != last) changes++;
+            last = x;
+        }
+        Assert.Equal(10, rig.Animator.EvaluationCount - before);
+        Assert.Equal(glides ? 30 : 10, changes);
+        // the evaluations keep their time: the hips are where a gliding one would be, one evaluation behind at most
+        Assert.InRange(last, (5 + 30 - 3) / 60f - 1e-3f, (5 + 30) / 60f + 1e-3f);
+    }
+
+    [Theory]
     [InlineData(false, 3)]   // headless: nothing is drawn, everything every frame
     [InlineData(true, 1)]    // the setting at 1: no reduction
     public void WithoutDrawingOrWithTheSettingOff_EveryAnimatorRunsEveryFrame(bool drawing, int interval)

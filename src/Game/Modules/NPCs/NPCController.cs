@@ -147,7 +147,10 @@ public sealed partial class NPCController : Component, ICollisionListener, ITrig
         if (IdleGracePeriod > 0f) IdleGracePeriod -= Time.deltaTime;
         else IdleGracePeriod = 0f;
         if (AggroMotor.IsActive) AggroMotor.ManageAttacks();
-        FacialAnimator.UpdateFacialAnimations();
+        // A face out of the picture is left as it was while the game draws: it is brought up to date from the
+        // frame after it is drawn again.
+        var body = FacialAnimator.TargetCharacter;
+        if (!FrameLoop.RenderEnabled || body == null || body.isVisible) FacialAnimator.UpdateFacialAnimations();
         StateMachine.CurrentState.UpdateState();
     }
 
