@@ -178,17 +178,7 @@ internal sealed class CityPlay : IDisposable
     /// machine slows the workers, not the frames. Fails as <see cref="TickUntil"/> does.
     /// </summary>
     public int TickUntilBackgroundWork(Func<bool> done, int minFrames, string waitingFor)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; ; i++)
-        {
-            if (done()) return i;
-            if (i >= minFrames && clock.Elapsed > TimeSpan.FromSeconds(60))
-                Assert.Fail($"gave up after {i} frames and {clock.Elapsed.TotalSeconds:0} s waiting for {waitingFor}: {Story}");
-            Tick();
-            if (i >= minFrames) Thread.Sleep(1);
-        }
-    }
+        => FrameTest.TickUntilBackgroundWork(done, minFrames, waitingFor, () => Tick(), () => Story);
 
     /// <summary>Steps until the player is in <paramref name="state"/>; fails as <see cref="TickUntil"/> does.</summary>
     public int TickUntilState(string state, int maxFrames, string waitingFor, Func<PlayerInputPayload, PlayerInputPayload>? requests = null)

@@ -68,6 +68,29 @@ public abstract class FrameTest : IDisposable
     public static void Wait(float seconds) => Tick(FramesIn(seconds));
 
     /// <summary>
+    /// Steps until <paramref name="condition"/> holds when what it waits for is background work (a look's loads and
+    /// bake, a save's write): at least <paramref name="minFrames"/> frames, and beyond them up to 60 s of wall time,
+    /// for a busy machine slows the workers, not the frames. Returns the frames it took; fails as
+    /// <see cref="TickUntil"/> does.
+    /// </summary>
+    public static int TickUntilBackgroundWork(Func<bool> condition, int minFrames, string waitingFor, Action? step = null, Func<string>? story = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
+        {
+            if (condition()) return i;
+            if (i >= minFrames && clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                string said = $"gave up after {i} frames and {clock.Elapsed.TotalSeconds:0} s waiting for {waitingFor}";
+                Assert.Fail(story == null ? said : said + ": " + story());
+            }
+            if (step != null) step();
+            else FrameLoop.Tick(Frame);
+            if (i >= minFrames) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
     /// Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> times, and returns the
     /// frames it took (0 when it already held). When it never holds the test fails, saying what it waited for and,
     /// if given, <paramref name="story"/>: what went on instead. <paramref name="step"/> replaces the plain frame.

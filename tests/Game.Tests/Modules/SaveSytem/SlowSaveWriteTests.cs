@@ -33,7 +33,7 @@ public sealed class SlowSaveWriteTests : FrameTest
     public async Task ASaveStillBeingWritten_WhenTheGameQuits_IsOnTheDiskBeforeTheRunEnds()
     {
         SaveManagerObject.Create();
-        using (Owned(new SlowBackgroundWork(Lag)))
+        using (new SlowBackgroundWork(Lag))
         {
             var save = EarnAndSave(250);
             Assert.False(save.IsCompleted);
@@ -49,7 +49,7 @@ public sealed class SlowSaveWriteTests : FrameTest
     [Fact]
     public void ARestartWhileSavesAreStillBeingWritten_LoadsTheNewestSave()
     {
-        using (Owned(new SlowBackgroundWork(Lag)))
+        using (new SlowBackgroundWork(Lag))
         {
             SaveManagerObject.Create();
             var first = EarnAndSave(100);

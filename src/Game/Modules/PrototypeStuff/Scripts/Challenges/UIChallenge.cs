@@ -48,7 +48,16 @@ public sealed class UIChallenge : Component
     /// <summary>True while a paid reward waits for its save to be confirmed.</summary>
     internal static bool HasUnconfirmedRewards => s_UnconfirmedRewards.Count > 0;
 
-    static UIChallenge() => FrameLoop.Resetting += () => { Instance = null; s_UnconfirmedRewards.Clear(); };
+    // The reward saves still under way, with the rank each pays up to. A save that lands while the game quits
+    // has no frame left to record its reward in; the end of the run records it instead, or the next start would
+    // pay a reward whose money is already in the save file a second time.
+    private static readonly List<(int id, int rank, Task<bool> save)> s_RewardSaves = new();
+
+    static UIChallenge()
+    {
+        FrameLoop.Resetting += () => { Instance = null; s_UnconfirmedRewards.Clear(); s_RewardSaves.Clear(); };
+        App.quitting += RecordSavedRewardsBeforeQuitting;
+    }
 
     protected override void Awake() => Instance = this;
 
@@ -134,21 +143,43 @@ public sealed class UIChallenge : Component
         if (saves == null || saves.IsDestroyed)
         {
             Log.Warning($"Challenge {id}: there is no save manager, so the reward money lives only in memory; the reward is recorded as paid.");
+            RecordReward(id, rank);
+            return;
         }
-        else if (!await saves.SaveGame().ConfigureAwait(false))
+        var entry = (id, rank, save: saves.SaveGame());
+        s_RewardSaves.Add(entry);
+        bool written = await entry.save.ConfigureAwait(false);
+        // The store is the main thread's: come back to it whatever thread finished the write.
+        await GameTask.SwitchToMainThread();
+        // Gone from the list: recorded while the game quit, or the world was reset.
+        if (!s_RewardSaves.Remove(entry)) return;
+        if (!written)
         {
-            await GameTask.SwitchToMainThread();
             Log.Error($"Challenge {id}: the game could not be saved after paying its reward; the reward stays unrecorded so it is paid again after a restart.");
             return;
         }
-        // The store is the main thread's: come back to it whatever thread finished the write.
-        await GameTask.SwitchToMainThread();
+        RecordReward(id, rank);
+    }
+
+    private static void RecordReward(int id, int rank)
+    {
         // A later, better run may have raised the rank while this save was under way; record the higher one.
         if (s_UnconfirmedRewards.TryGetValue(id, out int latest) && latest > rank) return;
         s_UnconfirmedRewards.Remove(id);
         PlayerPrefs.SetInt(Key(RewardGivenPrefix, id), 1);
         PlayerPrefs.SetInt(Key(RewardRankPrefix, id), rank);
         PlayerPrefs.Save();
+    }
+
+    private static void RecordSavedRewardsBeforeQuitting()
+    {
+        if (s_RewardSaves.Count == 0) return;
+        if (!FileDataHandler.WaitForWrites(DataPersistenceManager.QuitWaitForSaves))
+            Log.Error("The game quit while a challenge reward was still being saved; it stays unrecorded, so it is paid again after a restart.");
+        var saves = s_RewardSaves.ToArray();
+        s_RewardSaves.Clear();
+        foreach (var (id, rank, save) in saves)
+            if (save.IsCompletedSuccessfully && save.Result) RecordReward(id, rank);
     }
 
     /// <summary>Tints a rank image: bronze for 1 and below, silver, gold, light sky blue for 4 and above.</summary>

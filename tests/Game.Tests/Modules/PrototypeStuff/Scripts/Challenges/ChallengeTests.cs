@@ -91,7 +91,7 @@ public sealed class ChallengeTests : EnglishInterfaceTest
         c.challenge.StartChallenge();
         Wait(seconds);
         c.challenge.StopChallenge();
-        TickUntil(() => !UIChallenge.HasUnconfirmedRewards, 600, "the reward's save");
+        TickUntilBackgroundWork(() => !UIChallenge.HasUnconfirmedRewards, 600, "the reward's save");
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class ChallengeTests : EnglishInterfaceTest
         // Paid at once, recorded once the save is on disk.
         Assert.Equal(start + 1000, GameChannels.Money.Ammount);
         Assert.False(PlayerPrefs.HasKey("rewardGiven_challenge_7"));
-        TickUntil(() => PlayerPrefs.HasKey("rewardGiven_challenge_7"), 600, "the reward flags");
+        TickUntilBackgroundWork(() => PlayerPrefs.HasKey("rewardGiven_challenge_7"), 600, "the reward flags");
         Assert.Equal(2, PlayerPrefs.GetInt("rewardRank_challenge_7"));
         Assert.Equal(2, PlayerPrefs.GetInt("bestRank_challenge_7"));
         Assert.Equal("Challenge #7", c.result.txt_challenge!.text);
@@ -134,6 +134,27 @@ public sealed class ChallengeTests : EnglishInterfaceTest
         Run(c, 10f);
         Assert.Equal(start + 2000, GameChannels.Money.Ammount);
         Assert.Equal(start + 2000, (await DataPersistenceManager.Instance!.DataHandler!.LoadAsync())!.PlayerMoney);
+    }
+
+    [Fact]
+    public void ARewardWhoseSaveLandsWhileTheGameQuits_IsRecorded_SoTheNextStartDoesNotPayItAgain()
+    {
+        var c = Build();
+        int start = GameChannels.Money.Ammount;
+        using (new SlowBackgroundWork(TimeSpan.FromSeconds(0.4)))
+        {
+            Run(c, 50f); // rank 2, recorded
+            c.challenge.StartChallenge();
+            Wait(20f);
+            c.challenge.StopChallenge(); // rank 4: two more ranks paid, their save still being written
+            Assert.True(UIChallenge.HasUnconfirmedRewards);
+
+            App.RaiseQuitting(); // no frame follows
+        }
+        Assert.Equal(4, PlayerPrefs.GetInt("rewardRank_challenge_7"));
+        Assert.False(UIChallenge.HasUnconfirmedRewards);
+        using var doc = Game.Tests.Modules.SaveSytem.SaveFileDecoder.Json(File.ReadAllBytes(DataPersistenceManager.Instance!.DataHandler!.GetFullGameDataPath()));
+        Assert.Equal(start + 4 * UIChallenge.RewardPerRank, doc.RootElement.GetProperty("PlayerMoney").GetInt32());
     }
 
     [Fact]
