@@ -35,10 +35,23 @@ public sealed partial class CustomizationManager
         isInitializing = true;
         CurrentOutfit.isLoading = true;
         CustomizationData.CustomizationManager = this;
-        await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, FinishInitializeCustomization);
+        _puttingOn++;
+        try
+        {
+            await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, FinishInitializeCustomization);
+        }
+        finally
+        {
+            _puttingOn--;
+        }
         CustomizationData.InvokeOnInitializeUI();
         isInitializing = false;
     }
+
+    // Start-ups and resets under way: from reading the saved look to the end of putting it on (a start-up's bake too).
+    private int _puttingOn;
+
+    public bool IsPuttingLookOn => _puttingOn > 0 || _baking;
 
     public async Task FinishInitializeCustomization()
     {
@@ -164,7 +177,15 @@ public sealed partial class CustomizationManager
         if (CurrentOutfit == null || CustomizationData == null) return;
         isInitializing = true;
         CurrentOutfit.isLoading = true;
-        await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, ApplyCustomizationIntoModel);
+        _puttingOn++;
+        try
+        {
+            await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, ApplyCustomizationIntoModel);
+        }
+        finally
+        {
+            _puttingOn--;
+        }
     }
 
     public void RevertCustomization() => Revert().Forget("Reverting the look");

@@ -8,7 +8,7 @@ namespace Brenvik.UI.Interafacing.CustomizationSystem;
 /// <summary>
 /// What the session screens share: they answer the channel's session start and its "look is on" notice while
 /// enabled, reach the look manager registered on the channel, and dim their finish controls while the look is
-/// still loading (finishing then would bake half a look).
+/// still loading or baking (finishing then would bake half a look).
 /// </summary>
 public abstract class CustomizationScreen : Component
 {
@@ -25,8 +25,11 @@ public abstract class CustomizationScreen : Component
 
     protected ICustomizationManager? Manager => EventChannel?.CustomizationManager;
 
-    /// <summary>True while the look manager is still putting the look on (a screen may add its own pieces in progress).</summary>
-    public virtual bool IsLookLoading => CurrentOutfit != null && CurrentOutfit.isLoading;
+    /// <summary>
+    /// True while the look manager is still reading, putting on or baking the look (a screen may add its own pieces
+    /// in progress): finishing or cancelling then would bake half a look, or pull the clothes off a bake under way.
+    /// </summary>
+    public virtual bool IsLookLoading => (CurrentOutfit != null && CurrentOutfit.isLoading) || Manager?.IsPuttingLookOn == true;
 
     /// <summary>A session started on the channel with this number.</summary>
     public abstract void BeginCosmeticCustomization(int channel);

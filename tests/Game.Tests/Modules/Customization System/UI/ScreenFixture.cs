@@ -15,6 +15,9 @@ public sealed class RecordingLookManager : Component, ICustomizationManager
     public readonly Dictionary<string, float> Values = new(StringComparer.Ordinal);
     public readonly List<string> Calls = new();
     public Color[] Colours = { Color.red, Color.green, Color.blue, Color.white };
+    /// <summary>Stands for a look still being put on or baked.</summary>
+    public bool Busy;
+    public bool IsPuttingLookOn => Busy;
 
     public float GetBlendShapeValue(string key) => Values.TryGetValue(key, out var v) ? v : 0f;
     public void SetBlendShapeValue(string key, float value) { Values[key] = value; Calls.Add($"{key}={value}"); }

@@ -217,12 +217,19 @@ public sealed class UICosmeticCustomizationApplierTests : FrameTest
         Assert.True(ReferenceEquals(_f.Tile("Top_Tee"), Shop.LastSelectedCosmeticButtonMap[0]));
     }
 
-    [Fact]
-    public void FinishAndCancel_DoNothingWhileTheLookIsLoading()
+    [Theory]
+    [InlineData("the working outfit still loading")]
+    [InlineData("the look manager still putting the look on or baking it")]
+    public void FinishAndCancel_DoNothingWhileTheLookIsLoading(string what)
     {
         using var loop = new MainLoopScope();
         _f.OpenShop();
-        CosmeticCatalogue.WorkingOutfit.isLoading = true;
+        void Hold(bool on)
+        {
+            if (what.StartsWith("the working outfit", StringComparison.Ordinal)) CosmeticCatalogue.WorkingOutfit.isLoading = on;
+            else _f.Look.Busy = on;
+        }
+        Hold(true);
         Tick(1);
         Assert.False(_f.Screens.shopExit.Button!.interactable);
         Shop.TryExit();
@@ -231,7 +238,7 @@ public sealed class UICosmeticCustomizationApplierTests : FrameTest
         Assert.False(Shop.ExitPopUp!.activeSelf);
         Assert.DoesNotContain("revert", _f.Look.Calls);
         Assert.DoesNotContain("bake", _f.Look.Calls);
-        CosmeticCatalogue.WorkingOutfit.isLoading = false;
+        Hold(false);
         Tick(1);
         Assert.True(_f.Screens.shopExit.Button!.interactable);
         Shop.RevertCustomization();

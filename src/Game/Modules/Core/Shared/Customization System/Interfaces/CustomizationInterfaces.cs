@@ -6,6 +6,9 @@ namespace Brenvik.Core.Shared.CustomizationSystem;
 /// <summary>What the customization screens drive the look manager through.</summary>
 public interface ICustomizationManager
 {
+    /// <summary>True while the look is being read, put on the character or baked: a session can neither finish nor cancel then.</summary>
+    bool IsPuttingLookOn => false;
+
     /// <summary>The stored body value of <paramref name="key"/> (every body slider, and the skin colour components).</summary>
     float GetBlendShapeValue(string key);
 
