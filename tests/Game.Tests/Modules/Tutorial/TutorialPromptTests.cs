@@ -139,6 +139,9 @@ public sealed class TutorialPromptTests : EnglishInterfaceTest
     [Fact]
     public void AStepWhoseVideoCannotBePrepared_ShowsWithoutItWithinTwoSeconds()
     {
+        // The step is shown from outside a frame: its wait for the video goes on in the game's frames, as in play,
+        // not on the test runner's threads, where it would race the frames (and lose when the file read is slow).
+        using var loop = new Game.Tests.Modules.CustomizationSystem.UI.MainLoopScope();
         var counter = new SceneObject("Counter").AddComponent<UITutorial>();
         counter.txt_Goals = UIBuilder.Text("Goals", UIBuilder.Canvas("C2", new System.Numerics.Vector2(1920, 1080)).transform, "", 30, new System.Numerics.Vector2(100, 50));
         int shown = 0;
