@@ -9,5 +9,8 @@ public interface IInteractable
     /// <summary>What the player does after <see cref="Interact"/>.</summary>
     InteractionReaction ReactionType { get; set; }
 
+    /// <summary>False while it cannot be used yet; the player then stays as they are.</summary>
+    bool CanInteract => true;
+
     void Interact();
 }

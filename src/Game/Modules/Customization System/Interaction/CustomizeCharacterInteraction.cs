@@ -55,6 +55,12 @@ public sealed class CustomizeCharacterInteraction : Component, IInteractable
     /// <summary>True from <see cref="Interact"/> until the session's end.</summary>
     public bool InSession => _inSession;
 
+    /// <summary>
+    /// Not while the look manager is still putting the saved look on or baking it (a slow machine's first seconds):
+    /// that work ends with a session's end, which would close a session begun under it, half dressed.
+    /// </summary>
+    public bool CanInteract => EventChannel?.CustomizationManager?.IsPuttingLookOn != true;
+
     protected override void Awake()
     {
         _finished = OnFinishCustomizationSession;

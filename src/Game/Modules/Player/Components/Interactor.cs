@@ -20,13 +20,18 @@ public class Interactor : Component, IInteractor, ITriggerListener
     /// <summary>Called by the controller while it initialises.</summary>
     public void Init() => Transform = transform;
 
-    /// <summary>Uses the interactable in reach; false (and <c>Default</c>) when nothing is in reach.</summary>
+    /// <summary>Uses the interactable in reach; false (and <c>Default</c>) when nothing is in reach or it cannot be used yet.</summary>
     public bool TryInteract(out InteractionReaction reaction)
     {
         var target = Interaction;
         if (target == null || !EngineObject.Exists(target as EngineObject))
         {
             Interaction = null;
+            reaction = InteractionReaction.Default;
+            return false;
+        }
+        if (!target.CanInteract)
+        {
             reaction = InteractionReaction.Default;
             return false;
         }
