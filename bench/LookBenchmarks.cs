@@ -189,9 +189,15 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
         return (Median(a), Median(b));
     }
 
+    private static List<(float, ReadOnlyMemory<Vector3>, ReadOnlyMemory<Vector3>)> Views(List<(float, Vector3[], Vector3[])> shapes)
+        => shapes.Select(s => (s.Item1, (ReadOnlyMemory<Vector3>)s.Item2, (ReadOnlyMemory<Vector3>)s.Item3)).ToList();
+
+    /// <summary>Runs frames until <paramref name="task"/> is done (however many an empty scene's fast frames take), then its result.</summary>
     private static T OnMainLoop<T>(Task<T> task)
     {
-        LookBench.Until(() => task.IsCompleted, 100_000);
+        var clock = Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(1)) FrameLoop.Tick(1f / 60f);
+        if (!task.IsCompleted) throw new TimeoutException("a bake did not finish within a minute of frames");
         return task.Result;
     }
 
@@ -284,14 +290,15 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
             if (parallel) job.Schedule(p.Blocks, 1).Complete();
             else job.Run(p.Blocks);
         }
-        var packedDense = PackedBlendShapes.Pack(shapes, n, parallel: true);
+        var views = Views(shapes);
+        var packedDense = PackedBlendShapes.Pack(views, n, parallel: true);
         var (one, par) = SideBySide(() => Packed(packedDense, false), () => Packed(packedDense, true));
-        var (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
+        var (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(views, n, false), () => PackedBlendShapes.Pack(views, n, true));
         output.WriteLine($"the same, packed, one pass over blocks of {packedDense.Block} ({packedDense.Bytes / 1e6:0.0} MB of deltas): one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x, {oldOne / (packPar + par):0.0}x the old one thread");
         // the same shapes over the first vertices only: deltas the cache can hold between passes
         int small = Math.Min(n, 20_000);
         var head = shapes.Select(x => (x.Item1, x.Item2[..small], x.Item3[..small])).ToList();
-        var packedSmall = PackedBlendShapes.Pack(head, small, parallel: true);
+        var packedSmall = PackedBlendShapes.Pack(Views(head), small, parallel: true);
         (one, par) = SideBySide(() => Packed(packedSmall, false), () => Packed(packedSmall, true));
         output.WriteLine($"the same over {small} vertices ({packedSmall.Bytes / 1e6:0.0} MB of deltas, held in the cache), packed pass: one thread {one:0.000} ms, parallel {par:0.000} ms: {one / par:0.0}x");
 
@@ -322,9 +329,10 @@ public sealed class LookBlendShapeBenchmark : IBenchmark
             }
             shapes.Add((0.4f, dv, new Vector3[n]));
         }
-        var packedRegions = PackedBlendShapes.Pack(shapes, n, parallel: true);
+        views = Views(shapes);
+        var packedRegions = PackedBlendShapes.Pack(views, n, parallel: true);
         (one, par) = SideBySide(() => Packed(packedRegions, false), () => Packed(packedRegions, true));
-        (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(shapes, n, false), () => PackedBlendShapes.Pack(shapes, n, true));
+        (packOne, packPar) = SideBySide(() => PackedBlendShapes.Pack(views, n, false), () => PackedBlendShapes.Pack(views, n, true));
         output.WriteLine($"{regional} regional shapes over {n} vertices ({packedRegions.SparseCount} kept sparse, {packedRegions.Bytes / 1e6:0.0} MB of deltas), packed pass: one thread {one:0.00} ms, parallel {par:0.00} ms: {one / par:0.0}x; packing {packOne:0.00} ms, parallel {packPar:0.00} ms; both {(packOne + one) / (packPar + par):0.0}x");
         pos.Dispose();
         nrm.Dispose();

@@ -305,6 +305,18 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>
+    /// A frame's deltas as the mesh holds them, neither copied nor writable (a frame's arrays are never changed
+    /// once added, so a worker may read them while the mesh is used elsewhere); the normal deltas are empty when
+    /// the frame has none.
+    /// </summary>
+    public ReadOnlyMemory<Vector3> GetBlendShapeFrameDeltas(int shapeIndex, int frame, out ReadOnlyMemory<Vector3> deltaNormals)
+    {
+        var f = _blendShapes[shapeIndex].Frames[frame];
+        deltaNormals = f.deltaNormals;
+        return f.deltaVertices;
+    }
+
     /// <summary>A deep copy (named after this one unless given a name).</summary>
     public Mesh Clone(string? newName = null)
     {
@@ -322,10 +334,11 @@ public sealed class Mesh : EngineObject
         for (int c = 1; c < MaxUVChannels; c++) m._uvChannels[c] = (Vector2[]?)_uvChannels[c]?.Clone();
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
+        // A frame's arrays are never written once added (frames are copied in and out), so the copy shares them.
         foreach (var b in _blendShapes)
         {
             var c = new BlendShape { Name = b.Name };
-            foreach (var f in b.Frames) c.Frames.Add((f.weight, (Vector3[])f.deltaVertices.Clone(), (Vector3[]?)f.deltaNormals?.Clone(), (Vector3[]?)f.deltaTangents?.Clone()));
+            c.Frames.AddRange(b.Frames);
             m._blendShapes.Add(c);
         }
         return m;

@@ -17,8 +17,8 @@ public sealed partial class CustomizationManager
     /// <summary>
     /// A copy of <paramref name="sourceMesh"/> with <paramref name="smr"/>'s current blend-shape weights baked
     /// into its positions and normals on the thread pool; with <paramref name="preserveUnselectedShapes"/> the
-    /// last three shapes stay live, last first. The shapes' deltas are read on the main thread, packed on the
-    /// job workers (<see cref="PackedBlendShapes"/>), then applied in one parallel pass over blocks of 64
+    /// last three shapes stay live, last first. The shapes' deltas are taken from the mesh on the main thread
+    /// (not copied), packed on the job workers (<see cref="PackedBlendShapes"/>), then applied in one parallel pass over blocks of 64
     /// vertices, each block taking every shape in shape order while it is in the cache. The source and the
     /// renderer are not changed. Call it on the main thread.
     /// </summary>
@@ -63,28 +63,37 @@ public sealed partial class CustomizationManager
 
     private static Vector3[] NormalsOf(Mesh m) => m.Normals.Length == m.vertexCount ? m.Normals.ToArray() : new Vector3[m.vertexCount];
 
-    /// <summary>The shapes to bake in shape order: each one's factor (renderer weight over its last frame's weight) and that frame's deltas.</summary>
-    internal static List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
+    /// <summary>
+    /// The shapes to bake in shape order: each one's factor (renderer weight over its last frame's weight) and
+    /// that frame's deltas, read where the mesh holds them (a frame not sized to the mesh is copied into arrays
+    /// that are, zeros past its end).
+    /// </summary>
+    internal static List<(float Factor, ReadOnlyMemory<Vector3> Deltas, ReadOnlyMemory<Vector3> NormalDeltas)> ReadShapes(Mesh source, SkinnedMeshRenderer smr, bool preserve, out int k)
     {
         int n = source.vertexCount;
         k = Math.Max(0, source.blendShapeCount - (preserve ? 3 : 0));
-        var list = new List<(float, Vector3[], Vector3[])>(k);
+        var list = new List<(float, ReadOnlyMemory<Vector3>, ReadOnlyMemory<Vector3>)>(k);
         for (int i = 0; i < k; i++)
         {
             float w = smr.GetBlendShapeWeight(i);
             int f = source.GetBlendShapeFrameCount(i);
             if (f == 0) continue;
             float lastWeight = source.GetBlendShapeFrameWeight(i, f - 1);
-            var dv = new Vector3[n];
-            var dn = new Vector3[n];
-            source.GetBlendShapeFrameVertices(i, f - 1, dv, dn);
+            var dv = source.GetBlendShapeFrameDeltas(i, f - 1, out var dn);
+            if (dv.Length != n || !dn.IsEmpty && dn.Length != n)
+            {
+                var cv = new Vector3[n];
+                var cn = new Vector3[n];
+                source.GetBlendShapeFrameVertices(i, f - 1, cv, cn);
+                (dv, dn) = (cv, cn);
+            }
             list.Add((lastWeight == 0f ? 0f : w / lastWeight, dv, dn));
         }
         return list;
     }
 
     /// <summary>Packs the shapes and applies them all in one pass over the vertex blocks (on the workers, or here one block after another).</summary>
-    internal static void ApplyShapes(List<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
+    internal static void ApplyShapes(List<(float Factor, ReadOnlyMemory<Vector3> Deltas, ReadOnlyMemory<Vector3> NormalDeltas)> shapes, NativeArray<Vector3> positions, NativeArray<Vector3> normals,
         int n, bool parallel, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();

@@ -9,9 +9,10 @@ namespace Brenvik.CustomizationSystem;
 /// The blend shapes of one bake, packed so the bake can walk the mesh once, a block of vertices at a time,
 /// applying every shape to the block while it sits in the cache, rather than streaming the whole mesh through
 /// memory once per shape (blocks of 64 vertices, joined up to 4,096 on a large mesh). A shape that moves fewer
-/// than half the vertices keeps only those (their indices and deltas); a shape at weight 0 is left out, and so is
-/// a normal delta that is zero throughout. Every vertex still
-/// gets the same additions in the same shape order, so the result is the plain per-shape sum to the bit.
+/// than half the vertices keeps only those (their indices and deltas); the others are read where the mesh holds
+/// them, not copied. A shape at weight 0 is left out, and so are normal deltas that are missing or zero
+/// throughout. Every vertex still gets the same additions in the same shape order, so the result is the plain
+/// per-shape sum to the bit.
 /// </summary>
 public sealed class PackedBlendShapes
 {
@@ -24,9 +25,9 @@ public sealed class PackedBlendShapes
         public float Factor;
         /// <summary>The moved vertices in ascending order, or null for a dense shape.</summary>
         public int[]? Indices;
-        public Vector3[] Deltas = Array.Empty<Vector3>();
-        /// <summary>Null when the shape moves no normal.</summary>
-        public Vector3[]? NormalDeltas;
+        public ReadOnlyMemory<Vector3> Deltas;
+        /// <summary>Empty when the shape moves no normal.</summary>
+        public ReadOnlyMemory<Vector3> NormalDeltas;
         /// <summary>For a sparse shape: where each block's vertices start in <see cref="Indices"/> (one more entry than blocks).</summary>
         public int[]? BlockStarts;
     }
@@ -46,7 +47,7 @@ public sealed class PackedBlendShapes
     /// <summary>Of those, how many keep only the vertices they move.</summary>
     public int SparseCount => Shapes.Count(s => s.Indices != null);
     /// <summary>Bytes of deltas (and indices) one pass reads.</summary>
-    public long Bytes => Shapes.Sum(s => (long)s.Deltas.Length * 12 + (s.NormalDeltas?.LongLength ?? 0) * 12 + (s.Indices?.LongLength ?? 0) * 4);
+    public long Bytes => Shapes.Sum(s => (long)s.Deltas.Length * 12 + (long)s.NormalDeltas.Length * 12 + (s.Indices?.LongLength ?? 0) * 4);
 
     private PackedBlendShapes(int vertexCount, int block, Shape[] shapes)
     {
@@ -64,11 +65,12 @@ public sealed class PackedBlendShapes
     }
 
     /// <summary>
-    /// Packs shapes given in shape order as (factor, position deltas, normal deltas), each array holding one
-    /// delta per vertex of an <paramref name="vertexCount"/>-vertex mesh; the arrays of dense shapes are kept,
-    /// not copied. With <paramref name="parallel"/> the shapes are packed on the job workers.
+    /// Packs shapes given in shape order as (factor, position deltas, normal deltas), each holding one delta per
+    /// vertex of an <paramref name="vertexCount"/>-vertex mesh (the normal deltas may be empty: none); dense
+    /// shapes keep what they were given, not a copy. With <paramref name="parallel"/> the shapes are packed on
+    /// the job workers.
     /// </summary>
-    public static PackedBlendShapes Pack(IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> shapes, int vertexCount, bool parallel)
+    public static PackedBlendShapes Pack(IReadOnlyList<(float Factor, ReadOnlyMemory<Vector3> Deltas, ReadOnlyMemory<Vector3> NormalDeltas)> shapes, int vertexCount, bool parallel)
     {
         var packed = new Shape?[shapes.Count];
         int block = BlockFor(vertexCount);
@@ -80,7 +82,7 @@ public sealed class PackedBlendShapes
 
     private struct PackJob : IJobParallelFor
     {
-        public IReadOnlyList<(float Factor, Vector3[] Deltas, Vector3[] NormalDeltas)> Source;
+        public IReadOnlyList<(float Factor, ReadOnlyMemory<Vector3> Deltas, ReadOnlyMemory<Vector3> NormalDeltas)> Source;
         public Shape?[] Packed;
         public int VertexCount;
         public int Block;
@@ -96,14 +98,17 @@ public sealed class PackedBlendShapes
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public readonly void Execute(int index)
         {
-            var (factor, dv, dn) = Source[index];
+            var (factor, dvm, dnm) = Source[index];
             if (factor == 0f) return; // adds nothing
             int n = VertexCount;
+            var dv = dvm.Span;
+            var dn = dnm.Span;
+            bool hasNormals = !dn.IsEmpty;
             // a shape moving nearly every vertex of an even sample is kept dense without counting: that is the
             // plain sum, zeros and all
             if (n >= 8 * Sample && MovesMostOf(dv, dn, n))
             {
-                Packed[index] = Dense(factor, dv, dn, AllZero(dn, 0, n));
+                Packed[index] = Dense(factor, dvm, dnm, AllZero(dn, 0, dn.Length));
                 return;
             }
             int room = n / 2 + Chunk;
@@ -123,20 +128,21 @@ public sealed class PackedBlendShapes
                     for (int c = b * Block; c < blockEnd; c += Chunk)
                     {
                         int end = Math.Min(blockEnd, c + Chunk);
-                        bool stillV = AllZero(dv, c, end), stillN = AllZero(dn, c, end);
+                        bool stillV = AllZero(dv, c, end), stillN = !hasNormals || AllZero(dn, c, end);
                         if (stillV && stillN) continue;
                         normals |= !stillN;
                         for (int i = c; i < end; i++)
                         {
-                            if (dv[i] == Vector3.Zero && dn[i] == Vector3.Zero) continue;
+                            var dni = hasNormals ? dn[i] : Vector3.Zero;
+                            if (dv[i] == Vector3.Zero && dni == Vector3.Zero) continue;
                             indices[moved] = i;
                             deltas[moved] = dv[i];
-                            normalDeltas[moved] = dn[i];
+                            normalDeltas[moved] = dni;
                             moved++;
                         }
                         if (moved * 2 > n)
                         {
-                            Packed[index] = Dense(factor, dv, dn, !normals && AllZero(dn, end, n));
+                            Packed[index] = Dense(factor, dvm, dnm, !normals && AllZero(dn, end, dn.Length));
                             return;
                         }
                     }
@@ -148,7 +154,7 @@ public sealed class PackedBlendShapes
                     Factor = factor,
                     Indices = indices.AsSpan(0, moved).ToArray(),
                     Deltas = deltas.AsSpan(0, moved).ToArray(),
-                    NormalDeltas = normals ? normalDeltas.AsSpan(0, moved).ToArray() : null,
+                    NormalDeltas = normals ? normalDeltas.AsSpan(0, moved).ToArray() : default,
                     BlockStarts = starts,
                 };
             }
@@ -160,20 +166,20 @@ public sealed class PackedBlendShapes
             }
         }
 
-        private static Shape Dense(float factor, Vector3[] dv, Vector3[] dn, bool stillNormals)
-            => new() { Factor = factor, Deltas = dv, NormalDeltas = stillNormals ? null : dn };
+        private static Shape Dense(float factor, ReadOnlyMemory<Vector3> dv, ReadOnlyMemory<Vector3> dn, bool stillNormals)
+            => new() { Factor = factor, Deltas = dv, NormalDeltas = stillNormals ? default : dn };
 
         /// <summary>Vertices looked at to tell a dense shape at a glance.</summary>
         private const int Sample = 256;
 
         /// <summary>True when at least seven in eight of <see cref="Sample"/> evenly spread vertices move.</summary>
-        private static bool MovesMostOf(Vector3[] dv, Vector3[] dn, int n)
+        private static bool MovesMostOf(ReadOnlySpan<Vector3> dv, ReadOnlySpan<Vector3> dn, int n)
         {
             int moved = 0, step = n / Sample;
             for (int i = 0; i < Sample; i++)
             {
                 int k = i * step;
-                if (dv[k] != Vector3.Zero || dn[k] != Vector3.Zero) moved++;
+                if (dv[k] != Vector3.Zero || !dn.IsEmpty && dn[k] != Vector3.Zero) moved++;
             }
             return moved * 8 >= Sample * 7;
         }
@@ -184,10 +190,10 @@ public sealed class PackedBlendShapes
         /// at every 96 floats (a chunk's worth), so a long array that moves stops being read at once.
         /// </summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-        private static bool AllZero(Vector3[] values, int from, int to)
+        private static bool AllZero(ReadOnlySpan<Vector3> values, int from, int to)
         {
             if (from >= to) return true;
-            var f = MemoryMarshal.Cast<Vector3, uint>(values.AsSpan(from, to - from));
+            var f = MemoryMarshal.Cast<Vector3, uint>(values.Slice(from, to - from));
             ref uint r = ref MemoryMarshal.GetReference(f);
             nuint j = 0, length = (nuint)f.Length, width = (nuint)Vector<uint>.Count, look = (nuint)(3 * Chunk);
             var any = Vector<uint>.Zero;
@@ -238,10 +244,13 @@ public struct ApplyBlendShapeBlocksJob : IJobParallelFor
                 float f = sh.Factor;
                 int from = sh.BlockStarts![block], to = sh.BlockStarts[block + 1];
                 var idx = sh.Indices;
-                var d = sh.Deltas;
+                var d = sh.Deltas.Span;
                 for (int k = from; k < to; k++) v[idx[k]] += d[k] * f;
-                if (sh.NormalDeltas is { } dn)
+                if (!sh.NormalDeltas.IsEmpty)
+                {
+                    var dn = sh.NormalDeltas.Span;
                     for (int k = from; k < to; k++) nr[idx[k]] += dn[k] * f;
+                }
                 s++;
                 continue;
             }
@@ -265,8 +274,8 @@ public struct ApplyBlendShapeBlocksJob : IJobParallelFor
         for (int s = first; s < end; s++)
         {
             var deltas = normals ? shapes[s].NormalDeltas : shapes[s].Deltas;
-            if (deltas == null) continue;
-            var d = MemoryMarshal.Cast<Vector3, float>(deltas.AsSpan(lo, len));
+            if (deltas.IsEmpty) continue;
+            var d = MemoryMarshal.Cast<Vector3, float>(deltas.Span.Slice(lo, len));
             float f = shapes[s].Factor;
             switch (count++)
             {

@@ -68,9 +68,11 @@ public sealed class PackedBlendShapesTests : FrameTest
             (0.35f, Most(0.95), Most(0.95)), (-0.9f, Most(0.6), None()),
             // dense, its one normal delta on the last vertex: past where the shape is known to be dense
             (0.8f, Dense(), Only(n - 1)),
+            // frames without normal deltas, dense and sparse
+            (-0.3f, Dense(), Array.Empty<Vector3>()), (0.9f, Only(4, n - 4), Array.Empty<Vector3>()),
         };
         var (packed, expectedV, expectedN, v, nr) = PlainAndPacked(shapes, Dense(), Dense(), n, parallel);
-        Assert.Equal(2, packed.SparseCount);
+        Assert.Equal(3, packed.SparseCount);
         Assert.Equal(Bits(expectedV), Bits(v));
         Assert.Equal(Bits(expectedN), Bits(nr));
     }
@@ -88,10 +90,10 @@ public sealed class PackedBlendShapesTests : FrameTest
             for (int i = 0; i < n; i++)
             {
                 plainV[i] += dv[i] * f;
-                plainN[i] += dn[i] * f;
+                if (dn.Length > 0) plainN[i] += dn[i] * f;
             }
 
-        var packed = PackedBlendShapes.Pack(shapes, n, parallel);
+        var packed = PackedBlendShapes.Pack(shapes.Select(s => (s.Item1, (ReadOnlyMemory<Vector3>)s.Item2, (ReadOnlyMemory<Vector3>)s.Item3)).ToList(), n, parallel);
         var v = new NativeArray<Vector3>(basePositions, Allocator.Temp);
         var nr = new NativeArray<Vector3>(baseNormals, Allocator.Temp);
         var job = new ApplyBlendShapeBlocksJob { Shapes = packed, Vertices = v, Normals = nr };
