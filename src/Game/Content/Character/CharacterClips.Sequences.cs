@@ -39,7 +39,7 @@ public static partial class CharacterClips
                 .Root((0f, 0f, 0f, 0f), (1f, 0f, 0f, back ? 0.8f : -0.8f)).Yaw((0f, 0f), (1f, back ? -15f : 15f)).Event(0.7f, Land).Build());
         }
         add(Shot("VaultAttack", 1.0f, false, (0f, Pose.Stand().Legs(40f, 70f).Spine(20f)), (0.3f, Tuck().Arms(30f, 110f, 20f, 80f)), (0.5f, Pose.Stand().Leg(Side.Right, 90f, 10f).Leg(Side.Left, 10f, 40f).Spine(-10f)),
-            (0.8f, Pose.Stand().Legs(40f, 80f).Hips(-0.3f).Spine(25f)), (1f, Pose.Stand())).Event(0.2f, ClothesWoosh).Event(0.5f, HeavyHit).Build());
+            (0.8f, Pose.Stand().Legs(40f, 80f).Hips(-0.3f).Spine(25f)), (1f, Pose.Stand())).Event(0.2f, ClothesWoosh).Build());   // its blow is heard from the hit itself, which lands on someone still there
 
         // Grapple toss: a loop that spins the pair (one turn per 0.8 s), then the throw.
         add(Shot("GrappleToss_Start_Attacker", 0.8f, true, (0f, GuardPose().Spine(-15f).Arms(40f, 90f, 60f, 90f).Legs(10f, 30f)), (0.5f, GuardPose().Spine(-18f).Arms(42f, 92f, 62f, 90f).Leg(Side.Left, 30f, 50f)), (1f, GuardPose().Spine(-15f).Arms(40f, 90f, 60f, 90f).Legs(10f, 30f)))
