@@ -475,6 +475,7 @@ public class PCSequenceState : PCState
             case SequenceType.BaseTakeDown:
             case SequenceType.EnvironmentalTakeDown:
                 StableGround();
+                LetTheVictimLie();
                 break;
             case SequenceType.VaultTakeDown:
                 StableGround();
@@ -491,6 +492,21 @@ public class PCSequenceState : PCState
                 p.tutorialEventChannel?.RaiseEvent(12);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The victim of a takedown drops at the player's feet: from now on its limbs and the player's capsule pass
+    /// through each other. Stood on, a limb settling under the feet would lift the player and drop them into the
+    /// air as it slid away; shoved, the body would be kicked about by someone standing still.
+    /// </summary>
+    private void LetTheVictimLie()
+    {
+        if (!GuestHere || Guest is not Component guest) return;
+        var ragdoll = guest.GetComponentInChildren<Ragdoller>();
+        var capsule = Player.Motor.Capsule;
+        if (ragdoll == null || capsule == null) return;
+        foreach (var limb in ragdoll.RagdollColliders)
+            if (limb != null && !Physics.GetIgnoreCollision(capsule, limb)) Physics.IgnoreCollision(capsule, limb);
     }
 
     private void StableGround()
