@@ -82,7 +82,6 @@ public static class CustomizationScreens
             anchor: new Vector2(0, 0.5f));
         skinLabel.rectTransform.pivot = new Vector2(0, 0.5f);
         var skin = ShellWidgets.ColorField("Skin Colour", skinRow.transform, new Vector2(170, 0), 200);
-        skin.ValueSlider?.transform.Find("Label")?.gameObject.SetActive(false);
         applier.skin_ColorField = skin;
         var rows = new List<Selectable?> { skin.GetComponent<Button>() };
         for (int i = 0; i < UIBodyCustomizationApplier.SliderKeys.Length; i++)
@@ -230,8 +229,6 @@ public static class CustomizationScreens
             var pos = new Vector2(150 + (i % 2) * 220, -300 - (i / 2) * 330);
             var holder = UIBuilder.Rect("Colour " + (i + 1), root, new Vector2(200, 320), pos, new Vector2(0, 1), new Vector2(0.5f, 0.5f));
             wheels[i] = ShellWidgets.ColorField("Wheel", holder.transform, Vector2.Zero, 160);
-            // a wheel this small has no room for the brightness row's name; its value and knob say enough
-            wheels[i]!.ValueSlider?.transform.Find("Label")?.gameObject.SetActive(false);
             selections[i] = wheels[i]!.GetComponent<Button>();
             holder.gameObject.SetActive(false);
         }

@@ -295,29 +295,53 @@ public static class ShellWidgets
         return (row, glow);
     }
 
-    public static UISlider Slider(string name, Transform parent, string labelKey, Vector2 pos, float min, float max, float value, float width = 900)
+    /// <summary>Height of a compact slider row: the track across the row, the value under it.</summary>
+    public const float CompactSliderHeight = 100f;
+
+    /// <summary>
+    /// A slider row: its name, the track and the typed-in value side by side. A <paramref name="compact"/> row, for a
+    /// place too narrow for all three (the brightness under a small colour wheel), has no name: the track runs the
+    /// row's whole width with the value under it, and takes the pointer a knob's height over and under the track.
+    /// </summary>
+    public static UISlider Slider(string name, Transform parent, string labelKey, Vector2 pos, float min, float max, float value, float width = 900,
+        bool compact = false)
     {
         var t = Theme;
-        var (row, glow) = Row(name, parent, labelKey, new Vector2(width, 84), pos);
+        var (row, glow) = Row(name, parent, labelKey, new Vector2(width, compact ? CompactSliderHeight : 84), pos);
         row.gameObject.SetActive(false);
-        float left = -0.08f * width, right = 0.5f * width - 130f;
-        var slider = UIBuilder.Slider("Slider", row.transform, new Vector2(right - left, 12), new Vector2((left + right) * 0.5f, 0), min, max, value);
+        const float knobSize = 40f;
+        // the track's ends leave half a knob and a little room inside the row
+        float left = compact ? -0.5f * width + knobSize * 0.5f + 4f : -0.08f * width;
+        float right = compact ? -left : 0.5f * width - 130f;
+        float trackY = compact ? 20f : 0f;
+        var slider = UIBuilder.Slider("Slider", row.transform, new Vector2(right - left, 12), new Vector2((left + right) * 0.5f, trackY), min, max, value);
         var track = slider.GetComponent<Image>()!;
         track.sprite = ShellSprites.PillSmall; track.type = Image.Type.Sliced;
         var fill = slider.fillRect!.GetComponent<Image>()!;
         fill.sprite = ShellSprites.PillSmall; fill.type = Image.Type.Sliced;
         var knob = slider.handleRect!.GetComponent<Image>()!;
         knob.sprite = ShellSprites.Disc;
-        slider.handleRect.sizeDelta = new Vector2(40, 40);
+        slider.handleRect.sizeDelta = new Vector2(knobSize, knobSize);
         slider.transition = Selectable.Transition.None;
         slider.navigation = new Navigation { mode = Navigation.Mode.None };
-        var field = UIBuilder.InputField("Value", row.transform, new Vector2(96, 56), new Vector2(width * 0.5f - 62, 0), "", 30);
+        if (compact)
+        {
+            row.transform.Find("Label")?.gameObject.SetActive(false);
+            // a thin track is hard to hit with a finger: an unseen strip a knob high, out to the knob's reach at the ends
+            var hit = UIBuilder.Image("Hit Area", slider.transform, Vector2.Zero, Vector2.Zero, Color.white.WithAlpha(0f));
+            hit.rectTransform.Stretch(-knobSize * 0.5f, -(knobSize - 12f) * 0.5f, -knobSize * 0.5f, -(knobSize - 12f) * 0.5f);
+            hit.transform.SetSiblingIndex(0);
+        }
+        var fieldSize = compact ? new Vector2(84, 40) : new Vector2(96, 56);
+        var fieldPos = compact ? new Vector2(0, -26) : new Vector2(width * 0.5f - 62, 0);
+        var field = UIBuilder.InputField("Value", row.transform, fieldSize, fieldPos, "", compact ? 26 : 30);
         field.GetComponent<Image>()!.color = t.PrimaryColor.WithAlpha(0.08f);
         field.textComponent!.color = t.PrimaryColor;
         field.textComponent.alignment = TextAlignment.Center;
         // the typed-in value is for keyboard and pointer: gamepad focus lands on the row, whose stick moves the slider
         field.navigation = new Navigation { mode = Navigation.Mode.None };
-        var hint = UIBuilder.Image("img_gamepad_icon", row.transform, new Vector2(48, 36), new Vector2(-width * 0.5f + 10, 0), Color.white,
+        var hintPos = compact ? new Vector2(-fieldSize.X * 0.5f - 34, fieldPos.Y) : new Vector2(-width * 0.5f + 10, 0);
+        var hint = UIBuilder.Image("img_gamepad_icon", row.transform, new Vector2(48, 36), hintPos, Color.white,
             BindingIconContent.GamepadIcon("xbox", "leftStick"));
         hint.preserveAspect = true;
         hint.gameObject.SetActive(false);
@@ -469,7 +493,13 @@ public static class ShellWidgets
         return w;
     }
 
-    /// <summary>The colour wheel with its brightness slider below.</summary>
+    /// <summary>Wheels narrower than this get a compact brightness row.</summary>
+    public const float CompactColorFieldSize = 300f;
+
+    /// <summary>
+    /// The colour wheel with its brightness slider below; a wheel narrower than <see cref="CompactColorFieldSize"/>
+    /// has no room for the slider's name and gets the compact row.
+    /// </summary>
     public static UIColorField ColorField(string name, Transform parent, Vector2 pos, float size = 360)
     {
         var t = Theme;
@@ -484,7 +514,8 @@ public static class ShellWidgets
         handleRect.raycastTarget = false;
         var handleFill = UIBuilder.Image("img_handle", handleRect.transform, new Vector2(30, 30), Vector2.Zero, Color.white, ShellSprites.Disc);
         handleFill.raycastTarget = false;
-        var brightness = Slider("Brightness", root.transform, "colour.brightness", new Vector2(0, -size * 0.5f - 20), 0, 100, 100, size + 40);
+        bool compact = size < CompactColorFieldSize;
+        var brightness = Slider("Brightness", root.transform, "colour.brightness", new Vector2(0, -size * 0.5f - (compact ? 28 : 20)), 0, 100, 100, size + 40, compact);
         var sliderKnob = brightness.Slider!.handleRect!.GetComponent<Image>()!;
         var helper = root.gameObject.AddComponent<UISelectionHelper>();
         var w = root.gameObject.AddComponent<UIColorField>();

@@ -198,7 +198,8 @@ public class UIColorField : UIBehaviour, IPointerExitHandler, IPointerEnterHandl
         float rad = hue * (MathF.PI / 180f);
         if (handle != null) handle.anchoredPosition = new Vector2(r * MathF.Cos(rad) * s, r * MathF.Sin(rad) * s);
         SetColorValue(value * 100f, notify);
-        ValueSlider?.Slider?.SetValueWithoutNotify(value * 100f);
+        // the number under the track follows the knob
+        ValueSlider?.SetValueWithoutNotify(value * 100f);
         if (notify) OnValueChanged.Invoke(colour);
     }
 

@@ -103,6 +103,14 @@ public class UISlider : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         ShowValue();
     }
 
+    /// <summary>Moves the slider and its shown value without telling the listeners (a value read back from elsewhere).</summary>
+    public void SetValueWithoutNotify(float value)
+    {
+        if (Slider == null) return;
+        Slider.SetValueWithoutNotify(value);
+        ShowValue();
+    }
+
     /// <summary>Sets the value; listeners always hear it, with the value clamped to the slider's range.</summary>
     public void SetValue(float value)
     {
