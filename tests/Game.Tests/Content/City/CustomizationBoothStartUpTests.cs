@@ -49,8 +49,10 @@ public sealed class CustomizationBoothStartUpTests : FrameTest
         }
         finally
         {
-            slow.Dispose(); // the rest at the machine's own pace: fewer frames for passers-by to come between
+            slow.Dispose();
         }
+        // The rest lands as soon as it starts: few frames for a passer-by to come between the player and the booth.
+        using var inline = new InlineBackgroundWork();
 
         CustomizationBoothPlayTests.WalkInto(play, booth);
         play.TickUntilBackgroundWork(() => !shop.IsLookLoading, FramesIn(5f), "the shop's look to be put on");
