@@ -16,8 +16,8 @@ public sealed class Transform
 
     // World pose cache. A write marks only the transform written (its own version bumped, its cache dirty); one
     // below it finds out when it is read, by its parent's version differing from the one it last saw, so writing a
-    // character's root costs the same however many bones hang under it. Every write anywhere bumps s_writes: a
-    // transform looked at since the last write of all skips the walk up its parents.
+    // character's root costs the same however many bones hang under it. Every write of a transform with children
+    // bumps s_writes: a transform looked at since the last such write skips the walk up its parents.
     private bool _dirty = true;
     private int _version;
     private int _parentVersion;
@@ -321,7 +321,8 @@ public sealed class Transform
     {
         _dirty = true;
         _version++;
-        s_writes++;
+        // a transform with nothing below it moves nobody else: those looked at since stay as they were
+        if (_children.Count > 0) s_writes++;
     }
 
     /// <summary>Takes in a move of any parent since this transform last looked: its version bumped, its cache dirty.</summary>
@@ -351,6 +352,7 @@ public sealed class Transform
     public static void SetLocalPoses(ReadOnlySpan<Transform?> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<bool> write)
     {
         int n = Math.Min(Math.Min(transforms.Length, write.Length), Math.Min(positions.Length, rotations.Length));
+        bool parents = false;
         for (int i = 0; i < n; i++)
         {
             var t = transforms[i];
@@ -359,8 +361,9 @@ public sealed class Transform
             t._localRotation = Normalise(rotations[i]);
             t._dirty = true;
             t._version++;
+            parents |= t._children.Count > 0;
         }
-        s_writes++;
+        if (parents) s_writes++;
     }
 
     private void Refresh()
