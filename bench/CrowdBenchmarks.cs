@@ -61,8 +61,9 @@ internal static class Crowd
     {
         var samples = new double[cases][];
         var cpuSamples = new double[cases][];
+        var mainSamples = new double[cases][];
         var bytes = new double[cases];
-        for (int c = 0; c < cases; c++) { samples[c] = new double[Rounds]; cpuSamples[c] = new double[Rounds]; }
+        for (int c = 0; c < cases; c++) { samples[c] = new double[Rounds]; cpuSamples[c] = new double[Rounds]; mainSamples[c] = new double[Rounds]; }
         using var process = Process.GetCurrentProcess();
         for (int r = 0; r < Rounds; r++)
             for (int c = 0; c < cases; c++)
@@ -71,10 +72,12 @@ internal static class Crowd
                 for (int i = 0; i < Warmup; i++) frame();
                 process.Refresh();
                 var cpu0 = process.TotalProcessorTime;
+                double main0 = MainThreadClock.Milliseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < Frames; i++) frame();
                 samples[c][r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
+                mainSamples[c][r] = (MainThreadClock.Milliseconds() - main0) / Frames;
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 process.Refresh();
                 cpuSamples[c][r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Frames;
@@ -82,18 +85,24 @@ internal static class Crowd
             }
         var ms = new double[cases];
         LastCpu = new double[cases];
+        LastMainCpu = new double[cases];
         for (int c = 0; c < cases; c++)
         {
             Array.Sort(samples[c]);
             Array.Sort(cpuSamples[c]);
+            Array.Sort(mainSamples[c]);
             ms[c] = samples[c][Rounds / 2];
             LastCpu[c] = cpuSamples[c][Rounds / 2];
+            LastMainCpu[c] = mainSamples[c][Rounds / 2];
         }
         return (ms, bytes);
     }
 
     /// <summary>Processor milliseconds per frame of the last <see cref="Measure"/>, case by case.</summary>
     public static double[] LastCpu { get; private set; } = Array.Empty<double>();
+
+    /// <summary>The main thread's own processor milliseconds per frame of the last <see cref="Measure"/>, case by case (NaN where unknown).</summary>
+    public static double[] LastMainCpu { get; private set; } = Array.Empty<double>();
 
     public static string Noise => $"{Rounds} rounds of {Frames} frames after {Warmup} warm-up per case, median shown";
 }

@@ -87,6 +87,8 @@ internal static class Walkers
         int s = cases.Length;
         var cpu = Crowd.LastCpu;
         output.WriteLine($"the same with every pose on the main thread: 100 ahead {ms[s]:0.00} ms per frame (processor {cpu[s]:0.00}), 100 behind the camera {ms[s + 1]:0.00} ms per frame (processor {cpu[s + 1]:0.00})");
+        var main = Crowd.LastMainCpu;
+        output.WriteLine("the main thread's own processor time, ms per frame: " + string.Join(", ", cases.Select((c, i) => $"{(c.Item2 > 0 ? $"{c.Item2} behind" : $"{c.Item1} ahead")} {main[i]:0.00}")));
     }
 
     private static string LoadAverage()
