@@ -94,7 +94,9 @@ public sealed class ChallengePayKeepsThroughAKillTests : IDisposable
             {
                 // No quitting: whatever the game has not written by now is lost.
                 if (!game.HasExited) game.Kill(entireProcessTree: true);
-                game.WaitForExit(10_000);
+                // Only the wait without a time limit also waits for the output readers to hand over the last
+                // lines, so on a busy machine the result line is not missed.
+                if (game.WaitForExit(10_000)) game.WaitForExit();
             }
         }
         Assert.True(started != null && result != null, "the run did not finish; the game said:\n" + string.Join("\n", lines));
