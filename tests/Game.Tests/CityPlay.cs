@@ -184,6 +184,25 @@ internal sealed class CityPlay : IDisposable
     public int TickUntilState(string state, int maxFrames, string waitingFor, Func<PlayerInputPayload, PlayerInputPayload>? requests = null)
         => TickUntil(() => State == state, maxFrames, waitingFor, requests);
 
+    /// <summary>
+    /// Sends the city's people away (a test's own stand up after), and with <paramref name="noneCome"/> stops the
+    /// spawners too, so nobody walks in later; a frame is stepped for those sent away to be gone.
+    /// </summary>
+    public void SendPeopleAway(bool noneCome = false)
+    {
+        if (noneCome)
+        {
+            var spawners = new List<Brenvik.NPCs.Components.NPCManager>();
+            SceneObject.FindObjectsOfType(spawners);
+            foreach (var spawner in spawners) spawner.enabled = false;
+        }
+        var people = new List<Brenvik.Core.Shared.INPC>();
+        SceneObject.FindObjectsOfType(people);
+        foreach (var person in people)
+            if (person is Component c) EngineObject.Destroy(c.gameObject);
+        if (people.Count > 0) Tick();
+    }
+
     /// <summary>What went on, for a failing assertion.</summary>
     public string Story => _player == null
         ? $"frame {Frames}, router input {Router.Input.MovementInputDirection}"

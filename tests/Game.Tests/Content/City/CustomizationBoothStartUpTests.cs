@@ -36,14 +36,7 @@ public sealed class CustomizationBoothStartUpTests : FrameTest
         var shop = CustomizationScreens.Last!.shop;
         // The city's people are sent away and none come: a passer-by who turns on the player on the way to the
         // booth would put them into a fight, which is not what this shows.
-        var spawners = new List<Brenvik.NPCs.Components.NPCManager>();
-        SceneObject.FindObjectsOfType(spawners);
-        foreach (var spawner in spawners) spawner.enabled = false;
-        var people = new List<Brenvik.Core.Shared.INPC>();
-        SceneObject.FindObjectsOfType(people);
-        foreach (var person in people)
-            if (person is Component c) EngineObject.Destroy(c.gameObject);
-        play.Tick(1);
+        play.SendPeopleAway(noneCome: true);
         try
         {
             play.PlaceAt(booth.SyncJoint!.position + new Vector3(0f, 0f, -3.2f), Vector3.UnitZ);

@@ -31,7 +31,8 @@ internal sealed class CombatPlay : IDisposable
         City = new CityPlay(settleFrames: 0);
         City.ScriptPayload();
         City.Tick(2);
-        RemoveCityPeople();
+        // only the sparring partners a test stands up are fought
+        City.SendPeopleAway();
         City.PlaceAt(at, forward);
         _onSwing = (_, byPlayer) =>
         {
@@ -50,16 +51,6 @@ internal sealed class CombatPlay : IDisposable
     public string State => City.State;
     public Brenvik.GameCamera.CameraController Camera => City.Camera;
     public Vector3 Position => City.Position;
-
-    /// <summary>Only the sparring partners a test stands up are fought: the city's people are sent away.</summary>
-    private void RemoveCityPeople()
-    {
-        var people = new List<Brenvik.Core.Shared.INPC>();
-        SceneObject.FindObjectsOfType(people);
-        foreach (var person in people)
-            if (person is Component c) EngineObject.Destroy(c.gameObject);
-        if (people.Count > 0) City.Tick();
-    }
 
     public SparringPartner Partner(Vector3 at, string name = SparringPartner.Name)
     {
