@@ -35,15 +35,7 @@ public sealed partial class CustomizationManager
         isInitializing = true;
         CurrentOutfit.isLoading = true;
         CustomizationData.CustomizationManager = this;
-        _puttingOn++;
-        try
-        {
-            await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, FinishInitializeCustomization);
-        }
-        finally
-        {
-            _puttingOn--;
-        }
+        await PutSavedLookOn(FinishInitializeCustomization);
         CustomizationData.InvokeOnInitializeUI();
         isInitializing = false;
     }
@@ -52,6 +44,14 @@ public sealed partial class CustomizationManager
     private int _puttingOn;
 
     public bool IsPuttingLookOn => _puttingOn > 0 || _baking;
+
+    /// <summary>Reads the stored look and puts it on, then <paramref name="then"/>; counted in <see cref="IsPuttingLookOn"/> throughout.</summary>
+    private async Task PutSavedLookOn(Func<Task> then)
+    {
+        _puttingOn++;
+        try { await LoadOutfitDataFromDictionaryAsync(CustomizationData!.CustomizedCosmeticValues, then); }
+        finally { _puttingOn--; }
+    }
 
     public async Task FinishInitializeCustomization()
     {
@@ -177,15 +177,7 @@ public sealed partial class CustomizationManager
         if (CurrentOutfit == null || CustomizationData == null) return;
         isInitializing = true;
         CurrentOutfit.isLoading = true;
-        _puttingOn++;
-        try
-        {
-            await LoadOutfitDataFromDictionaryAsync(CustomizationData.CustomizedCosmeticValues, ApplyCustomizationIntoModel);
-        }
-        finally
-        {
-            _puttingOn--;
-        }
+        await PutSavedLookOn(ApplyCustomizationIntoModel);
     }
 
     public void RevertCustomization() => Revert().Forget("Reverting the look");
