@@ -123,8 +123,11 @@ public static class GameTask
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
-    private static Func<T> Lagged<T>(Func<T> work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); return work(); };
-    private static Action Lagged(Action work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); work(); };
+    /// <summary><paramref name="work"/>, made to wait <see cref="NextBackgroundLag"/> first when a lag is set (the same work when not).</summary>
+    public static Func<T> Lagged<T>(Func<T> work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); return work(); };
+
+    /// <inheritdoc cref="Lagged{T}(Func{T})"/>
+    public static Action Lagged(Action work) => BackgroundLag == null ? work : () => { LagBackgroundWork(); work(); };
 
     /// <summary>Runs <paramref name="work"/> on the thread pool, then resumes on the main loop with its result.</summary>
     public static async Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)

@@ -263,7 +263,7 @@ public sealed class FileDataHandler
     // read in the same frame every time.
     private static Task<byte[]> OffTheMainThread(Func<byte[]> work)
     {
-        if (!Engine.Async.GameTask.RunsInline) return Task.Run(() => { Engine.Async.GameTask.LagBackgroundWork(); return work(); });
+        if (!Engine.Async.GameTask.RunsInline) return Task.Run(Engine.Async.GameTask.Lagged(work));
         try { return Task.FromResult(work()); }
         catch (Exception e) { return Task.FromException<byte[]>(e); }
     }
