@@ -317,7 +317,7 @@ public sealed class Mesh : EngineObject
         return f.deltaVertices;
     }
 
-    /// <summary>A deep copy (named after this one unless given a name).</summary>
+    /// <summary>A copy (named after this one unless given a name): its arrays copied, its blend-shape frames shared, as they are never written once added.</summary>
     public Mesh Clone(string? newName = null)
     {
         var m = new Mesh(newName ?? name)
