@@ -19,14 +19,22 @@ public sealed class DataPersistenceManager : Component
     }
 
     /// <summary>The longest the end of the run waits for saves still being written.</summary>
-    public static readonly TimeSpan QuitWaitForSaves = TimeSpan.FromSeconds(10);
+    public static TimeSpan QuitWaitForSaves { get; internal set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Raised once the end of the run has waited for the saves still being written, whether they all reached the
+    /// disk or not: what depends on a save having landed is settled here, without a wait of its own.
+    /// </summary>
+    public static event Action? SavesSettledBeforeQuitting;
 
     // The game ends after this frame, and writes still on a worker would end with it: a look or a reward saved
-    // moments before quitting would be lost. They are waited for here.
+    // moments before quitting would be lost. They are waited for here, once for the whole game.
     private static void WriteOutBeforeQuitting()
     {
         if (!FileDataHandler.WaitForWrites(QuitWaitForSaves))
             Log.Error($"A save was still being written {QuitWaitForSaves.TotalSeconds:0} s after quitting; the last changes may be lost.");
+        try { SavesSettledBeforeQuitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "settling the saves before quitting"); }
     }
 
     public FileDataHandler? DataHandler;

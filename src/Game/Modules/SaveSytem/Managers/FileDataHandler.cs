@@ -46,6 +46,9 @@ public sealed class FileDataHandler
     // the file from before a write still on its way and save that older state over it.
     private static Task _lastWrite = Task.CompletedTask;
     private static readonly object _writeOrder = new();
+    // Writes are numbered in request order from 1. The newest one that reached the disk: the file holds the data
+    // as that write was given it, and so all that had changed before it was asked for.
+    private static long _writesAsked, _lastWriteOnDisk;
     // A damaged file that could not be moved aside is never written over during this run.
     private string? _protectedPath;
 
@@ -163,11 +166,23 @@ public sealed class FileDataHandler
         }
         lock (_writeOrder)
         {
-            var write = WriteAfterAsync(_lastWrite, path, bytes);
+            var write = WriteAfterAsync(_lastWrite, path, bytes, ++_writesAsked);
             _lastWrite = write;
             return write;
         }
     }
+
+    /// <summary>The number the next write asked for will have; a write asked for later has a higher one.</summary>
+    public static long NextWriteNumber
+    {
+        get { lock (_writeOrder) return _writesAsked + 1; }
+    }
+
+    /// <summary>
+    /// The number of the newest write that reached the disk (0 before any has): what changed before that write was
+    /// asked for is in the file. Set before the write's task ends, so whoever saw it end sees the number too.
+    /// </summary>
+    public static long LastWriteOnDisk => Interlocked.Read(ref _lastWriteOnDisk);
 
     /// <summary>
     /// Blocks until every write asked for so far has reached the disk or failed, at most <paramref name="timeout"/>;
@@ -180,7 +195,7 @@ public sealed class FileDataHandler
         return pending.Wait(timeout);
     }
 
-    private async Task<bool> WriteAfterAsync(Task previous, string path, byte[] bytes)
+    private async Task<bool> WriteAfterAsync(Task previous, string path, byte[] bytes, long number)
     {
         await previous.ConfigureAwait(false);
         var lag = Engine.Async.GameTask.NextBackgroundLag();
@@ -200,6 +215,8 @@ public sealed class FileDataHandler
             }
             File.Move(temp, path, overwrite: true);
             DurableFile.FlushFolderOf(path);
+            // Writes run one after another, so the numbers on the disk only rise.
+            Interlocked.Exchange(ref _lastWriteOnDisk, number);
             return true;
         }
         catch (Exception e)

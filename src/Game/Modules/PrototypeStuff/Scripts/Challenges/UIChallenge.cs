@@ -41,22 +41,20 @@ public sealed class UIChallenge : Component
         new(135f / 255f, 206f / 255f, 250f / 255f, 1f),
     };
 
-    // Rewards paid whose save has not been confirmed yet, by challenge: the rank paid up to. Until the money is
-    // on disk the stored reward flags stay unwritten, so a run that is lost to a crash is paid again.
-    private static readonly Dictionary<int, int> s_UnconfirmedRewards = new();
+    // Rewards paid whose money may not be on the disk yet: the challenge, the rank paid up to, and the number of
+    // the first save that holds the money (every save asked for after the payment does). Until a save that holds
+    // it has reached the disk, whichever save that is, the stored reward flags stay unwritten, so a reward lost to
+    // a crash or a failed save is paid again; once one has, they are written, or the next start would pay a
+    // reward whose money is already in the save file a second time.
+    private static readonly List<(int id, int rank, long firstSave)> s_UnconfirmedRewards = new();
 
-    /// <summary>True while a paid reward waits for its save to be confirmed.</summary>
+    /// <summary>True while a paid reward waits for a save that holds its money to reach the disk.</summary>
     internal static bool HasUnconfirmedRewards => s_UnconfirmedRewards.Count > 0;
-
-    // The reward saves still under way, with the rank each pays up to. A save that lands while the game quits
-    // has no frame left to record its reward in; the end of the run records it instead, or the next start would
-    // pay a reward whose money is already in the save file a second time.
-    private static readonly List<(int id, int rank, Task<bool> save)> s_RewardSaves = new();
 
     static UIChallenge()
     {
-        FrameLoop.Resetting += () => { Instance = null; s_UnconfirmedRewards.Clear(); s_RewardSaves.Clear(); };
-        App.quitting += RecordSavedRewardsBeforeQuitting;
+        FrameLoop.Resetting += () => { Instance = null; s_UnconfirmedRewards.Clear(); };
+        DataPersistenceManager.SavesSettledBeforeQuitting += RecordSavedRewardsBeforeQuitting;
     }
 
     protected override void Awake() => Instance = this;
@@ -64,6 +62,12 @@ public sealed class UIChallenge : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    // A reward whose own save failed is recorded by the next save that reaches the disk, such as the look's.
+    protected override void Update()
+    {
+        if (s_UnconfirmedRewards.Count > 0) RecordRewardsOnDisk();
     }
 
     public static string Key(string prefix, int challengeID) => string.Format(CultureInfo.InvariantCulture, "{0}{1}", prefix, challengeID);
@@ -116,7 +120,10 @@ public sealed class UIChallenge : Component
 
     private void PayReward(int id, int r, int p)
     {
-        bool unconfirmed = s_UnconfirmedRewards.TryGetValue(id, out int unconfirmedRank);
+        int unconfirmedRank = 0;
+        foreach (var entry in s_UnconfirmedRewards)
+            if (entry.id == id) unconfirmedRank = Math.Max(unconfirmedRank, entry.rank);
+        bool unconfirmed = unconfirmedRank > 0;
         bool given = unconfirmed || PlayerPrefs.HasKey(Key(RewardGivenPrefix, id));
         int reward;
         if (!given) reward = r * RewardPerRank;
@@ -133,7 +140,6 @@ public sealed class UIChallenge : Component
             return;
         }
         PlayerMoney_EC.ModifyAmmount(reward);
-        s_UnconfirmedRewards[id] = r;
         RecordRewardOnceSaved(id, r).Forget($"saving the reward of challenge {id}");
     }
 
@@ -144,42 +150,51 @@ public sealed class UIChallenge : Component
         {
             Log.Warning($"Challenge {id}: there is no save manager, so the reward money lives only in memory; the reward is recorded as paid.");
             RecordReward(id, rank);
+            PlayerPrefs.Save();
             return;
         }
-        var entry = (id, rank, save: saves.SaveGame());
-        s_RewardSaves.Add(entry);
-        bool written = await entry.save.ConfigureAwait(false);
+        s_UnconfirmedRewards.Add((id, rank, FileDataHandler.NextWriteNumber));
+        bool written = await saves.SaveGame().ConfigureAwait(false);
         // The store is the main thread's: come back to it whatever thread finished the write.
         await GameTask.SwitchToMainThread();
-        // Gone from the list: recorded while the game quit, or the world was reset.
-        if (!s_RewardSaves.Remove(entry)) return;
         if (!written)
+            Log.Error($"Challenge {id}: the game could not be saved after paying its reward; the reward stays unrecorded until a later save reaches the disk, and is paid again after a restart if none does.");
+        RecordRewardsOnDisk();
+    }
+
+    // Records every reward whose money a save that reached the disk holds.
+    private static void RecordRewardsOnDisk()
+    {
+        long onDisk = FileDataHandler.LastWriteOnDisk;
+        bool recorded = false;
+        for (int i = s_UnconfirmedRewards.Count - 1; i >= 0; i--)
         {
-            Log.Error($"Challenge {id}: the game could not be saved after paying its reward; the reward stays unrecorded so it is paid again after a restart.");
-            return;
+            var (id, rank, firstSave) = s_UnconfirmedRewards[i];
+            if (firstSave > onDisk) continue;
+            s_UnconfirmedRewards.RemoveAt(i);
+            RecordReward(id, rank);
+            recorded = true;
         }
-        RecordReward(id, rank);
+        if (recorded) PlayerPrefs.Save();
     }
 
     private static void RecordReward(int id, int rank)
     {
-        // A later, better run may have raised the rank while this save was under way; record the higher one.
-        if (s_UnconfirmedRewards.TryGetValue(id, out int latest) && latest > rank) return;
-        s_UnconfirmedRewards.Remove(id);
-        PlayerPrefs.SetInt(Key(RewardGivenPrefix, id), 1);
-        PlayerPrefs.SetInt(Key(RewardRankPrefix, id), rank);
-        PlayerPrefs.Save();
+        // A later, better run may have been recorded first; the stored rank only rises.
+        string given = Key(RewardGivenPrefix, id), paid = Key(RewardRankPrefix, id);
+        if (PlayerPrefs.HasKey(given) && PlayerPrefs.GetInt(paid, 0) >= rank) return;
+        PlayerPrefs.SetInt(given, 1);
+        PlayerPrefs.SetInt(paid, rank);
     }
 
+    // The end of the run has waited for the saves (once, for the whole game): the rewards whose money reached the
+    // disk are recorded; the others are paid again after a restart, as their money is not in the file.
     private static void RecordSavedRewardsBeforeQuitting()
     {
-        if (s_RewardSaves.Count == 0) return;
-        if (!FileDataHandler.WaitForWrites(DataPersistenceManager.QuitWaitForSaves))
-            Log.Error("The game quit while a challenge reward was still being saved; it stays unrecorded, so it is paid again after a restart.");
-        var saves = s_RewardSaves.ToArray();
-        s_RewardSaves.Clear();
-        foreach (var (id, rank, save) in saves)
-            if (save.IsCompletedSuccessfully && save.Result) RecordReward(id, rank);
+        if (s_UnconfirmedRewards.Count == 0) return;
+        RecordRewardsOnDisk();
+        foreach (var (id, rank, _) in s_UnconfirmedRewards)
+            Log.Warning($"Challenge {id}: the game quit before the reward up to rank {rank} was saved; it stays unrecorded, so it is paid again after a restart.");
     }
 
     /// <summary>Tints a rank image: bronze for 1 and below, silver, gold, light sky blue for 4 and above.</summary>

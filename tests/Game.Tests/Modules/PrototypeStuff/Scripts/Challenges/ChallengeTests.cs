@@ -157,6 +157,96 @@ public sealed class ChallengeTests : EnglishInterfaceTest
         Assert.Equal(start + 4 * UIChallenge.RewardPerRank, doc.RootElement.GetProperty("PlayerMoney").GetInt32());
     }
 
+    private static string SlotPath() => DataPersistenceManager.Instance!.DataHandler!.GetFullGameDataPath();
+
+    private static int MoneyInFile()
+    {
+        using var doc = Game.Tests.Modules.SaveSytem.SaveFileDecoder.Json(File.ReadAllBytes(SlotPath()));
+        return doc.RootElement.GetProperty("PlayerMoney").GetInt32();
+    }
+
+    [Fact]
+    public void ARewardWhoseSaveFails_IsRecordedByTheNextSaveThatLands_AndIsNotPaidAgainAfterARestart()
+    {
+        var c = Build();
+        int start = GameChannels.Money.Ammount;
+        Assert.True(FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30)));
+        string blocker = SlotPath() + ".tmp";
+        Directory.CreateDirectory(blocker); // the save's temporary file cannot be made
+
+        c.challenge.StartChallenge();
+        Wait(50f);
+        c.challenge.StopChallenge(); // rank 2: 1000 paid, its save fails
+        Assert.True(FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Tick(3);
+        Assert.Equal(start + 1000, GameChannels.Money.Ammount);
+        Assert.Equal(start, MoneyInFile());
+        Assert.False(PlayerPrefs.HasKey("rewardGiven_challenge_7"));
+        Assert.True(UIChallenge.HasUnconfirmedRewards);
+        Assert.Contains(Log.Recent(), l => l.StartsWith("[Error] Challenge 7: the game could not be saved", StringComparison.Ordinal));
+
+        // Another save, not the reward's, puts the money on the disk: the reward is recorded with it.
+        Directory.Delete(blocker);
+        GameChannels.Customization.RequestGameSave();
+        TickUntilBackgroundWork(() => !UIChallenge.HasUnconfirmedRewards, 600, "the reward recorded by the look's save");
+        Assert.Equal(start + 1000, MoneyInFile());
+        Assert.Equal(2, PlayerPrefs.GetInt("rewardRank_challenge_7"));
+
+        // The next start loads the money and pays nothing for the same rank again.
+        PlayerPrefs.Save();
+        FrameLoop.ResetAll();
+        PlayerPrefs.Forget();
+        c = Build();
+        Assert.Equal(start + 1000, GameChannels.Money.Ammount);
+        Run(c, 50f);
+        Assert.Equal(start + 1000, GameChannels.Money.Ammount);
+    }
+
+    [Fact]
+    public void ARewardWhoseSaveFails_WithNoSaveAfterIt_StaysUnrecorded_SoTheNextStartPaysItAgain()
+    {
+        var c = Build();
+        int start = GameChannels.Money.Ammount;
+        Assert.True(FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Directory.CreateDirectory(SlotPath() + ".tmp");
+        c.challenge.StartChallenge();
+        Wait(50f);
+        c.challenge.StopChallenge();
+        Assert.True(FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Tick(3);
+        App.RaiseQuitting();
+        Assert.False(PlayerPrefs.HasKey("rewardGiven_challenge_7"));
+        Assert.Equal(start, MoneyInFile());
+    }
+
+    [Fact]
+    public void QuittingWhileTheRewardsSaveHangs_WaitsOnceForAllTheSaves_AndSaysSoOnce()
+    {
+        var c = Build();
+        var wait = DataPersistenceManager.QuitWaitForSaves;
+        try
+        {
+            DataPersistenceManager.QuitWaitForSaves = TimeSpan.FromSeconds(0.3);
+            using (new SlowBackgroundWork(TimeSpan.FromSeconds(2)))
+            {
+                c.challenge.StartChallenge();
+                Wait(50f);
+                c.challenge.StopChallenge();
+                Log.ClearRecent();
+
+                App.RaiseQuitting(); // the write still hangs when the wait is over
+
+                var said = Log.Recent();
+                Assert.Single(said, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+                Assert.Contains(said, l => l.StartsWith("[Error] A save was still being written", StringComparison.Ordinal));
+                Assert.Contains(said, l => l.StartsWith("[Warning] Challenge 7: the game quit before the reward up to rank 2 was saved", StringComparison.Ordinal));
+                Assert.False(PlayerPrefs.HasKey("rewardGiven_challenge_7"));
+                Assert.True(FileDataHandler.WaitForWrites(TimeSpan.FromSeconds(30)));
+            }
+        }
+        finally { DataPersistenceManager.QuitWaitForSaves = wait; }
+    }
+
     [Fact]
     public void NoRecord_ShowsDashes_AndBestRankZeroTintsBronzeUntilReplaced()
     {
