@@ -85,11 +85,19 @@ public sealed partial class Animator
         return len > 0f ? len : 1f;
     }
 
+    // A frame asks for a tree's weights several times (its length for the clock and the transitions, the pose, the
+    // events) and a walker's parameters mostly stand still between frames: they are worked out again only when
+    // the parameters differ from the last time.
     private void ComputeTreeWeights(MotionNode n)
     {
         float x = n.paramX >= 0 ? _params[n.paramX].f : 0f;
         float y = n.paramY >= 0 ? _params[n.paramY].f : 0f;
+        int bx = BitConverter.SingleToInt32Bits(x), by = BitConverter.SingleToInt32Bits(y);
+        if (n.weighted && bx == n.weightsX && by == n.weightsY) return;
         n.tree!.ComputeWeights(x, y, n.weights);
+        n.weightsX = bx;
+        n.weightsY = by;
+        n.weighted = true;
     }
 
     private float StateSpeed(StateRuntime sr)

@@ -32,6 +32,9 @@ public sealed partial class Animator
         public MotionNode[] children = Array.Empty<MotionNode>();
         public float[] weights = Array.Empty<float>();
         public float[] childScale = Array.Empty<float>();
+        // the parameter values (their bits) the weights were last worked out for; none yet
+        public int weightsX, weightsY;
+        public bool weighted;
     }
 
     private sealed class StateRuntime

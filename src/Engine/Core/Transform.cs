@@ -19,6 +19,7 @@ public sealed class Transform
     // character's root costs the same however many bones hang under it. Every write of a transform with children
     // bumps s_writes: a transform looked at since the last such write skips the walk up its parents.
     private bool _dirty = true;
+    private bool _uniform = true; // this and every transform above scale alike on all axes, by more than zero
     private int _version;
     private int _parentVersion;
     private long _lookedAt = -1;
@@ -352,7 +353,7 @@ public sealed class Transform
     public static void SetLocalPoses(ReadOnlySpan<Transform?> transforms, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<bool> write)
     {
         int n = Math.Min(Math.Min(transforms.Length, write.Length), Math.Min(positions.Length, rotations.Length));
-        bool parents = false;
+        bool any = false;
         for (int i = 0; i < n; i++)
         {
             var t = transforms[i];
@@ -361,32 +362,61 @@ public sealed class Transform
             t._localRotation = Normalise(rotations[i]);
             t._dirty = true;
             t._version++;
-            parents |= t._children.Count > 0;
+            any = true;
         }
-        if (parents) s_writes++;
+        // a skeleton's bones have bones below them: no need to look at each one's children to know
+        if (any) s_writes++;
     }
 
     private void Refresh()
     {
         LookUp();
-        if (!_dirty) return;
-        if (_parent == null)
+        if (_dirty) Recompute();
+    }
+
+    // Works out the world pose from the parent's, the parent's first where it is dirty too. Only after LookUp:
+    // this transform and all above it have then taken in every move, so their dirty flags are current.
+    // Where every scale from the root down is the same on all axes (a rig's bones), the world matrix is just the
+    // world scale, rotation and position, with no product with the parent's matrix.
+    private void Recompute()
+    {
+        var p = _parent;
+        if (p == null)
         {
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
+            _uniform = Uniform(_localScale);
+            _localToWorld = Compose(_localScale, _localRotation, _localPosition);
         }
         else
         {
-            _parent.Refresh();
-            _lossyScale = _parent._lossyScale * _localScale;
-            _worldRotation = Reflects(_parent._lossyScale) ? ReflectedRotation() : Normalise(_parent._worldRotation * _localRotation);
-            _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
+            if (p._dirty) p.Recompute();
+            _lossyScale = p._lossyScale * _localScale;
+            _worldRotation = Reflects(p._lossyScale) ? ReflectedRotation() : Normalise(p._worldRotation * _localRotation);
+            _worldPosition = Vector3.Transform(_localPosition, p._localToWorld);
+            _uniform = p._uniform && Uniform(_localScale);
+            _localToWorld = _uniform ? Compose(_lossyScale, _worldRotation, _worldPosition) : Compose(_localScale, _localRotation, _localPosition) * p._localToWorld;
         }
-        _localToWorld = _parent == null
-            ? Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition)
-            : Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * _parent._localToWorld;
         _dirty = false;
+    }
+
+    private static bool Uniform(Vector3 s) => s.X == s.Y && s.Y == s.Z && s.X > 0f;
+
+    // Scale, then rotation, then translation (row vectors) written out: the rotation's rows scaled, the position below.
+    private static Matrix4x4 Compose(Vector3 s, Quaternion r, Vector3 t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(r);
+        if (s != Vector3.One)
+        {
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        }
+        m.M41 = t.X;
+        m.M42 = t.Y;
+        m.M43 = t.Z;
+        return m;
     }
 
     // A negative scale axis turns or mirrors everything below. A mirror is no rotation, so a child faces where its
