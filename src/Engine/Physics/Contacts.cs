@@ -53,9 +53,10 @@ internal static class Contacts
         ClearIndex();
         _triggers.Clear();
         _kinematic.Clear();
+        _indexedVersion = -1;
     }
 
-    // ---- this step's colliders by layer ----
+    // ---- the colliders by layer ----
     // A trigger that looks out for one layer (a perception volume for characters) or a moving capsule among the
     // level's thousand boxes would find mostly what it cannot pair with in the tree: when the colliders on its
     // layers are few, it tests just those.
@@ -124,17 +125,35 @@ internal static class Contacts
     private static void Gather()
     {
         _current.Clear();
+        Reindex();
+        for (int l = 0; l < 32; l++) _moving[l].Moved();
+        var contacts = PhysicsWorld.World.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++) AddContact(ref contacts[i]);
+        foreach (var c in _triggers) AddTriggerOverlaps(c);
+        foreach (var c in _kinematic) AddKinematicOverlaps(c);
+        SortAndMerge();
+    }
+
+    private static int _indexedVersion = -1;
+
+    /// <summary>
+    /// Sorts the colliders into the layer lists, the triggers and the moving kinematic colliders again when a
+    /// body, a shape, a layer, a trigger switch, a motion type or the collision matrix changed since the last
+    /// step: from one step to the next a crowd's thousand parked bodies and the level's thousand boxes stay where
+    /// they were sorted, only their boxes move.
+    /// </summary>
+    private static void Reindex()
+    {
+        if (_indexedVersion == PhysicsWorld.IndexVersion) return;
+        _indexedVersion = PhysicsWorld.IndexVersion;
         ClearIndex();
+        _triggers.Clear();
+        _kinematic.Clear();
         var bodies = PhysicsWorld.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            var body = pb.Body;
-            if (body.MotionType != MotionType.Static)
-            {
-                foreach (var arb in body.Contacts) AddArbiter(arb);
-            }
-            bool moving = pb.IsMoving;
+            bool moving = pb.IsMoving, kinematic = pb.IsKinematicLike;
             foreach (var c in pb.Colliders)
             {
                 if (c._shapes.Count == 0) continue;
@@ -142,15 +161,10 @@ internal static class Contacts
                 else
                 {
                     (moving ? _moving : _still)[c._layer].Add(c);
-                    if (pb.IsKinematicLike) _kinematic.Add(c);
+                    if (kinematic && c.ContactMask != 0) _kinematic.Add(c);
                 }
             }
         }
-        foreach (var c in _triggers) AddTriggerOverlaps(c);
-        foreach (var c in _kinematic) AddKinematicOverlaps(c);
-        _triggers.Clear();
-        _kinematic.Clear();
-        SortAndMerge();
     }
 
     private static List<Pair> _sorted = new(InitialPairs);
@@ -161,9 +175,8 @@ internal static class Contacts
     private static ulong KeyOf(in Pair p) => ((ulong)(uint)p.A._id << 32) | ((ulong)(uint)p.B._id << 1) | (p.Trigger ? 1UL : 0UL);
 
     /// <summary>
-    /// Puts this step's pairs in order, sorting their keys rather than the pairs themselves. A body appears under
-    /// both of its bodies' contact lists, a compound collider under several shapes: of equal pairs the one gathered
-    /// first stays.
+    /// Puts this step's pairs in order, sorting their keys rather than the pairs themselves. A compound collider
+    /// touches under several of its shapes: of equal pairs the one gathered first stays.
     /// </summary>
     private static void SortAndMerge()
     {
@@ -190,9 +203,9 @@ internal static class Contacts
         _sorted.Clear();
     }
 
-    private static void AddArbiter(Arbiter arb)
+    /// <summary>A solver contact between two colliders; every contact of the world, awake or asleep, is one pair.</summary>
+    private static void AddContact(ref ContactData cd)
     {
-        ref var cd = ref arb.Handle.Data;
         if ((cd.UsageMask & 0xF) == 0) return;
         var c1 = PhysicsWorld.ColliderOf(cd.Key.Key1);
         var c2 = PhysicsWorld.ColliderOf(cd.Key.Key2);
@@ -201,7 +214,7 @@ internal static class Contacts
         if ((cd.UsageMask & 1) == 0) k = ref cd.Contact1;
         if ((cd.UsageMask & 3) == 0) k = ref cd.Contact2;
         if ((cd.UsageMask & 7) == 0) k = ref cd.Contact3;
-        JVector point = arb.Body1.Position + k.RelativePosition1;
+        JVector point = cd.Body1.Data.Position + k.RelativePosition1;
         // Jitter's contact normal points from the first body toward the second.
         Vector3 n1to2 = k.Normal;
         var v1 = c1._body!.PreStepVelocity;

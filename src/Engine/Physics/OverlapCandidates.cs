@@ -3,7 +3,7 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>
-/// One layer's colliders of this physics step with their world boxes side by side, for overlap tests that would
+/// One layer's colliders with their world boxes side by side, for overlap tests that would
 /// otherwise search the whole tree: a run over the boxes touches far less memory than the tree and the colliders.
 /// </summary>
 internal sealed class OverlapCandidates
@@ -14,7 +14,7 @@ internal sealed class OverlapCandidates
         public Collider Collider;
     }
 
-    /// <summary>The colliders, in the order they were added this step.</summary>
+    /// <summary>The colliders, in the order they were added.</summary>
     public readonly List<Collider> Colliders = new(16);
     private Entry[] _entries = new Entry[16];
     private bool _boxed;
@@ -26,6 +26,9 @@ internal sealed class OverlapCandidates
         Colliders.Clear();
         _boxed = false;
     }
+
+    /// <summary>The colliders moved: their boxes are filled again the next time they are asked for.</summary>
+    public void Moved() => _boxed = false;
 
     public void Add(Collider c)
     {

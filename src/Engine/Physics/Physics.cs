@@ -107,7 +107,12 @@ public static partial class Physics
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         long key = PairKey(a, b);
-        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) PhysicsWorld.RefilterAll(allowsMore: !ignore);
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key))
+        {
+            // setting a pair apart ends only that pair's contacts; letting one meet makes the tree pair everything anew
+            if (ignore) PhysicsWorld.DropContacts(a, b);
+            else PhysicsWorld.RefilterAll(allowsMore: true);
+        }
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));

@@ -422,7 +422,8 @@ public static partial class Physics
         {
             if (p is not IColliderShape cs || !Passes(cs.Owner)) continue;
             var owner = cs.Owner;
-            if (results != null && Array.IndexOf(results, owner, 0, count) >= 0) continue;
+            // only a collider of several shapes (a mesh) can come up twice
+            if (results != null && owner._shapes.Count > 1 && Found(results, owner, count)) continue;
             // the accept rule is a cheap test of the pair; the exact overlap is not
             if (_qAccept != null && !_qAccept(owner)) continue;
             var shape = (RigidBodyShape)p;
@@ -436,6 +437,13 @@ public static partial class Physics
         }
         _candidates.Clear();
         return count;
+    }
+
+    private static bool Found(Collider[] results, Collider owner, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (ReferenceEquals(results[i], owner)) return true;
+        return false;
     }
 
     /// <summary>

@@ -35,6 +35,15 @@ internal static class PhysicsWorld
     }
 
     internal static bool HasWorld => _world != null;
+
+    /// <summary>
+    /// Goes up whenever what the contact bookkeeping sorts colliders by may have changed: a body or shape added or
+    /// removed, a layer, trigger or exclusion switch, a motion type, a static collider's first move, the collision matrix.
+    /// </summary>
+    internal static int IndexVersion { get; private set; }
+
+    private static void Reindex() => IndexVersion++;
+
     internal static IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     internal static World World
@@ -66,6 +75,7 @@ internal static class PhysicsWorld
         _world?.Dispose();
         _world = null;
         _syncStamp = -1;
+        Reindex();
         Contacts.Reset();
         Physics.ResetSettings();
     }
@@ -176,12 +186,14 @@ internal static class PhysicsWorld
 
     private static void AddBody(PhysicsBody pb)
     {
+        Reindex();
         pb.Index = _bodies.Count;
         _bodies.Add(pb);
     }
 
     private static void RemoveBody(PhysicsBody pb)
     {
+        Reindex();
         _world?.Remove(pb.Body);
         int i = pb.Index;
         if (i >= 0 && i < _bodies.Count && _bodies[i] == pb)
@@ -218,6 +230,7 @@ internal static class PhysicsWorld
         foreach (var s in c._shapes) _byShapeId[s.ShapeId] = c;
         pb.Colliders.Add(c);
         c._body = pb;
+        Reindex();
     }
 
     private static void DetachShapes(Collider c)
@@ -230,6 +243,7 @@ internal static class PhysicsWorld
         c._shapes.Clear();
         pb.Colliders.Remove(c);
         c._body = null;
+        Reindex();
     }
 
     internal static void ApplyMass(RigidBody rb)
@@ -238,12 +252,14 @@ internal static class PhysicsWorld
         if (pb == null || pb.Body.Shapes.Count == 0) return;
         pb.Body.SetMassInertia(rb.mass);
         pb.Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Reindex();
     }
 
     internal static void ApplyMotionType(RigidBody rb)
     {
         var pb = rb._body;
         if (pb == null) return;
+        Reindex();
         if (rb.isKinematic)
         {
             pb.Body.MotionType = MotionType.Kinematic;
@@ -269,6 +285,7 @@ internal static class PhysicsWorld
     {
         var pb = c._body;
         if (pb == null || _world == null) return;
+        Reindex();
         foreach (var arb in pb.Body.Contacts.ToArray()) _world.Remove(arb);
         RepairShapes(c);
         pb.Body.SetActivationState(true);
@@ -293,9 +310,10 @@ internal static class PhysicsWorld
     internal static void RefilterAll(bool allowsMore = false)
     {
         if (_world == null) return;
+        Reindex();
         var filter = (LayerFilter)_world.BroadPhaseFilter!;
         if (allowsMore) _world.DynamicTree.Filter = filter.KeepPair; // setting the filter rebuilds the tree's pairs
-        var drop = new List<Arbiter>();
+        var drop = _drop;
         foreach (var pb in _bodies)
         {
             if (pb.Body.MotionType == MotionType.Static) continue;
@@ -308,6 +326,24 @@ internal static class PhysicsWorld
             }
         }
         foreach (var arb in drop) _world.Remove(arb);
+        drop.Clear();
+    }
+
+    private static readonly List<Arbiter> _drop = new();
+
+    /// <summary>Ends the contacts between two colliders (a pair just set apart), from the next step.</summary>
+    internal static void DropContacts(Collider a, Collider b)
+    {
+        if (_world == null || a._body == null || b._body == null) return;
+        foreach (var arb in a._body.Body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            var x = ColliderOf(cd.Key.Key1);
+            var y = ColliderOf(cd.Key.Key2);
+            if ((x == a && y == b) || (x == b && y == a)) _drop.Add(arb);
+        }
+        foreach (var arb in _drop) _world.Remove(arb);
+        _drop.Clear();
     }
 
     private static void OnLayerChanged(SceneObject o)
@@ -375,6 +411,7 @@ internal static class PhysicsWorld
             if (!PoseDiffers(pb.Body, t.position, t.rotation)) continue;
             pb.Body.Position = t.position;
             pb.Body.Orientation = t.rotation;
+            if (!pb.Moved) Reindex();
             pb.Moved = true;
             RefreshBounds(pb.Body);
         }
