@@ -28,12 +28,27 @@ public sealed class MeshRenderer : Renderer
 
     internal Mesh? DrawnMesh => CurrentMesh;
 
+    // The world box is kept until the transform moves or the mesh or its box changes: most mesh renderers are
+    // still level boxes, asked for their box several times a frame.
+    private Mesh? _boxMesh;
+    private int _boxVersion = -1;
+    private Bounds _boxLocal, _boxWorld;
+
     public override Bounds bounds
     {
         get
         {
             var m = CurrentMesh;
-            return m == null ? new Bounds(transform.position, default) : m.bounds.Transformed(transform.localToWorldMatrix);
+            if (m == null) { _boxMesh = null; return new Bounds(transform.position, default); }
+            var t = transform;
+            int v = t.Version;
+            var local = m.bounds;
+            if (v == _boxVersion && ReferenceEquals(m, _boxMesh) && local.Equals(_boxLocal)) return _boxWorld;
+            _boxWorld = local.Transformed(t.localToWorldMatrix);
+            _boxLocal = local;
+            _boxMesh = m;
+            _boxVersion = v;
+            return _boxWorld;
         }
     }
 

@@ -47,6 +47,40 @@ public static class RenderWorld
     /// <summary>False draws every renderer whatever the view (for tests comparing pictures); on by default.</summary>
     public static bool CullingEnabled { get; set; } = Environment.GetEnvironmentVariable(NoCullingVariable) != "1";
 
+    // Nothing moves while a frame is drawn, so each renderer's box is worked out once per drawn frame however
+    // many passes ask (culling, the shadow caster sets, the kept map's signature). Zero outside a drawn frame.
+    private static int _drawStamp;
+    private static int _lastDrawStamp;
+
+    /// <summary>False works every box out afresh at each ask (benchmarks compare the two); on by default.</summary>
+    internal static bool KeepBoxesPerFrame { get; set; } = true;
+
+    /// <summary>
+    /// Begins a drawn frame: from now until <see cref="EndDrawing"/> renderers are taken to stand still, so their
+    /// boxes are kept. Returns false when a frame was already begun (nested calls leave the outer one in charge).
+    /// </summary>
+    internal static bool BeginDrawing()
+    {
+        if (_drawStamp != 0) return false;
+        if (++_lastDrawStamp == 0) _lastDrawStamp = 1;
+        _drawStamp = _lastDrawStamp;
+        return true;
+    }
+
+    internal static void EndDrawing() => _drawStamp = 0;
+
+    /// <summary>A renderer's world box, kept for the rest of the drawn frame once worked out.</summary>
+    internal static Bounds BoundsOf(Renderer r)
+    {
+        int stamp = _drawStamp;
+        if (stamp == 0 || !KeepBoxesPerFrame) return r.bounds;
+        if (r._boundsStamp == stamp) return r._frameBounds;
+        var b = r.bounds;
+        r._frameBounds = b;
+        r._boundsStamp = stamp;
+        return b;
+    }
+
     /// <summary>Frames a mesh renderer must stay still before it counts as a static shadow caster again.</summary>
     public const int StillFrames = 30;
 
@@ -66,7 +100,7 @@ public static class RenderWorld
             var r = _renderers[i];
             if (r.forceRenderingOff) continue;
             if (context.Pass == RenderPass.Opaque) r.isVisible = false;
-            if (culling && r is MeshRenderer or SkinnedMeshRenderer && !cull.MayContain(r.bounds)) continue;
+            if (culling && r is MeshRenderer or SkinnedMeshRenderer && !cull.MayContain(BoundsOf(r))) continue;
             Draw(context, r);
         }
     }
@@ -114,7 +148,7 @@ public static class RenderWorld
                 r._seenVersion = v;
             }
             if (r.forceRenderingOff || !r.castShadows || !IsStaticCaster(r)) continue;
-            if (!lightBox.MayContain(r.bounds)) continue;
+            if (!lightBox.MayContain(BoundsOf(r))) continue;
             var mesh = mr.DrawnMesh;
             ulong h = r._shadowId ^ ((ulong)(uint)v << 20) ^ ((ulong)(uint)(mesh?.Version ?? -1) << 40) ^ (ulong)(mesh?.GetHashCode() ?? 0);
             h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 29;
@@ -155,7 +189,7 @@ public static class RenderWorld
         if (IsStaticCaster(r) != staticOnes) return false;
         if (!staticOnes && r is SkinnedMeshRenderer s && CastsBlobShadow(s, view.CameraPosition)) return false;
         if (!CullingEnabled || r is not (MeshRenderer or SkinnedMeshRenderer)) return true;
-        var b = r.bounds;
+        var b = BoundsOf(r);
         if (!lightBox.MayContain(b)) return false;
         return staticOnes || view.Frustum.MayContain(SweptAlongLight(b, view.LightDirection, view.GroundHeight));
     }

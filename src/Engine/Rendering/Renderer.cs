@@ -58,6 +58,9 @@ public abstract class Renderer : Component
     internal int _seenVersion = -1;
     internal int _movedFrame = int.MinValue / 2;
     internal readonly ulong _shadowId = NextShadowId();
+    // The box taken once per drawn frame (see RenderWorld.BoundsOf) and the frame it was taken in.
+    internal int _boundsStamp;
+    internal Bounds _frameBounds;
     private static ulong _shadowIds;
     private static ulong NextShadowId() => (++_shadowIds) * 0x9E3779B97F4A7C15UL;
 

@@ -43,7 +43,8 @@ internal sealed unsafe partial class RaylibRenderer
     private readonly Vector4[] _cascadeTiles = new Vector4[MaxCascades];
     private int _cascadeCount;
     private int _shadowTaps = 9;
-    private readonly List<Renderer> _movingCasters = new();
+    /// <summary>Per cascade, this frame's moving casters (characters, moving meshes), gathered once.</summary>
+    private readonly List<Renderer>[] _movingCasters = { new(), new(), new(), new() };
     private StandardPipelineAsset? _shipped;
 
     /// <summary>The asset shadows are drawn with: the one in use, or the shipped settings when it is of another kind.</summary>
@@ -169,15 +170,15 @@ internal sealed unsafe partial class RaylibRenderer
         if (begun) EndTextureMode();
 
         bool anyMoving = false;
-        for (int c = 0; c < count && !anyMoving; c++)
+        for (int c = 0; c < count; c++)
         {
-            _movingCasters.Clear();
-            RenderWorld.CollectShadowCasters(_movingCasters, _cascades[c].LightBox, staticOnes: false, view);
-            anyMoving = _movingCasters.Count > 0;
+            var movers = _movingCasters[c];
+            movers.Clear();
+            RenderWorld.CollectShadowCasters(movers, _cascades[c].LightBox, staticOnes: false, view);
+            anyMoving |= movers.Count > 0;
         }
         if (!anyMoving)
         {
-            _movingCasters.Clear();
             _shadowTexture = _staticMap.Depth.Id;
             return;
         }
@@ -190,15 +191,14 @@ internal sealed unsafe partial class RaylibRenderer
         for (int c = 0; c < count; c++)
         {
             ref var cs = ref _cascades[c];
-            _movingCasters.Clear();
-            RenderWorld.CollectShadowCasters(_movingCasters, cs.LightBox, staticOnes: false, view);
-            if (_movingCasters.Count == 0) continue;
+            var movers = _movingCasters[c];
+            if (movers.Count == 0) continue;
             BeginTile(cs, clear: false);
-            for (int i = 0; i < _movingCasters.Count; i++) RenderWorld.Draw(this, _movingCasters[i]);
+            for (int i = 0; i < movers.Count; i++) RenderWorld.Draw(this, movers[i]);
             EndTile(ref cs);
+            movers.Clear();
         }
         EndTextureMode();
-        _movingCasters.Clear();
         _shadowTexture = _shadowMap.Depth.Id;
     }
 

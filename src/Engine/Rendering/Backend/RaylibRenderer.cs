@@ -159,6 +159,13 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     /// <summary>Draws one frame into the current target (the window, between BeginDrawing and EndDrawing).</summary>
     public void RenderFrame()
     {
+        bool begun = RenderWorld.BeginDrawing();
+        try { DrawFrame(); }
+        finally { if (begun) RenderWorld.EndDrawing(); }
+    }
+
+    private void DrawFrame()
+    {
         var cam = Camera.main;
         if (cam == null || cam.IsDestroyed)
         {

@@ -165,11 +165,48 @@ void main() {
     gl_Position = fragParams.w > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
 }";
 
+    // The shadow map's merged draw: only the position, and a hidden slot's vertices out of the picture. The software
+    // rasteriser shades vertices on the drawing thread, so the texel reads of normals and materials the lit program
+    // makes are left out here.
+    private const string SkinBatchDepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 10) in vec4 skinBones; layout(location = 11) in vec4 skinWeights; layout(location = 12) in float skinSlot;
+uniform mat4 mvp;
+uniform sampler2D palette; uniform int rowBase; uniform int slotCount;
+vec4 px(int x, int row) { return texelFetch(palette, ivec2(x, row), 0); }
+void main() {
+    int row = rowBase + gl_InstanceID;
+    float hidden = px(7 + int(skinSlot + 0.5) * 2, row).w;
+    int first = 6 + slotCount * 2;
+    vec4 r0 = vec4(0.0), r1 = vec4(0.0), r2 = vec4(0.0);
+    for (int k = 0; k < 4; k++) {
+        float w = skinWeights[k];
+        if (w == 0.0) continue;
+        int t = first + int(skinBones[k] + 0.5) * 3;
+        r0 += w * px(t, row); r1 += w * px(t + 1, row); r2 += w * px(t + 2, row);
+    }
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 local = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
+    vec4 wp = vec4(dot(px(0, row), local), dot(px(1, row), local), dot(px(2, row), local), local.w);
+    gl_Position = hidden > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
+}";
+
+    /// <summary>False draws the shadow map's characters with the lit program's vertex stage (benchmarks compare the two).</summary>
+    internal static bool DepthOnlySkinning { get; set; } = true;
+    private RlShader _depthSkinBatchFull;
+    private int _depthFullMvp, _depthFullRowBase, _depthFullSlots;
+
     private void InitSkinned()
     {
         _depthSkinned = LoadShaderFromMemory(DepthSkinnedVertex, Shaders.DepthFragment);
         _depthSkinnedMat = MaterialWith(_depthSkinned);
-        _depthSkinBatch = LoadShaderFromMemory(SkinBatchVertex, Shaders.DepthFragment);
+        _depthSkinBatchFull = LoadShaderFromMemory(SkinBatchVertex, Shaders.DepthFragment);
+        _depthFullMvp = GetShaderLocation(_depthSkinBatchFull, "mvp");
+        _depthFullRowBase = GetShaderLocation(_depthSkinBatchFull, "rowBase");
+        _depthFullSlots = GetShaderLocation(_depthSkinBatchFull, "slotCount");
+        int palFull = PaletteSlot;
+        SetShaderValue(_depthSkinBatchFull, GetShaderLocation(_depthSkinBatchFull, "palette"), &palFull, ShaderUniformDataType.Int);
+        _depthSkinBatch = LoadShaderFromMemory(SkinBatchDepthVertex, Shaders.DepthFragment);
         _depthMvp = GetShaderLocation(_depthSkinBatch, "mvp");
         _depthRowBase = GetShaderLocation(_depthSkinBatch, "rowBase");
         _depthSlots = GetShaderLocation(_depthSkinBatch, "slotCount");
@@ -328,6 +365,7 @@ void main() {
         bool shadow = Pass == RenderPass.Shadow;
         int mvpAt = _depthMvp, rowBaseAt = _depthRowBase, slotsAt = _depthSlots;
         var shader = _depthSkinBatch;
+        if (shadow && !DepthOnlySkinning) (shader, mvpAt, rowBaseAt, slotsAt) = (_depthSkinBatchFull, _depthFullMvp, _depthFullRowBase, _depthFullSlots);
         if (!shadow)
         {
             ref var lit = ref Skin();
@@ -627,6 +665,7 @@ void main() {
         }
         UnloadShader(_depthSkinned);
         UnloadShader(_depthSkinBatch);
+        UnloadShader(_depthSkinBatchFull);
         if (_palette != 0) Rlgl.UnloadTexture(_palette);
         _palette = 0;
     }
