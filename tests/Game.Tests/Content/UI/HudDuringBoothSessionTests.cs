@@ -60,4 +60,34 @@ public sealed class HudDuringBoothSessionTests : FrameTest
         }
         finally { play.Dispose(); }
     }
+
+    [Theory]
+    [InlineData(CustomizationBooths.BodyName, "Escape")]
+    [InlineData(CustomizationBooths.ShopName, "the gamepad's back")]
+    public void DuringABoothSession_BackIsTheBoothsOwnWayOut_AndNeverOpensThePause(string boothName, string back)
+    {
+        var play = new CityPlay();
+        try
+        {
+            var hud = HudContent.Last!;
+            var screens = CustomizationScreens.Last!;
+            var booth = CustomizationBoothPlayTests.Booth(boothName);
+            CustomizationBoothPlayTests.WalkInto(play, booth);
+            Wait(1.2f);
+            var pad = ScriptedInput.AddGamepad("Scripted Controller");
+            Tap(pad, GamepadButton.Start);
+            Assert.False(hud.pause.IsPaused, "Start paused the game under the booth's screen");
+
+            if (back == "Escape") { ScriptedInput.Press(Key.Escape); Tick(2); ScriptedInput.Release(Key.Escape); Tick(2); }
+            else Tap(pad, GamepadButton.East);
+            Wait(1f);
+
+            Assert.False(hud.pause.IsPaused, back + " opened the pause panel under the booth's screen");
+            if (boothName == CustomizationBooths.BodyName)
+                Assert.False(booth.InSession, back + " did not finish the body editor's session"); // its back is Finish
+            else
+                Assert.True(screens.shop.ExitPopUp!.activeSelf, back + " did not ask to leave the shop"); // its back is Exit
+        }
+        finally { play.Dispose(); }
+    }
 }

@@ -119,12 +119,13 @@ public sealed class TweenAndTabTests : FrameTest
         Assert.Equal(Vector3.One, a.transform.localScale);
     }
 
-    private UICategory Bar(int tabs)
+    private UICategory Bar(int tabs, bool sub = false)
     {
         var root = UIBuilder.Rect("Bar", _canvas.transform, new Vector2(800, 80));
         root.gameObject.SetActive(false);
         var bar = root.gameObject.AddComponent<UICategory>();
         bar.themeDataSoData = InterfaceContent.Theme;
+        bar.IsSubCategory = sub;
         var list = new List<UICategoryButton>();
         for (int i = 0; i < tabs; i++)
         {
@@ -135,6 +136,7 @@ public sealed class TweenAndTabTests : FrameTest
             t.themeDataSoData = InterfaceContent.Theme;
             t.img_Frame = img;
             t.img_Selected = sel;
+            t.Txt_Label = UIBuilder.Text("Txt_Label", img.transform, "Tab", 24, new Vector2(150, 60));
             t.CanvasGroup = img.gameObject.AddComponent<CanvasGroup>();
             var action = img.gameObject.AddComponent<Button>();
             action.interactable = false;
@@ -163,6 +165,64 @@ public sealed class TweenAndTabTests : FrameTest
         Assert.Equal(2, bar.selectedIndex);
         Assert.Equal(new[] { 0, 1, 2, 2 }, raised);
         Assert.Equal(2, bar.CategoryButtons[2].Index);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOpenTab_IsMarkedInTheAccentColour_AndTheOthersRestInTheirOwn(bool sub)
+    {
+        var theme = InterfaceContent.Theme;
+        var bar = Bar(3, sub);
+        Tick();
+        bar.CategoryButtons[2].Click();
+        Wait(1f);
+        var open = bar.CategoryButtons[2];
+        AssertColour(theme.AccentColor, open.img_Selected!.color);
+        // a main tab is filled, its label dark on the fill; a sub tab's strip and label take the accent
+        AssertColour(sub ? theme.AccentColor : theme.BackgroundColor, open.Txt_Label!.color);
+        foreach (var other in bar.CategoryButtons.Take(2))
+        {
+            Assert.Equal(0f, other.img_Selected!.color.a, 3);
+            AssertColour(theme.PrimaryColor, other.Txt_Label!.color);
+            Assert.Equal(1f, other.CanvasGroup!.alpha);
+        }
+    }
+
+    private static void AssertColour(Engine.Mathematics.Color expected, Engine.Mathematics.Color actual)
+    {
+        float d = MathF.Max(MathF.Max(MathF.Abs(expected.r - actual.r), MathF.Abs(expected.g - actual.g)), MathF.Max(MathF.Abs(expected.b - actual.b), MathF.Abs(expected.a - actual.a)));
+        Assert.True(d < 0.002f, $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData("stepped away and back by the tab keys")]
+    [InlineData("pointed off a tab and back, then clicked")]
+    public void TheOpenTab_IsNotLeftDimmed_ByAFadeOutStillUnderWay(string how)
+    {
+        var bar = Bar(3);
+        var tabs = bar.CategoryButtons;
+        var pointer = new PointerEventData(null);
+        Tick();
+        bar.OnPointerEnter(pointer); // the pointer rests on the bar: the closed tabs dim
+        Tick(30);
+        if (how.StartsWith("stepped", StringComparison.Ordinal))
+        {
+            bar.NextIndex();
+            Tick(3);
+            bar.PreviousIndex();
+        }
+        else
+        {
+            tabs[1].OnPointerEnter(pointer);
+            Tick(20);
+            tabs[1].OnPointerExit(pointer);
+            Tick(3);
+            tabs[1].OnPointerEnter(pointer);
+            tabs[1].Click();
+        }
+        Wait(1.5f);
+        Assert.Equal(1f, tabs[bar.selectedIndex].CanvasGroup!.alpha);
     }
 
     [Fact]

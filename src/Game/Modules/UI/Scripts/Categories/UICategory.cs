@@ -81,6 +81,9 @@ public class UICategory : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         Tween1.Cancel();
         var d = themeDataSoData;
         if (d == null) return;
+        // The bar's dimming takes over from the tabs' own fades, so none of them ends after it at another alpha.
+        for (int i = 0; i < CategoryButtons.Length; i++)
+            if (i != selectedIndex && !(keepHovered && i == hoveredIndex)) CategoryButtons[i]?.StopFade();
         Tween1 = Tween.Float(from, to, d.ColorAnimationDuration * 2f, v =>
         {
             for (int i = 0; i < CategoryButtons.Length; i++)

@@ -100,16 +100,10 @@ public class UICategoryButton : UIBehaviour, IPointerExitHandler, IPointerEnterH
             }
             else
             {
-                if (img_icon != null)
-                {
-                    var icon = img_icon; var sel = img_Selected; var label = Txt_Label;
-                    Tween.Color(icon.color, d.AccentColor, d.ColorAnimationDuration, c =>
-                    {
-                        icon.color = c;
-                        if (sel != null) sel.color = c;
-                        if (label != null) label.color = c;
-                    }).SetEase(d.ColorEase).SetLink(this).SetIgnoreTimeScale();
-                }
+                // The open sub tab's strip and label take the accent colour, its icon too when it has one.
+                UITweens.Color(this, d, img_icon, d.AccentColor);
+                UITweens.Color(this, d, img_Selected, d.AccentColor);
+                UITweens.Color(this, d, Txt_Label, d.AccentColor);
                 UITweens.Color(this, d, img_Frame, d.BlendColors(d.AccentColor, d.SecondaryColor));
             }
             Slide(ParentCategory.selectedIndex - Index);
@@ -142,8 +136,21 @@ public class UICategoryButton : UIBehaviour, IPointerExitHandler, IPointerEnterH
             UITweens.Color(this, d, img_Frame, d.SecondaryColor);
             LabelColor(d, d.PrimaryColor);
         }
-        if (ParentCategory.IsBeingHovered) UITweens.GroupAlpha(this, CanvasGroup, 0.1f, d.ColorAnimationDuration, Ease.Linear);
+        if (ParentCategory.IsBeingHovered) FadeTo(0.1f);
     }
+
+    /// <summary>
+    /// Fades the tab through its one fade, which selecting it or the bar's own dimming stops: a fade left running
+    /// would otherwise dim the open tab after it was selected, so that it looked switched off.
+    /// </summary>
+    private void FadeTo(float alpha)
+    {
+        alphaTween.Cancel();
+        if (themeDataSoData != null) alphaTween = UITweens.GroupAlpha(this, CanvasGroup, alpha, themeDataSoData.ColorAnimationDuration, Ease.Linear);
+    }
+
+    /// <summary>Stops the tab's own fade; the bar sets its alpha from here on.</summary>
+    internal void StopFade() => alphaTween.Cancel();
 
     public void Highlight()
     {
@@ -167,18 +174,15 @@ public class UICategoryButton : UIBehaviour, IPointerExitHandler, IPointerEnterH
     {
         if (ParentCategory == null || ParentCategory.IsSelected(this)) return;
         Highlight();
-        alphaTween.Cancel();
-        if (themeDataSoData != null) alphaTween = UITweens.GroupAlpha(this, CanvasGroup, 1f, themeDataSoData.ColorAnimationDuration, Ease.Linear);
+        FadeTo(1f);
         ParentCategory.hoveredIndex = Index;
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         if (ParentCategory == null || ParentCategory.IsSelected(this)) return;
+        // Deselecting fades it while the pointer is still over the bar.
         Deselect();
-        if (!ParentCategory.IsBeingHovered || themeDataSoData == null) return;
-        alphaTween.Cancel();
-        alphaTween = UITweens.GroupAlpha(this, CanvasGroup, 0.1f, themeDataSoData.ColorAnimationDuration, Ease.Linear);
     }
 
     public void OnPointerClick(PointerEventData eventData)
