@@ -7,9 +7,10 @@ namespace Engine.Async;
 /// game-time and real-time delays, the next frame and conditions after Update; the end of the frame after
 /// rendering; the next physics step at the end of that fixed step. A cancelled token ends the wait with
 /// <see cref="OperationCanceledException"/> (pass a component's destroyCancellationToken so the wait dies with it).
-/// Each wait allocates its task; nothing is allocated per frame while waiting. A wait may be started from any
-/// thread: it is handed to the main loop through a queue and joins the lists at the frame loop's next await point,
-/// so the lists themselves are only ever touched by the main thread.
+/// Each wait allocates its task; nothing is allocated per frame while waiting. A delayed call
+/// (<see cref="After"/>) is a wait without a task: its record is pooled, so it allocates nothing at all. A wait may
+/// be started from any thread: it is handed to the main loop through a queue and joins the lists at the frame
+/// loop's next await point, so the lists themselves are only ever touched by the main thread.
 /// </summary>
 public static class GameTask
 {
@@ -22,13 +23,22 @@ public static class GameTask
         public int Frame;
         public long Step;
         public Func<bool>? Condition;
-        public readonly TaskCompletionSource Tcs = new();
+        /// <summary>The awaited task's source; null for a delayed call.</summary>
+        public TaskCompletionSource? Tcs;
         public CancellationTokenRegistration Registration;
         public int Generation;
+        // a delayed call: what it calls, with what, unless its owner is gone; Called once it has run
+        public Action<object>? Callback;
+        public object? State;
+        public EngineObject? Owner;
+        public string? What;
+        public bool Called;
+
+        public bool Done => Tcs?.Task.IsCompleted ?? Called;
 
         public void Cancel(CancellationToken token)
         {
-            if (Tcs.TrySetCanceled(token)) Registration.Dispose();
+            if (Tcs!.TrySetCanceled(token)) Registration.Dispose();
         }
     }
 
@@ -36,6 +46,8 @@ public static class GameTask
     private static readonly List<Waiter> _endOfFrameWaiters = new();
     private static readonly List<Waiter> _stepWaiters = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Waiter> _incoming = new();
+    // the records of delayed calls that have run, for the next ones (locked: a call may be started off the main thread)
+    private static readonly Stack<Waiter> _freeCalls = new();
     // Bumped by every reset: a wait started before it (from a worker still finishing old work) never joins.
     private static volatile int _generation;
     private static readonly Action _afterUpdate = AfterUpdate;
@@ -76,6 +88,34 @@ public static class GameTask
     /// <summary>Waits a delay in game time or, with <paramref name="ignoreTimeScale"/>, in real time.</summary>
     public static Task Delay(float seconds, bool ignoreTimeScale, CancellationToken cancellationToken = default)
         => ignoreTimeScale ? DelayRealtime(seconds, cancellationToken) : Delay(seconds, cancellationToken);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> with <paramref name="state"/> after <paramref name="seconds"/> of game time,
+    /// at the very point of the frame where a <see cref="Delay(float, CancellationToken)"/> of the same length
+    /// started then would resume, unless <paramref name="owner"/> is destroyed by then. Allocates nothing: the record
+    /// is pooled, and a static lambda that gets what it needs from the state makes no closure. An exception it throws
+    /// is logged under <paramref name="what"/>. A world reset drops the calls still waiting.
+    /// </summary>
+    public static void After(float seconds, Action<object> callback, object state, EngineObject? owner = null, string? what = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(state);
+        Hook();
+        Waiter? w;
+        lock (_freeCalls) _freeCalls.TryPop(out w);
+        w ??= new Waiter();
+        w.Kind = WaitKind.GameTime;
+        w.Due = Time.time + Math.Max(0f, seconds);
+        w.Frame = Time.frameCount;
+        w.Step = Time.fixedStepCount;
+        w.Generation = _generation;
+        w.Callback = callback;
+        w.State = state;
+        w.Owner = owner;
+        w.What = what;
+        w.Called = false;
+        _incoming.Enqueue(w);
+    }
 
     /// <summary>Resumes after Update of the next frame.</summary>
     public static Task NextFrame(CancellationToken cancellationToken = default) => Add(WaitKind.NextFrame, 0, cancellationToken);
@@ -178,7 +218,7 @@ public static class GameTask
         var w = new Waiter
         {
             Kind = kind, Due = due, Frame = Time.frameCount, Step = Time.fixedStepCount, Condition = condition,
-            Generation = _generation,
+            Generation = _generation, Tcs = new TaskCompletionSource(),
         };
         if (token.CanBeCanceled)
             w.Registration = token.Register(static (s, t) => ((Waiter)s!).Cancel(t), w);
@@ -194,6 +234,7 @@ public static class GameTask
             if (w.Generation != _generation)
             {
                 w.Registration.Dispose();
+                Recycle(w);
                 continue;
             }
             (w.Kind switch
@@ -215,7 +256,7 @@ public static class GameTask
         for (int i = 0; i < n; i++)
         {
             var w = _frameWaiters[i];
-            if (w.Tcs.Task.IsCompleted) continue;
+            if (w.Done) continue;
             bool due = w.Kind switch
             {
                 WaitKind.GameTime => Time.time >= w.Due - 1e-6,
@@ -236,7 +277,7 @@ public static class GameTask
         catch (Exception e)
         {
             w.Registration.Dispose();
-            w.Tcs.TrySetException(e);
+            w.Tcs!.TrySetException(e);
             return false;
         }
     }
@@ -259,13 +300,21 @@ public static class GameTask
         for (int i = 0; i < n; i++)
         {
             var w = list[i];
-            if (!w.Tcs.Task.IsCompleted && due(w)) Complete(w);
+            if (!w.Done && due(w)) Complete(w);
         }
         Compact(list);
     }
 
     private static void Complete(Waiter w)
     {
+        if (w.Tcs == null)
+        {
+            w.Called = true;
+            if (w.Owner is { } owner && !EngineObject.Exists(owner)) return;
+            try { w.Callback!(w.State!); }
+            catch (Exception e) { Log.Exception(e, w.What ?? "delayed call"); }
+            return;
+        }
         w.Registration.Dispose();
         // The continuation of the awaiting method runs here, inline, on the main thread.
         w.Tcs.TrySetResult();
@@ -275,17 +324,33 @@ public static class GameTask
     {
         int write = 0;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].Tcs.Task.IsCompleted) list[write++] = list[i];
+        {
+            var w = list[i];
+            if (!w.Done) list[write++] = w;
+            else Recycle(w);
+        }
         list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Puts a delayed call's record back in the pool (an awaited wait's is left to the collector).</summary>
+    private static void Recycle(Waiter w)
+    {
+        if (w.Tcs != null) return;
+        w.Callback = null;
+        w.State = null;
+        w.Owner = null;
+        w.What = null;
+        w.Called = true;
+        lock (_freeCalls) _freeCalls.Push(w);
     }
 
     private static void Reset()
     {
         _generation++;
-        while (_incoming.TryDequeue(out var w)) w.Registration.Dispose();
+        while (_incoming.TryDequeue(out var w)) { w.Registration.Dispose(); Recycle(w); }
         foreach (var l in new[] { _frameWaiters, _endOfFrameWaiters, _stepWaiters })
         {
-            foreach (var w in l) w.Registration.Dispose();
+            foreach (var w in l) { w.Registration.Dispose(); Recycle(w); }
             l.Clear();
         }
         MainLoop.Reset();

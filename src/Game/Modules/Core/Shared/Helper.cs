@@ -21,14 +21,10 @@ public static class Helper
     public static void DelayedCall(Action call, float delay, EngineObject? owner)
     {
         ArgumentNullException.ThrowIfNull(call);
-        RunAfter(call, delay, owner).Forget("Delayed call");
+        RunAfter(call, delay, owner);
     }
 
-    private static async Task RunAfter(Action call, float delay, EngineObject? owner)
-    {
-        await GameTask.Delay(delay);
-        if (!App.isPlaying) return;
-        if (owner != null && !EngineObject.Exists(owner)) return;
-        call();
-    }
+    // the wait itself allocates nothing; only a caller's lambda may
+    private static void RunAfter(Action call, float delay, EngineObject? owner)
+        => GameTask.After(delay, static c => { if (App.isPlaying) ((Action)c)(); }, call, owner, "Delayed call");
 }

@@ -457,13 +457,16 @@ public sealed class AggroMotor : Component, IBotAttacker
     // ---- the hit ----
 
     /// <summary>Starts the delayed hit of the current attack and returns at once.</summary>
-    public void StartHitDetection() => DelayedHit().Forget("NPC attack hit");
-
-    private async Task DelayedHit()
+    public void StartHitDetection()
     {
         GameplayEventChannel?.OnAttackSwing?.Invoke(Pos, false);
         float wait = currentAttack?.LungeTime ?? 0f;
-        await Engine.Async.GameTask.Delay(wait);
+        GameTask.After(wait, static m => ((AggroMotor)m).LandHit(), this, null, "NPC attack hit");
+    }
+
+    /// <summary>The current attack's hit, at the end of its lunge: only on a target still there, in reach and open to it.</summary>
+    private void LandHit()
+    {
         if (IsDestroyed || !Exists(Target)) return;
         var t = Target!;
         var attack = currentAttack;
@@ -482,8 +485,10 @@ public sealed class AggroMotor : Component, IBotAttacker
         if (!Exists(indicator))
             indicator = indicatorPrefab.Instantiate(Pos + new Vector3(0f, 2f, 0f), Quaternion.Identity, transform);
         else indicator!.SetActive(true);
-        var shown = indicator;
-        Helper.DelayedCall(() => { if (Exists(shown)) shown!.SetActive(false); }, indicatorDuration, this);
+        GameTask.After(indicatorDuration, static shown =>
+        {
+            if (App.isPlaying && Exists((SceneObject)shown)) ((SceneObject)shown).SetActive(false);
+        }, indicator!, this, "attack indicator");
     }
 
     /// <summary>A 0.5 m ray at 1.35 m height along the NPC's facing (backward while staggering back) against the world.</summary>

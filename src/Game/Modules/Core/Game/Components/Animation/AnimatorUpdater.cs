@@ -123,10 +123,20 @@ public sealed class AnimatorUpdater : Component, IAnimatorMoveHandler
         if (tweenMotionHandler.isActive) tweenMotionHandler.Cancel();
         var a = animator;
         if (a == null) return;
-        tweenMotionHandler = Tween.Float(a.GetLayerWeight(layer), weight, duration, w =>
-        {
-            if (EngineObject.Exists(a)) a.SetLayerWeight(layer, w);
-        });
+        // the one running tween writes to the animator and layer of its call, through a step made once
+        _weightAnimator = a;
+        _weightLayer = layer;
+        tweenMotionHandler = Tween.Float(a.GetLayerWeight(layer), weight, duration, _writeLayerWeight ??= WriteLayerWeight);
+    }
+
+    private Animator? _weightAnimator;
+    private int _weightLayer;
+    private Action<float>? _writeLayerWeight;
+
+    private void WriteLayerWeight(float w)
+    {
+        var a = _weightAnimator;
+        if (EngineObject.Exists(a)) a!.SetLayerWeight(_weightLayer, w);
     }
 
     /// <summary>

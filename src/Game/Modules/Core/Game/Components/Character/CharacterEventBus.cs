@@ -55,7 +55,8 @@ public sealed class CharacterEventBus : Component
     /// </summary>
     private sealed class Listeners<TCall> where TCall : Delegate
     {
-        private TCall[] _calls = new TCall[4];
+        // room for the perceptions of a dense crowd round the character from the start
+        private TCall[] _calls = new TCall[ThreatDetection.TypicalCrowdAround];
         private int _count;
         private int _running;
 

@@ -30,8 +30,11 @@ public sealed class ThreatDetection : Component, ITriggerListener
     public Action<ITarget>? OnFleeTriggered;
     public Action<ITarget>? OnObserveTriggered;
 
+    /// <summary>Room for the people a perception sphere holds in a dense crowd, so walkers coming and going never grow it.</summary>
+    internal const int TypicalCrowdAround = 32;
+
     /// <summary>The buses this component listens to, by the collider that brought them in.</summary>
-    internal readonly Dictionary<Collider, CharacterEventBus> trackedCharacters = new();
+    internal readonly Dictionary<Collider, CharacterEventBus> trackedCharacters = new(TypicalCrowdAround);
 
     private static readonly Collider[] _overlapScratch = new Collider[128];
     private readonly List<Collider> _gone = new();
