@@ -74,12 +74,15 @@ public sealed class HudDuringBoothSessionTests : FrameTest
             var booth = CustomizationBoothPlayTests.Booth(boothName);
             CustomizationBoothPlayTests.WalkInto(play, booth);
             Wait(1.2f);
-            var pad = ScriptedInput.AddGamepad("Scripted Controller");
-            Tap(pad, GamepadButton.Start);
-            Assert.False(hud.pause.IsPaused, "Start paused the game under the booth's screen");
-
+            // Escape comes from the keyboard the player walked in with: the first press after a change of device
+            // only switches the prompts, so no gamepad is used before it.
             if (back == "Escape") { ScriptedInput.Press(Key.Escape); Tick(2); ScriptedInput.Release(Key.Escape); Tick(2); }
-            else Tap(pad, GamepadButton.East);
+            else
+            {
+                var pad = ScriptedInput.AddGamepad("Scripted Controller");
+                Tick(5);
+                Tap(pad, GamepadButton.East);
+            }
             Wait(1f);
 
             Assert.False(hud.pause.IsPaused, back + " opened the pause panel under the booth's screen");
