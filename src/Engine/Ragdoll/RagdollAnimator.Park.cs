@@ -11,7 +11,9 @@ namespace Engine.Ragdoll;
 /// <see cref="ParkedPlacingDistance"/> of the main camera (so queries round the player find them near the
 /// character), every <see cref="ParkedFarRefreshSteps"/> farther out, and at once when the character comes within
 /// that reach. The moment anything can need them (a layer that collides, a fall, a blend, a teleport) they are put
-/// back on the animated pose with the animation's velocity, and follow it every step again.
+/// back on the animated pose with the animation's velocity, and follow it every step again. Between two placings a
+/// parked ragdoll's step does nothing but count, and its pose is not read after the animator: a placing, a wake-up
+/// or a teleport reads it when it needs it.
 /// </summary>
 public sealed partial class RagdollAnimator
 {
@@ -32,12 +34,22 @@ public sealed partial class RagdollAnimator
     private static bool s_hasFocus;
     private static Vector3 s_focus;
 
-    private bool _parked, _parkedNear;
-    private int _parkedSteps;
+    /// <summary>Counts layer changes of any object: a parked ragdoll looks at its colliders' layers again after one.</summary>
+    private static int s_layerStamp;
+
+    private bool _parked, _parkedNear, _sleepCheck;
+    private int _parkedSteps, _layerStamp;
     private Vector3[] _prevAnimPos = Array.Empty<Vector3>();
     private Quaternion[] _prevAnimRot = Array.Empty<Quaternion>();
     private float _poseDt;
     private bool _hasPrevPose, _captured;
+    /// <summary>LateUpdates since the ragdoll was built (each follows an animator pass); the one the pose was captured at.</summary>
+    private int _lateCount, _capturedAt = int.MinValue;
+    /// <summary>The frame time of the last LateUpdate, and the character's pose at it and at the one before.</summary>
+    private float _frameDt;
+    private Vector3 _rootPos, _rootPrevPos;
+    private Quaternion _rootRot = Quaternion.Identity, _rootPrevRot = Quaternion.Identity;
+    private int _rootRecords;
 
     /// <summary>True while its bodies sleep beside the animation because nothing can touch them.</summary>
     public bool IsParked => _parked;
@@ -67,7 +79,63 @@ public sealed partial class RagdollAnimator
         if (_animPos.Length != n) return;
         Array.Copy(_animPos, _prevAnimPos, n);
         Array.Copy(_animRot, _prevAnimRot, n);
-        _poseDt = Time.deltaTime;
+        _poseDt = _frameDt;
+    }
+
+    /// <summary>
+    /// The pose before the one just captured when the frame before was not captured: the new pose moved back with
+    /// the character over the last frame, so bodies that wake take the character's walk and turn. False until the
+    /// character has been seen at two frames since it was switched on.
+    /// </summary>
+    private bool CarryBackByRoot()
+    {
+        int n = _bone.Length;
+        if (_rootRecords < 2 || _frameDt <= 0f || _prevAnimPos.Length != n || _animPos.Length != n) return false;
+        var back = Quaternion.Normalize(_rootPrevRot * Quaternion.Inverse(_rootRot));
+        for (int i = 0; i < n; i++)
+        {
+            _prevAnimPos[i] = _rootPrevPos + Vector3.Transform(_animPos[i] - _rootPos, back);
+            _prevAnimRot[i] = Quaternion.Normalize(back * _animRot[i]);
+        }
+        _poseDt = _frameDt;
+        return true;
+    }
+
+    /// <summary>Moves the pose just read from where the character stands now to where it stood at the last LateUpdate.</summary>
+    private void BackToLastLateUpdate()
+    {
+        var pos = transform.position;
+        var rot = transform.rotation;
+        if (pos == _rootPos && rot == _rootRot) return;
+        var back = Quaternion.Normalize(_rootRot * Quaternion.Inverse(rot));
+        for (int i = 0; i < _animPos.Length; i++)
+        {
+            _animPos[i] = _rootPos + Vector3.Transform(_animPos[i] - pos, back);
+            _animRot[i] = Quaternion.Normalize(back * _animRot[i]);
+        }
+    }
+
+    /// <summary>
+    /// A parked step with nothing to do: no placing due, the character not come within reach, no layer changed
+    /// anywhere, nothing asked of the ragdoll. It only counts down to the next placing (and, the step after one,
+    /// sends back to sleep any body the placing found awake). False sends the step down the whole way.
+    /// </summary>
+    private bool ParkedStepIsIdle()
+    {
+        if (_warpPending || _warpFrames > 0 || _pushes.Count != 0 || _layerStamp != s_layerStamp) return false;
+        var mode = Handler.Mode;
+        if (mode == AnimatingMode.Falling || mode == AnimatingMode.Sleep || (mode == AnimatingMode.Standing && EffectiveBlend > 0f)) return false;
+        bool near = WithinPlacingReach();
+        if ((near && !_parkedNear) || _parkedSteps <= 0) return false;
+        _parkedNear = near;
+        _parkedSteps--;
+        if (_sleepCheck)
+        {
+            _sleepCheck = false;
+            for (int i = 0; i < _rb.Length; i++)
+                if (!_rb[i].IsSleeping()) _rb[i].Sleep();
+        }
+        return true;
     }
 
     /// <summary>A step in which the bodies only follow the animation: parked, and now and then put on the pose.</summary>
@@ -114,8 +182,10 @@ public sealed partial class RagdollAnimator
     /// </summary>
     private void PlaceParked()
     {
+        EnsurePose();
         for (int i = 0; i < _rb.Length; i++)
             _rb[i]._body?.PlaceAsleep(_animPos[i], _animRot[i]);
+        _sleepCheck = true;
     }
 
     /// <summary>
@@ -127,6 +197,7 @@ public sealed partial class RagdollAnimator
     {
         if (!_parked) return;
         _parked = false;
+        if (onPose) EnsurePose();
         if (!onPose)
         {
             // a teleport places them itself

@@ -26,12 +26,16 @@ public sealed partial class RagdollAnimator
     private float _restTime;
     private bool _restLimp, _asleep, _frozen, _listed;
 
-    static RagdollAnimator() => FrameLoop.Resetting += () =>
+    static RagdollAnimator()
     {
-        _active.Clear();
-        s_focusStamp = -1;
-        ParkedPlacingDistance = DefaultParkedPlacingDistance;
-    };
+        FrameLoop.Resetting += () =>
+        {
+            _active.Clear();
+            s_focusStamp = -1;
+            ParkedPlacingDistance = DefaultParkedPlacingDistance;
+        };
+        SceneObject.LayerChanged += static _ => s_layerStamp++;
+    }
 
     /// <summary>True once its muscles have let go because it lay still.</summary>
     public bool IsResting => _restLimp;

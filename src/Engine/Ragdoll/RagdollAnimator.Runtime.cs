@@ -10,12 +10,17 @@ public sealed partial class RagdollAnimator
 
     /// <summary>
     /// Reads the pose the animator left on the bones. A bone that still holds the pose written last frame was not
-    /// animated since: it gets its animated pose back first, so the blend never feeds on itself.
+    /// animated since: it gets its animated pose back first, so the blend never feeds on itself. The pose before
+    /// it, for the velocity bodies take when they wake, is the capture of the frame before when there was one;
+    /// otherwise the new pose carried back by the character's own motion over the last frame. Read between two
+    /// LateUpdates (<paramref name="afterAnimation"/> false), the pose is put where the character stood at the last
+    /// one, as if it had been read then: whatever moved the character since has not animated it yet.
     /// </summary>
-    private void CapturePose()
+    private void CapturePose(bool afterAnimation = false)
     {
         int n = _bone.Length;
-        KeepPreviousPose();
+        bool consecutive = _captured && _capturedAt == _lateCount - 1;
+        if (consecutive) KeepPreviousPose();
         for (int i = 0; i < n; i++)
         {
             var b = _bone[i];
@@ -31,14 +36,30 @@ public sealed partial class RagdollAnimator
             _animPos[i] = b.position;
         }
         _animRootLocalPos = _bone[_root].localPosition;
-        _hasPrevPose = _captured;
+        if (!afterAnimation && _rootRecords > 0) BackToLastLateUpdate();
+        _hasPrevPose = consecutive || CarryBackByRoot();
+        _capturedAt = _lateCount;
         _captured = true;
+    }
+
+    /// <summary>Captures the pose unless it was captured since the animator last ran.</summary>
+    private void EnsurePose()
+    {
+        if (_root >= 0 && _capturedAt != _lateCount) CapturePose();
     }
 
     protected override void LateUpdate()
     {
         if (_root < 0) return;
-        CapturePose();
+        _lateCount++;
+        _frameDt = Time.deltaTime;
+        _rootPrevPos = _rootPos;
+        _rootPrevRot = _rootRot;
+        _rootPos = transform.position;
+        _rootRot = transform.rotation;
+        if (_rootRecords < 2) _rootRecords++;
+        // A parked ragdoll shows nothing of its bodies: its pose is read when a placing or a wake-up needs it.
+        if (!_parked || _written || EffectiveBlend > 0f) CapturePose(afterAnimation: true);
         if (_warpFrames > 0) _warpFrames--;
         AdvanceGetUp();
         float blend = EffectiveBlend;
@@ -81,6 +102,8 @@ public sealed partial class RagdollAnimator
     protected override void FixedUpdate()
     {
         if (_root < 0) return;
+        if (_parked && ParkedStepIsIdle()) return;
+        EnsurePose();
         EnsureConstraints();
         float dt = Time.deltaTime;
         var mode = Handler.Mode;
@@ -99,6 +122,7 @@ public sealed partial class RagdollAnimator
             return;
         }
         bool park = !physical && _warpFrames == 0 && Untouchable();
+        if (park) _layerStamp = s_layerStamp;
         if (_parked && !park) Unpark(physical, onPose: _warpFrames == 0);
         SetKinematic(!physical);
         if (!physical)
@@ -317,7 +341,9 @@ public sealed partial class RagdollAnimator
         _warpRot = Quaternion.Normalize(rotation);
         _warpPending = true;
         _warpFrames = Math.Max(_warpFrames, Math.Max(1, refreshFrames));
-        if (_root >= 0) SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
+        if (_root < 0) return;
+        EnsurePose();
+        SnapBodiesTo(transform.position, transform.rotation, _warpPos, _warpRot);
     }
 
     internal void SetVelocity(Vector3 velocity)

@@ -135,6 +135,9 @@ public sealed partial class RagdollAnimator : Component
         if (!_built) Build();
         // bodies made again with the container follow the pose until they are parked anew
         _parked = false;
+        // the character may have been moved while it was off: its pose is read afresh, with no motion before it
+        _capturedAt = int.MinValue;
+        _rootRecords = 0;
         if (_container != null && !_container.activeSelf) _container.SetActive(true);
     }
 
@@ -180,6 +183,8 @@ public sealed partial class RagdollAnimator : Component
         _animRot = new Quaternion[n];
         _animLocalRot = new Quaternion[n];
         _writtenLocalRot = new Quaternion[n];
+        _prevAnimPos = new Vector3[n];
+        _prevAnimRot = new Quaternion[n];
         _pbody = new PhysicsBody?[n];
         _anchorLin = new LinearDrive?[n];
         _anchorAng = new AngularDrive?[n];
