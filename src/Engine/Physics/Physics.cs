@@ -29,24 +29,8 @@ public static partial class Physics
 
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
     private static readonly int[] _collides = new int[32];
-    private static readonly HashSet<long> _ignoredPairs = new(PairKeyComparer.Instance);
-
-    /// <summary>
-    /// Pair keys hashed with both ids mixed in: the default hash of a long folds its halves together, and the parts
-    /// of one ragdoll, numbered one after another, would all fall into a handful of buckets.
-    /// </summary>
-    private sealed class PairKeyComparer : IEqualityComparer<long>
-    {
-        public static readonly PairKeyComparer Instance = new();
-
-        public bool Equals(long x, long y) => x == y;
-
-        public int GetHashCode(long key)
-        {
-            ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
-            return (int)(h >> 32) ^ (int)h;
-        }
-    }
+    /// <summary>Ignored pairs by <see cref="PairKey"/>, hashed by the set's own comparer for longs (no call through an interface).</summary>
+    private static readonly HashSet<long> _ignoredPairs = new();
 
     static Physics() => ResetSettings();
 
@@ -119,10 +103,15 @@ public static partial class Physics
 
     internal static bool IsPairIgnored(Collider a, Collider b) => _ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a, b));
 
+    /// <summary>
+    /// Both ids in one number, multiplied by a large odd constant: a long's hash folds its halves together, and the
+    /// parts of one ragdoll, numbered one after another, would fall into a handful of buckets unmixed. A product with
+    /// an odd number can be undone (it has an inverse), so two pairs never share a key.
+    /// </summary>
     private static long PairKey(Collider a, Collider b)
     {
         int x = Math.Min(a._id, b._id), y = Math.Max(a._id, b._id);
-        return ((long)x << 32) | (uint)y;
+        return (long)((((ulong)(uint)x << 32) | (uint)y) * 0x9E3779B97F4A7C15UL);
     }
 
     private static void CheckLayer(int layer)

@@ -34,16 +34,14 @@ internal sealed class PhysicsBody
     public Jitter2.LinearMath.JVector PreStepVelocity;
 
     /// <summary>
-    /// Puts the body at a pose, at rest. Its tree box is refreshed for the queries unless
-    /// <paramref name="refreshBounds"/> is false (the caller moves it again before anything asks).
+    /// Puts the body at a pose, at rest, and wakes it for the next step. Its tree box is refreshed for the queries
+    /// (once, whatever <paramref name="refreshBounds"/> says: the engine refreshes it on every move).
     /// </summary>
     public void PlaceAtRest(Vector3 position, Quaternion rotation, bool refreshBounds = true)
     {
-        Body.Position = position;
-        Body.Orientation = rotation;
+        PhysicsWorld.Place(Body, position, rotation);
         Body.Velocity = default;
         Body.AngularVelocity = default;
-        if (refreshBounds) PhysicsWorld.RefreshBounds(Body);
     }
 
     /// <summary>

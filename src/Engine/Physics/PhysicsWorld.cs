@@ -18,6 +18,18 @@ internal static class PhysicsWorld
 {
     private static World? _world;
     private static readonly List<PhysicsBody> _bodies = new();
+    /// <summary>Beside each body of <see cref="_bodies"/>, what the step does with it before and after (with static geometry, nothing).</summary>
+    private static StepRole[] _roles = new StepRole[1024];
+
+    private enum StepRole : byte
+    {
+        /// <summary>Static geometry (moved, if at all, by its transform between steps): its velocity is always zero.</summary>
+        None,
+        /// <summary>A motor's capsule: only its velocity before the step is noted.</summary>
+        Velocity,
+        /// <summary>A rigid body: driven or pushed before the step, its transform written after.</summary>
+        Body,
+    }
     private static readonly Dictionary<ulong, Collider> _byShapeId = new();
     private static readonly List<Collider> _rebuild = new();
     private static readonly List<Collider> _scratchColliders = new();
@@ -189,6 +201,9 @@ internal static class PhysicsWorld
         Reindex();
         pb.Index = _bodies.Count;
         _bodies.Add(pb);
+        if (_roles.Length < _bodies.Count) Array.Resize(ref _roles, _roles.Length * 2);
+        _roles[pb.Index] = pb.RigidBody != null ? StepRole.Body
+            : pb.Body.MotionType != MotionType.Static ? StepRole.Velocity : StepRole.None;
     }
 
     private static void RemoveBody(PhysicsBody pb)
@@ -200,6 +215,7 @@ internal static class PhysicsWorld
         {
             var last = _bodies[^1];
             _bodies[i] = last;
+            _roles[i] = _roles[last.Index];
             last.Index = i;
             _bodies.RemoveAt(_bodies.Count - 1);
         }
@@ -398,8 +414,10 @@ internal static class PhysicsWorld
     internal static void SyncStatics()
     {
         if (_world == null) return;
+        var roles = _roles;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (roles[i] != StepRole.None) continue;
             var pb = _bodies[i];
             var c = pb.StaticOwner;
             if (c == null || c._motorDriven) continue;
@@ -409,24 +427,39 @@ internal static class PhysicsWorld
             pb.SyncedVersion = t.Version;
             // A parent written with the same pose bumps the version too: only a real move counts.
             if (!PoseDiffers(pb.Body, t.position, t.rotation)) continue;
-            pb.Body.Position = t.position;
-            pb.Body.Orientation = t.rotation;
+            Place(pb.Body, t.position, t.rotation);
             if (!pb.Moved) Reindex();
             pb.Moved = true;
-            RefreshBounds(pb.Body);
         }
         if (_rebuild.Count == 0) return;
         foreach (var c in _rebuild) Rebuild(c);
         _rebuild.Clear();
     }
 
-    /// <summary>Moving a body outside a step leaves its tree box stale; queries need it fresh.</summary>
+    /// <summary>
+    /// Moves a body to a pose outside the step, as setting the engine's position and then its orientation would (the
+    /// body woken for the next step, its tree box refreshed), but refreshing the box once instead of for each.
+    /// </summary>
+    internal static void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = position;
+        body.Orientation = rotation;
+    }
+
+    /// <summary>
+    /// Moving a body outside a step leaves its tree box stale; queries need it fresh. A shape still inside the box the
+    /// tree keeps for it (a parked body placed where it was) keeps its place in the tree; the tree searches by
+    /// those boxes and tests each shape's own, so queries find it all the same.
+    /// </summary>
     internal static void RefreshBounds(JBody body)
     {
         var tree = World.DynamicTree;
         foreach (var s in body.Shapes)
         {
             s.UpdateWorldBoundingBox(0f);
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].Proxy == s
+                && tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
             tree.Update(s);
         }
     }
@@ -447,8 +480,10 @@ internal static class PhysicsWorld
 
     private static void PreStepBodies(float dt)
     {
+        var roles = _roles;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (roles[i] == StepRole.None) continue;
             var pb = _bodies[i];
             var b = pb.Body;
             pb.PreStepVelocity = b.Velocity;
@@ -499,8 +534,10 @@ internal static class PhysicsWorld
 
     private static void PostStepBodies()
     {
+        var roles = _roles;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (roles[i] != StepRole.Body) continue;
             var pb = _bodies[i];
             var rb = pb.RigidBody;
             if (rb == null) continue;
