@@ -38,6 +38,13 @@ internal static class TrackMath
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
+    /// <summary>The same curve on four components at once: each lane worked out exactly as the single one is.</summary>
+    public static Vector4 CatmullRom(Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
     public static void CheckTime(float time, int count, float[] times, string what)
     {
         if (!float.IsFinite(time)) throw new ArgumentException($"{what}: key time must be finite.", nameof(time));
@@ -119,10 +126,9 @@ public sealed class PositionTrack
             case TrackInterpolation.Constant: return f >= 1f ? _values[i + 1] : _values[i];
             case TrackInterpolation.Linear: return Vector3.Lerp(_values[i], _values[i + 1], f);
             default:
-                Vector3 p0 = _values[Math.Max(0, i - 1)], p1 = _values[i], p2 = _values[i + 1], p3 = _values[Math.Min(KeyCount - 1, i + 2)];
-                return new Vector3(TrackMath.CatmullRom(p0.X, p1.X, p2.X, p3.X, f),
-                    TrackMath.CatmullRom(p0.Y, p1.Y, p2.Y, p3.Y, f),
-                    TrackMath.CatmullRom(p0.Z, p1.Z, p2.Z, p3.Z, f));
+                var v = TrackMath.CatmullRom(new Vector4(_values[Math.Max(0, i - 1)], 0f), new Vector4(_values[i], 0f),
+                    new Vector4(_values[i + 1], 0f), new Vector4(_values[Math.Min(KeyCount - 1, i + 2)], 0f), f);
+                return new Vector3(v.X, v.Y, v.Z);
         }
     }
 
@@ -176,13 +182,11 @@ public sealed class RotationTrack
             case TrackInterpolation.Constant: return f >= 1f ? _values[i + 1] : _values[i];
             case TrackInterpolation.Linear: return Quaternion.Slerp(_values[i], _values[i + 1], f);
             default:
-                Quaternion p0 = _values[Math.Max(0, i - 1)], p1 = _values[i], p2 = _values[i + 1], p3 = _values[Math.Min(KeyCount - 1, i + 2)];
-                var q = new Quaternion(TrackMath.CatmullRom(p0.X, p1.X, p2.X, p3.X, f),
-                    TrackMath.CatmullRom(p0.Y, p1.Y, p2.Y, p3.Y, f),
-                    TrackMath.CatmullRom(p0.Z, p1.Z, p2.Z, p3.Z, f),
-                    TrackMath.CatmullRom(p0.W, p1.W, p2.W, p3.W, f));
+                var v = TrackMath.CatmullRom(_values[Math.Max(0, i - 1)].AsVector4(), _values[i].AsVector4(),
+                    _values[i + 1].AsVector4(), _values[Math.Min(KeyCount - 1, i + 2)].AsVector4(), f);
+                var q = new Quaternion(v.X, v.Y, v.Z, v.W);
                 float len = q.Length();
-                return len > 1e-6f ? Quaternion.Multiply(q, 1f / len) : p1;
+                return len > 1e-6f ? Quaternion.Multiply(q, 1f / len) : _values[i];
         }
     }
 
