@@ -104,7 +104,6 @@ public sealed partial class RagdollAnimator
         if (_root < 0) return;
         if (_parked && ParkedStepIsIdle()) return;
         EnsurePose();
-        EnsureConstraints();
         float dt = Time.deltaTime;
         var mode = Handler.Mode;
         bool limp = mode == AnimatingMode.Sleep || FeatureOn(RagdollFeatureKind.LimpBody);
@@ -115,6 +114,7 @@ public sealed partial class RagdollAnimator
         }
         bool physical = _warpFrames == 0 && (mode == AnimatingMode.Falling || mode == AnimatingMode.Sleep
             || (mode == AnimatingMode.Standing && EffectiveBlend > 0f));
+        EnsureConstraints(physical);
         if (RestStep(physical, mode))
         {
             // a frozen ragdoll that would get up still does, from where it was stopped

@@ -15,7 +15,9 @@ namespace Engine.Ragdoll;
 /// A fallen ragdoll that comes to rest reports where it lies (<see cref="OnSettled"/>), plays its get-up state
 /// on the animator and blends back into the animation; <see cref="OnStoodUp"/> follows when that state ends.
 /// Drive it through <see cref="Handler"/>. Bodies are built when the component is first enabled, from the pose
-/// the bones have then (their rest pose), which is the zero pose of every joint.
+/// the bones have then (their rest pose), which is the zero pose of every joint. The joints themselves are made at
+/// the first step the bodies simulate, and again at the first one after the character was switched off and on
+/// (the physics world makes its bodies anew then): a character that only walks never makes them.
 /// </summary>
 public sealed partial class RagdollAnimator : Component
 {
@@ -80,7 +82,9 @@ public sealed partial class RagdollAnimator : Component
     private AngularDrive?[] _anchorAng = Array.Empty<AngularDrive?>();
     private AngularDrive?[] _muscle = Array.Empty<AngularDrive?>();
     private readonly JointSet _joints = new();
-    private bool _kinematic = true;
+    private bool _kinematic = true, _jointsMade;
+    private Vector3[] _keepPos = Array.Empty<Vector3>(), _keepVel = Array.Empty<Vector3>(), _keepSpin = Array.Empty<Vector3>();
+    private Quaternion[] _keepRot = Array.Empty<Quaternion>();
 
     internal bool _built;
     internal float _stillTime;
@@ -120,6 +124,8 @@ public sealed partial class RagdollAnimator : Component
     public float EffectiveBlend => Handler.Mode == AnimatingMode.Off ? 0f : Handler.RagdollBlend * (1f - _getUpFade);
     /// <summary>True from a settle until the get-up animation has ended.</summary>
     public bool IsGettingUp => _gettingUp;
+    /// <summary>Joints, limits and drives the ragdoll holds in the physics world now.</summary>
+    internal int JointCount => _joints.Count;
 
     /// <summary>
     /// Builds the bodies now if they are not built yet (owners call it while a character is being put together,
@@ -186,6 +192,10 @@ public sealed partial class RagdollAnimator : Component
         _prevAnimPos = new Vector3[n];
         _prevAnimRot = new Quaternion[n];
         _pbody = new PhysicsBody?[n];
+        _keepPos = new Vector3[n];
+        _keepVel = new Vector3[n];
+        _keepSpin = new Vector3[n];
+        _keepRot = new Quaternion[n];
         _anchorLin = new LinearDrive?[n];
         _anchorAng = new AngularDrive?[n];
         _muscle = new AngularDrive?[n];
@@ -223,7 +233,6 @@ public sealed partial class RagdollAnimator : Component
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
                 Physics.Physics.IgnoreCollision(_col[i], _col[j]);
-        BuildConstraints();
     }
 
     private void BuildBody(int i, RagdollBoneSetup s)
@@ -280,7 +289,7 @@ public sealed partial class RagdollAnimator : Component
     /// <summary>
     /// Joints, limits and drives between the bodies as the physics world holds them now. They are made with every
     /// body placed at its rest pose around the character as it stands now, since a joint's pose at creation is its
-    /// zero pose.
+    /// zero pose; then every body is put back where it was, moving as it was.
     /// </summary>
     private void BuildConstraints()
     {
@@ -290,11 +299,17 @@ public sealed partial class RagdollAnimator : Component
         var charPos = transform.position;
         for (int i = 0; i < n; i++)
         {
-            var pb = _rb[i]._body;
+            var rb = _rb[i];
+            var pb = rb._body;
             _pbody[i] = pb;
+            if (pb == null) continue;
+            _keepPos[i] = rb.position;
+            _keepRot[i] = rb.rotation;
+            _keepVel[i] = rb.velocity;
+            _keepSpin[i] = rb.angularVelocity;
             // a fallen body touches the ground and the bodies piled round it; its island takes in the pile
-            pb?.ReserveTables(ReservedContacts, ReservedIslandBodies);
-            pb?.PlaceAtRest(charPos + Vector3.Transform(_restPos[i], charRot), charRot * _restRot[i], refreshBounds: false);
+            pb.ReserveTables(ReservedContacts, ReservedIslandBodies);
+            pb.PlaceAtRest(charPos + Vector3.Transform(_restPos[i], charRot), charRot * _restRot[i], refreshBounds: false);
         }
         for (int i = 0; i < n; i++)
         {
@@ -325,20 +340,49 @@ public sealed partial class RagdollAnimator : Component
             }
             _muscle[i] = _joints.RelativeRotationDrive(parent, body);
         }
-        // Move the bodies back onto the animated pose, as they were.
-        SnapBodiesTo(charPos, charRot, charPos, charRot);
+        for (int i = 0; i < n; i++)
+        {
+            var pb = _pbody[i];
+            if (pb == null) continue;
+            pb.PlaceAtRest(_keepPos[i], _keepRot[i]);
+            pb.Body.Velocity = _keepVel[i];
+            pb.Body.AngularVelocity = _keepSpin[i];
+        }
+        _jointsMade = true;
         if (_kinematic) _joints.SetAllEnabled(false);
     }
 
-    /// <summary>The physics world rebuilds a body when it is switched off and on: its joints went with it.</summary>
-    private void EnsureConstraints()
+    /// <summary>
+    /// The physics world makes a body anew when it is switched off and on, and its joints go with it: they are
+    /// let go then, and made (again) at the first step that simulates the bodies.
+    /// </summary>
+    private void EnsureConstraints(bool simulating)
+    {
+        if (_jointsMade && !SameBodies()) ForgetJoints();
+        if (!_jointsMade && simulating) BuildConstraints();
+    }
+
+    private bool SameBodies()
     {
         for (int i = 0; i < _rb.Length; i++)
+            if (!ReferenceEquals(_rb[i]._body, _pbody[i])) return false;
+        return true;
+    }
+
+    private void ForgetJoints()
+    {
+        bool anyKept = false;
+        for (int i = 0; i < _rb.Length; i++)
         {
-            if (ReferenceEquals(_rb[i]._body, _pbody[i])) continue;
-            _joints.RemoveAll();
-            BuildConstraints();
-            return;
+            if (_pbody[i] != null && ReferenceEquals(_rb[i]._body, _pbody[i])) anyKept = true;
+            _pbody[i] = null;
+            _anchorLin[i] = null;
+            _anchorAng[i] = null;
+            _muscle[i] = null;
         }
+        // joints between bodies that are still in the world are taken out; the rest went with their bodies
+        if (anyKept) _joints.RemoveAll();
+        else _joints.Forget();
+        _jointsMade = false;
     }
 }
