@@ -74,13 +74,14 @@ public sealed class HudDuringBoothSessionTests : FrameTest
             var booth = CustomizationBoothPlayTests.Booth(boothName);
             CustomizationBoothPlayTests.WalkInto(play, booth);
             Wait(1.2f);
-            // Escape comes from the keyboard the player walked in with: the first press after a change of device
-            // only switches the prompts, so no gamepad is used before it.
+            // The first press after a change of device only switches the prompts: Escape comes from the keyboard
+            // the player walked in with, and the gamepad's Start (which pauses nothing here) comes before its back.
             if (back == "Escape") { ScriptedInput.Press(Key.Escape); Tick(2); ScriptedInput.Release(Key.Escape); Tick(2); }
             else
             {
                 var pad = ScriptedInput.AddGamepad("Scripted Controller");
-                Tick(5);
+                Tap(pad, GamepadButton.Start);
+                Tick(3);
                 Tap(pad, GamepadButton.East);
             }
             Wait(1f);
