@@ -1,4 +1,5 @@
-using Engine.Core;
+using System.Reflection;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Rendering.Backend;
 
@@ -8,6 +9,7 @@ namespace Bench;
 /// What the drawing's own shortcuts save on the main thread with the city's walking NPCs in a 1280x720 window at
 /// the default settings: the empty city, 100 ahead and 100 behind the camera, each with every shortcut on and
 /// with all of them off, and 100 ahead with one shortcut off at a time; all side by side, round after round.
+/// Then the same cases drawn alone (the update left out, every pose held), where the drawing's share is plain.
 /// </summary>
 public sealed class CrowdDrawingWindowBenchmark : IBenchmark
 {
@@ -19,6 +21,7 @@ public sealed class CrowdDrawingWindowBenchmark : IBenchmark
     {
         ("boxes kept per frame", on => RenderWorld.KeepBoxesPerFrame = on),
         ("depth-only skinning in the shadow map", on => RaylibRenderer.DepthOnlySkinning = on),
+        ("influences packed", on => RaylibRenderer.PackInfluences = on),
     };
 
     public void Run(TextWriter output) => WindowBench.Run(output, Name, backend =>
@@ -27,29 +30,58 @@ public sealed class CrowdDrawingWindowBenchmark : IBenchmark
         PipelineSettingsText.UseGameDefaults();
         output.WriteLine(PipelineSettingsText.Describe());
         DescribeBodies(output, setup);
-        // (ahead, behind, shortcut left off: -1 none, -2 all)
+        // (ahead, behind, shortcut left off: -1 none, -2 all, -3 the characters' draw calls instead)
         var cases = new List<(int ahead, int behind, int off)>
         {
             (0, 0, -1), (0, 0, -2), (100, 0, -1), (100, 0, -2), (0, 100, -1), (0, 100, -2),
         };
         for (int s = 0; s < Shortcuts.Length; s++) cases.Add((100, 0, s));
+        // and the characters' draw calls left out, all else done: the rasteriser's vertex work on this thread
+        cases.Add((100, 0, -3));
         output.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()} at the start");
-        var (ms, bytes) = Crowd.Measure(cases.Count, c =>
+        void Prepare(int c)
         {
             var (ahead, behind, off) = cases[c];
             for (int s = 0; s < Shortcuts.Length; s++) Shortcuts[s].set(off != -2 && off != s);
+            RaylibRenderer.SkipMergedDraws = off == -3;
             setup.Show(ahead, behind);
-        }, () => CrowdWindowBenchmark.Frame(backend));
+        }
+        var (ms, bytes) = Crowd.Measure(cases.Count, Prepare, () => CrowdWindowBenchmark.Frame(backend));
+        var main = Crowd.LastMainCpu;
+        // the same cases drawn alone, the frame's update left out and every pose held: the drawing's own share
+        var renderer = typeof(WindowBackend).GetField("_renderer", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(backend) as RaylibRenderer;
+        double[] drawMs = Array.Empty<double>(), drawMain = Array.Empty<double>(), drawBytes = Array.Empty<double>();
+        if (renderer != null)
+        {
+            (drawMs, drawBytes) = Crowd.Measure(cases.Count, c =>
+            {
+                Prepare(c);
+                for (int i = 0; i < 3; i++) CrowdWindowBenchmark.Frame(backend);
+            }, () =>
+            {
+                backend.BeginFrame();
+                renderer.RenderFrame();
+                backend.EndFrame();
+            });
+            drawMain = Crowd.LastMainCpu;
+        }
         foreach (var s in Shortcuts) s.set(true);
+        RaylibRenderer.SkipMergedDraws = false;
         output.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()} at the end");
         output.WriteLine(Crowd.Noise);
-        var main = Crowd.LastMainCpu;
         for (int c = 0; c < cases.Count; c++)
         {
             var (ahead, behind, off) = cases[c];
             string who = behind > 0 ? $"{behind} behind the camera" : ahead > 0 ? $"{ahead} ahead" : "empty city";
-            string how = off == -1 ? "every shortcut" : off == -2 ? "no shortcut" : "without " + Shortcuts[off].name;
-            output.WriteLine($"{who}, {how}: {ms[c]:0.00} ms per frame, main thread {main[c]:0.00} ms; {bytes[c]:0} B allocated per frame");
+            string how = off switch
+            {
+                -1 => "every shortcut",
+                -2 => "no shortcut",
+                -3 => "the characters' draw calls left out",
+                _ => "without " + Shortcuts[off].name,
+            };
+            string alone = drawMs.Length > c ? $"; drawn alone {drawMs[c]:0.00} ms, main thread {drawMain[c]:0.00} ms, {drawBytes[c]:0} B" : "";
+            output.WriteLine($"{who}, {how}: {ms[c]:0.00} ms per frame, main thread {main[c]:0.00} ms, {bytes[c]:0} B per frame{alone}");
         }
     });
 
@@ -58,7 +90,12 @@ public sealed class CrowdDrawingWindowBenchmark : IBenchmark
     {
         var bodies = new List<SkinnedMeshRenderer>();
         var seen = new HashSet<Mesh>();
-        foreach (var o in setup.Ahead) o.GetComponentsInChildren(bodies, includeInactive: true);
+        var found = new List<SkinnedMeshRenderer>();
+        foreach (var o in setup.Ahead)
+        {
+            o.GetComponentsInChildren(found, includeInactive: true);
+            bodies.AddRange(found);
+        }
         var influences = new long[5];
         long verts = 0, tris = 0, bones = 0;
         foreach (var b in bodies)

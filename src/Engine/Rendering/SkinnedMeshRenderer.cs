@@ -16,6 +16,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? _mesh;
     private Transform?[] _bones = Array.Empty<Transform?>();
     private Matrix4x4[] _palette = Array.Empty<Matrix4x4>();
+    private Matrix4x4[] _worldPalette = Array.Empty<Matrix4x4>();
     private float[] _weights = Array.Empty<float>();
     private bool _weightsDirty;
     private Mesh? _blended;
@@ -46,6 +47,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _bones = (Transform?[])(value ?? Array.Empty<Transform?>()).Clone();
             _palette = new Matrix4x4[_bones.Length];
+            _worldPalette = new Matrix4x4[_bones.Length];
             _paletteFrame = -1;
         }
     }
@@ -165,10 +167,41 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (_paletteFrame == Time.frameCount && Time.frameCount != 0) return _palette;
         _paletteFrame = Time.frameCount;
-        Matrix4x4.Invert(transform.localToWorldMatrix, out var worldToLocal);
-        ComputePalette(_bones, _mesh!.BindPoses, worldToLocal, _palette);
+        var localToWorld = transform.localToWorldMatrix;
+        Matrix4x4.Invert(localToWorld, out var worldToLocal);
+        var bind = _mesh!.BindPoses;
+        for (int i = 0; i < _palette.Length; i++)
+        {
+            var b = _bones[i];
+            if (b == null || i >= bind.Length)
+            {
+                _palette[i] = Matrix4x4.Identity;
+                _worldPalette[i] = localToWorld;
+                continue;
+            }
+            // the same products, in the same order, as ComputePalette
+            var world = bind[i] * b.localToWorldMatrix;
+            _worldPalette[i] = world;
+            _palette[i] = world * worldToLocal;
+        }
         return _palette;
     }
+
+    /// <summary>
+    /// Bind-pose vertex of bone i → world, for every bone, worked out with <see cref="Palette"/> (the object-frame
+    /// palette times this renderer's localToWorld): what a backend that draws many characters at once reads.
+    /// </summary>
+    internal ReadOnlySpan<Matrix4x4> WorldPalette()
+    {
+        if (_bones.Length == 0 || _mesh == null) return ReadOnlySpan<Matrix4x4>.Empty;
+        Palette();
+        return _worldPalette;
+    }
+
+    /// <summary>True when <paramref name="palette"/> is this renderer's own object-frame palette of this frame.</summary>
+    internal bool IsOwnPalette(ReadOnlySpan<Matrix4x4> palette)
+        => palette.Length == _palette.Length && palette.Length > 0
+           && System.Runtime.CompilerServices.Unsafe.AreSame(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(palette), ref _palette[0]);
 
     /// <summary>
     /// palette[i] = bindPose[i] × bone[i].localToWorld × worldToLocal (row vectors). A missing bone or bind pose

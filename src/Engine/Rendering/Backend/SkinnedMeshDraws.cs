@@ -12,8 +12,9 @@ namespace Engine.Rendering.Backend;
 /// GPU skinning for the raylib renderer. A character is one draw: its sub-meshes are uploaded once more as one
 /// merged mesh whose vertices know their material slot, and every character of the same mesh and textures is
 /// drawn in one instanced call. Each instance's model matrix, material slots (colour, specular, unlit, which
-/// texture) and bone palette sit in one row of a float texture that the vertex shader reads, so the bone count
-/// is bounded only by the texture's width. The per-sub-mesh path (bone matrices in a uniform array, one draw per
+/// texture) and bone palette, already in the world, sit in one row of a float texture that the vertex shader
+/// reads, so the bone count is bounded only by the texture's width. A character whose object frame is stretched
+/// unevenly needs a normal correction the merged draw leaves out, so it is drawn the per-sub-mesh way. The per-sub-mesh path (bone matrices in a uniform array, one draw per
 /// sub-mesh) stays for meshes the merged path cannot take and for comparing pictures with batching off.
 /// Body vertex colours are data (body-part codes), so the skinned shaders do not tint by them.
 /// </summary>
@@ -25,8 +26,8 @@ internal sealed unsafe partial class RaylibRenderer
     private const int MaxBatchSlots = 32;
     /// <summary>Different textures one merged draw samples (units 0 to 7; the shadow map and the palette sit above).</summary>
     private const int MaxBatchTextures = 8;
-    /// <summary>Texels before the material slots in an instance row: model rows, then normal-matrix rows.</summary>
-    private const int RowHeader = 6;
+    /// <summary>Texels before the material slots in an instance row.</summary>
+    private const int RowHeader = 0;
     private const int PaletteSlot = 11;
     private const int MaxVertices = 65535;
     private const int GlFloat = 0x1406;
@@ -44,6 +45,8 @@ internal sealed unsafe partial class RaylibRenderer
         public int[] SourceIndex = Array.Empty<int>();
         public uint BoneVbo, WeightVbo, SlotVbo;
         public int Slots, Bones;
+        /// <summary>The most bones any one vertex follows: each vertex's influences are packed to the front.</summary>
+        public int Influences;
     }
 
     private sealed class SkinnedGpuMesh
@@ -91,7 +94,7 @@ internal sealed unsafe partial class RaylibRenderer
         public RlShader Lit, Batch;
         public RlMaterial LitMat;
         public LitLocs LitLocs, BatchLocs;
-        public int Mvp, RowBase, Slots;
+        public int Mvp, RowBase, Slots, Influences;
         public bool Loaded;
     }
 
@@ -99,10 +102,12 @@ internal sealed unsafe partial class RaylibRenderer
     private readonly SkinPrograms[] _skinPrograms = new SkinPrograms[LitVariants];
     private RlShader _depthSkinned, _depthSkinBatch;
     private RlMaterial _depthSkinnedMat;
-    private int _depthMvp, _depthRowBase, _depthSlots;
+    private int _depthMvp, _depthRowBase, _depthSlots, _depthInfluences;
     private uint _palette;
     private int _paletteWidth, _paletteHeight;
     private readonly uint[] _slotTextures = new uint[MaxBatchTextures];
+    /// <summary>Per material slot of the character being queued, the texture unit its texture sits on.</summary>
+    private readonly int[] _slotUnits = new int[MaxBatchSlots];
 
     /// <summary>Draws skinned characters one sub-mesh at a time (for tests comparing pictures); see <see cref="DisableInstancing"/>.</summary>
     private bool BatchSkinned => !DisableInstancing;
@@ -133,34 +138,32 @@ in vec3 vertexPosition;
 uniform mat4 mvp;" + SkinDecl + @"
 void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }";
 
-    // One row per instance: model matrix rows (0-2), normal matrix rows (3-5), per slot its colour and
-    // (specular, unlit, texture, hidden), then three rows per bone. mvp is view * projection here.
+    // One row per instance: per slot its colour and (specular, unlit, texture, hidden), then three rows per bone
+    // taking a bind-pose vertex into the (raylib) world. mvp is view * projection here.
     private const string SkinBatchVertex = @"#version 330
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
 layout(location = 10) in vec4 skinBones; layout(location = 11) in vec4 skinWeights; layout(location = 12) in float skinSlot;
 uniform mat4 mvp;
-uniform sampler2D palette; uniform int rowBase; uniform int slotCount;
+uniform sampler2D palette; uniform int rowBase; uniform int slotCount; uniform int influences;
 out vec3 fragPosition; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal;
 flat out vec4 fragParams;
 vec4 px(int x, int row) { return texelFetch(palette, ivec2(x, row), 0); }
 void main() {
     int row = rowBase + gl_InstanceID;
     int slot = int(skinSlot + 0.5);
-    fragColor = px(6 + slot * 2, row);
-    fragParams = px(7 + slot * 2, row);
-    int first = 6 + slotCount * 2;
+    fragColor = px(slot * 2, row);
+    fragParams = px(1 + slot * 2, row);
+    int first = slotCount * 2;
     vec4 r0 = vec4(0.0), r1 = vec4(0.0), r2 = vec4(0.0);
-    for (int k = 0; k < 4; k++) {
+    for (int k = 0; k < influences; k++) {
         float w = skinWeights[k];
         if (w == 0.0) continue;
         int t = first + int(skinBones[k] + 0.5) * 3;
         r0 += w * px(t, row); r1 += w * px(t + 1, row); r2 += w * px(t + 2, row);
     }
     vec4 p = vec4(vertexPosition, 1.0);
-    vec4 local = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
-    vec3 sn = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
-    vec4 wp = vec4(dot(px(0, row), local), dot(px(1, row), local), dot(px(2, row), local), local.w);
-    fragNormal = normalize(vec3(dot(px(3, row).xyz, sn), dot(px(4, row).xyz, sn), dot(px(5, row).xyz, sn)));
+    vec4 wp = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
+    fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));
     fragPosition = wp.xyz; fragTexCoord = vertexTexCoord;
     gl_Position = fragParams.w > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
 }";
@@ -172,29 +175,28 @@ void main() {
 in vec3 vertexPosition;
 layout(location = 10) in vec4 skinBones; layout(location = 11) in vec4 skinWeights; layout(location = 12) in float skinSlot;
 uniform mat4 mvp;
-uniform sampler2D palette; uniform int rowBase; uniform int slotCount;
+uniform sampler2D palette; uniform int rowBase; uniform int slotCount; uniform int influences;
 vec4 px(int x, int row) { return texelFetch(palette, ivec2(x, row), 0); }
 void main() {
     int row = rowBase + gl_InstanceID;
-    float hidden = px(7 + int(skinSlot + 0.5) * 2, row).w;
-    int first = 6 + slotCount * 2;
+    float hidden = px(1 + int(skinSlot + 0.5) * 2, row).w;
+    int first = slotCount * 2;
     vec4 r0 = vec4(0.0), r1 = vec4(0.0), r2 = vec4(0.0);
-    for (int k = 0; k < 4; k++) {
+    for (int k = 0; k < influences; k++) {
         float w = skinWeights[k];
         if (w == 0.0) continue;
         int t = first + int(skinBones[k] + 0.5) * 3;
         r0 += w * px(t, row); r1 += w * px(t + 1, row); r2 += w * px(t + 2, row);
     }
     vec4 p = vec4(vertexPosition, 1.0);
-    vec4 local = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
-    vec4 wp = vec4(dot(px(0, row), local), dot(px(1, row), local), dot(px(2, row), local), local.w);
+    vec4 wp = vec4(dot(r0, p), dot(r1, p), dot(r2, p), skinWeights.x + skinWeights.y + skinWeights.z + skinWeights.w);
     gl_Position = hidden > 0.5 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * wp;
 }";
 
     /// <summary>False draws the shadow map's characters with the lit program's vertex stage (benchmarks compare the two).</summary>
     internal static bool DepthOnlySkinning { get; set; } = true;
     private RlShader _depthSkinBatchFull;
-    private int _depthFullMvp, _depthFullRowBase, _depthFullSlots;
+    private int _depthFullMvp, _depthFullRowBase, _depthFullSlots, _depthFullInfluences;
 
     private void InitSkinned()
     {
@@ -204,12 +206,14 @@ void main() {
         _depthFullMvp = GetShaderLocation(_depthSkinBatchFull, "mvp");
         _depthFullRowBase = GetShaderLocation(_depthSkinBatchFull, "rowBase");
         _depthFullSlots = GetShaderLocation(_depthSkinBatchFull, "slotCount");
+        _depthFullInfluences = GetShaderLocation(_depthSkinBatchFull, "influences");
         int palFull = PaletteSlot;
         SetShaderValue(_depthSkinBatchFull, GetShaderLocation(_depthSkinBatchFull, "palette"), &palFull, ShaderUniformDataType.Int);
         _depthSkinBatch = LoadShaderFromMemory(SkinBatchDepthVertex, Shaders.DepthFragment);
         _depthMvp = GetShaderLocation(_depthSkinBatch, "mvp");
         _depthRowBase = GetShaderLocation(_depthSkinBatch, "rowBase");
         _depthSlots = GetShaderLocation(_depthSkinBatch, "slotCount");
+        _depthInfluences = GetShaderLocation(_depthSkinBatch, "influences");
         int pal = PaletteSlot;
         SetShaderValue(_depthSkinBatch, GetShaderLocation(_depthSkinBatch, "palette"), &pal, ShaderUniformDataType.Int);
     }
@@ -235,6 +239,7 @@ void main() {
         p.Mvp = GetShaderLocation(p.Batch, "mvp");
         p.RowBase = GetShaderLocation(p.Batch, "rowBase");
         p.Slots = GetShaderLocation(p.Batch, "slotCount");
+        p.Influences = GetShaderLocation(p.Batch, "influences");
         SetShaderValue(p.Batch, GetShaderLocation(p.Batch, "palette"), &pal, ShaderUniformDataType.Int);
         for (int t = 0; t < MaxBatchTextures; t++)
         {
@@ -269,9 +274,13 @@ void main() {
         }
     }
 
-    /// <summary>Queues one character for its merged draw; false when its materials need more textures than one draw samples.</summary>
+    /// <summary>
+    /// Queues one character for its merged draw; false when its materials need more textures than one draw samples
+    /// or its object frame is not a rotation, mirror and even scale (its normals would need a correction).
+    /// </summary>
     private bool AddToBatch(SkinnedMeshRenderer renderer, SkinnedGpuMesh gpu, MergedPart part, in Matrix4x4 localToWorld, ReadOnlySpan<Matrix4x4> palette)
     {
+        if (!IsEvenlyScaled(localToWorld)) return false;
         var tex = _slotTextures;
         Array.Clear(tex);
         int texCount = 0;
@@ -284,9 +293,13 @@ void main() {
                 if (mat == null || mat.IsDestroyed) continue;
                 uint id = TextureId(mat);
                 int k = Array.IndexOf(tex, id, 0, texCount);
-                if (k >= 0) continue;
-                if (texCount == MaxBatchTextures) return false;
-                tex[texCount++] = id;
+                if (k < 0)
+                {
+                    if (texCount == MaxBatchTextures) return false;
+                    k = texCount;
+                    tex[texCount++] = id;
+                }
+                _slotUnits[s] = k;
             }
         }
         var key = new SkinBatchKey(gpu, tex);
@@ -304,16 +317,6 @@ void main() {
         var row = b.Rows.AsSpan(b.Count * floats, floats);
         b.Count++;
 
-        // model rows of the column-vector raylib matrix (the engine matrix's columns), then the normal matrix
-        var w = localToWorld * RaylibConvert.Mirror;
-        Rows3(row, 0, w);
-        var linear = w;
-        linear.M41 = linear.M42 = linear.M43 = 0f;
-        if (!Matrix4x4.Invert(linear, out var inv)) inv = Matrix4x4.Identity;
-        Texel(row, 3, inv.M11, inv.M12, inv.M13, 0f);
-        Texel(row, 4, inv.M21, inv.M22, inv.M23, 0f);
-        Texel(row, 5, inv.M31, inv.M32, inv.M33, 0f);
-
         for (int s = 0; s < part.Slots; s++)
         {
             var mat = renderer.MaterialFor(s);
@@ -322,17 +325,42 @@ void main() {
             if (shadow) { Texel(row, at, 1, 1, 1, 1); Texel(row, at + 1, 0, 0, 0, 0f); continue; }
             var c = mat.color;
             Texel(row, at, c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
-            int t = Array.IndexOf(tex, TextureId(mat), 0, texCount);
             float unlit = ReferenceEquals(mat.shader, Rendering.Shader.Unlit) ? 1f : 0f;
-            Texel(row, at + 1, mat.GetFloat(ShaderProperties.Specular), unlit, Math.Max(0, t), 0f);
+            Texel(row, at + 1, mat.GetFloat(ShaderProperties.Specular), unlit, _slotUnits[s], 0f);
         }
+        // each bone's bind pose → raylib world: the renderer's world palette, or this palette taken into the world
         int first = RowHeader + part.Slots * 2;
+        var world = renderer.IsOwnPalette(palette) ? renderer.WorldPalette() : ReadOnlySpan<Matrix4x4>.Empty;
         for (int i = 0; i < part.Bones; i++)
         {
-            if (i < palette.Length) Rows3(row, first + i * 3, palette[i]);
-            else Rows3(row, first + i * 3, Matrix4x4.Identity);
+            if (i < world.Length) MirroredRows3(row, first + i * 3, world[i]);
+            else MirroredRows3(row, first + i * 3, i < palette.Length ? palette[i] * localToWorld : localToWorld);
         }
         return true;
+    }
+
+    /// <summary>True for a rotation, mirror and even scale (rows of equal length at right angles), with no shear.</summary>
+    internal static bool IsEvenlyScaled(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), yy = y.LengthSquared(), zz = z.LengthSquared();
+        float tol = 1e-4f * MathF.Max(xx, MathF.Max(yy, zz));
+        if (!(tol > 0f) || !float.IsFinite(tol)) return false;
+        return MathF.Abs(xx - yy) <= tol && MathF.Abs(yy - zz) <= tol
+            && MathF.Abs(Vector3.Dot(x, y)) <= tol && MathF.Abs(Vector3.Dot(y, z)) <= tol && MathF.Abs(Vector3.Dot(x, z)) <= tol;
+    }
+
+    /// <summary>
+    /// The three rows of the column-vector form of an engine-world affine matrix (row vectors) followed by the
+    /// mirror into raylib's world: its z column negated, without the product.
+    /// </summary>
+    private static void MirroredRows3(Span<float> row, int texel, in Matrix4x4 m)
+    {
+        Texel(row, texel, m.M11, m.M21, m.M31, m.M41);
+        Texel(row, texel + 1, m.M12, m.M22, m.M32, m.M42);
+        Texel(row, texel + 2, -m.M13, -m.M23, -m.M33, -m.M43);
     }
 
     private uint TextureId(Rendering.Material mat)
@@ -347,14 +375,6 @@ void main() {
         row[i] = x; row[i + 1] = y; row[i + 2] = z; row[i + 3] = w;
     }
 
-    /// <summary>The three rows of the column-vector form of a row-vector affine matrix.</summary>
-    private static void Rows3(Span<float> row, int texel, in Matrix4x4 m)
-    {
-        Texel(row, texel, m.M11, m.M21, m.M31, m.M41);
-        Texel(row, texel + 1, m.M12, m.M22, m.M32, m.M42);
-        Texel(row, texel + 2, m.M13, m.M23, m.M33, m.M43);
-    }
-
     /// <summary>Uploads this pass's instance rows and draws each merged batch in one instanced call.</summary>
     private void FlushSkinned()
     {
@@ -363,13 +383,14 @@ void main() {
         foreach (var b in _frameSkinBatches) { rows += b.Count; width = Math.Max(width, b.Width); }
         EnsurePalette(width, rows);
         bool shadow = Pass == RenderPass.Shadow;
-        int mvpAt = _depthMvp, rowBaseAt = _depthRowBase, slotsAt = _depthSlots;
+        int mvpAt = _depthMvp, rowBaseAt = _depthRowBase, slotsAt = _depthSlots, influencesAt = _depthInfluences;
         var shader = _depthSkinBatch;
-        if (shadow && !DepthOnlySkinning) (shader, mvpAt, rowBaseAt, slotsAt) = (_depthSkinBatchFull, _depthFullMvp, _depthFullRowBase, _depthFullSlots);
+        if (shadow && !DepthOnlySkinning)
+            (shader, mvpAt, rowBaseAt, slotsAt, influencesAt) = (_depthSkinBatchFull, _depthFullMvp, _depthFullRowBase, _depthFullSlots, _depthFullInfluences);
         if (!shadow)
         {
             ref var lit = ref Skin();
-            (shader, mvpAt, rowBaseAt, slotsAt) = (lit.Batch, lit.Mvp, lit.RowBase, lit.Slots);
+            (shader, mvpAt, rowBaseAt, slotsAt, influencesAt) = (lit.Batch, lit.Mvp, lit.RowBase, lit.Slots, lit.Influences);
         }
         var vp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         int rowBase = 0;
@@ -380,15 +401,16 @@ void main() {
         foreach (var b in _frameSkinBatches)
         {
             fixed (float* p = b.Rows) Rlgl.UpdateTexture(_palette, 0, rowBase, b.Width, b.Count, PixelFormat.UncompressedR32G32B32A32, p);
-            int slots = b.Part.Slots;
+            int slots = b.Part.Slots, influences = PackInfluences ? b.Part.Influences : 4;
             Rlgl.SetUniform(rowBaseAt, &rowBase, (int)ShaderUniformDataType.Int, 1);
             Rlgl.SetUniform(slotsAt, &slots, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(influencesAt, &influences, (int)ShaderUniformDataType.Int, 1);
             if (!shadow)
             {
                 for (int t = 0; t < MaxBatchTextures; t++) BindSlot(t, b.Textures[t]);
             }
             Rlgl.EnableVertexArray(b.Part.Mesh.VaoId);
-            Rlgl.DrawVertexArrayElementsInstanced(0, b.Part.Mesh.TriangleCount * 3, null, b.Count);
+            if (!SkipMergedDraws) Rlgl.DrawVertexArrayElementsInstanced(0, b.Part.Mesh.TriangleCount * 3, null, b.Count);
             Rlgl.DisableVertexArray();
             rowBase += b.Count;
             b.Count = 0;
@@ -550,7 +572,7 @@ void main() {
         var weights = new float[vertexCount * 4];
         var slots = new float[vertexCount];
         var source = new int[vertexCount];
-        int vo = 0, io = 0;
+        int vo = 0, io = 0, most = 0;
         for (int s = 0; s < g.SubMeshes.Length; s++)
         {
             var part = g.SubMeshes[s];
@@ -572,13 +594,14 @@ void main() {
                 Weight(ids, weights, (vo + i) * 4 + 1, w.boneIndex1, w.weight1, bones);
                 Weight(ids, weights, (vo + i) * 4 + 2, w.boneIndex2, w.weight2, bones);
                 Weight(ids, weights, (vo + i) * 4 + 3, w.boneIndex3, w.weight3, bones);
+                most = Math.Max(most, PackWeights(ids, weights, (vo + i) * 4));
             }
             for (int i = 0; i < pm.TriangleCount * 3; i++) idx[io + i] = (ushort)(pi[i] + vo);
             vo += pm.VertexCount;
             io += pm.TriangleCount * 3;
         }
         UploadMesh(ref m, src.IsDynamic);
-        var merged = new MergedPart { Mesh = m, SourceIndex = source, Slots = src.subMeshCount, Bones = Math.Max(1, bones) };
+        var merged = new MergedPart { Mesh = m, SourceIndex = source, Slots = src.subMeshCount, Bones = Math.Max(1, bones), Influences = most };
         Rlgl.EnableVertexArray(m.VaoId);
         merged.BoneVbo = Attribute(10, 4, ids);
         merged.WeightVbo = Attribute(11, 4, weights);
@@ -595,6 +618,35 @@ void main() {
         Rlgl.EnableVertexAttribute(location);
         return vbo;
     }
+
+    /// <summary>
+    /// Moves a vertex's non-zero weights (and their bones) to the front of its four, in their order, the rest
+    /// cleared to bone 0 at weight 0, so the shader loops only as far as the mesh's busiest vertex; the sum, term
+    /// by term, is unchanged. Returns how many are not zero.
+    /// </summary>
+    internal static int PackWeights(float[] ids, float[] weights, int first)
+    {
+        int n = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            float w = weights[first + k];
+            if (w == 0f) continue;
+            ids[first + n] = ids[first + k];
+            weights[first + n] = w;
+            n++;
+        }
+        for (int k = n; k < 4; k++) { ids[first + k] = 0f; weights[first + k] = 0f; }
+        return n;
+    }
+
+    /// <summary>
+    /// True leaves the merged characters' draw calls out, all else done (benchmarks only: what the rasteriser's
+    /// vertex work costs the drawing thread).
+    /// </summary>
+    internal static bool SkipMergedDraws { get; set; }
+
+    /// <summary>False loops over all four influences of every vertex (benchmarks compare the two).</summary>
+    internal static bool PackInfluences { get; set; } = true;
 
     private static void Weight(float[] ids, float[] weights, int slot, int bone, float weight, int bones)
     {
