@@ -11,11 +11,12 @@ namespace Engine.Rendering.Backend;
 /// <summary>
 /// GPU skinning for the raylib renderer. A character is one draw: its sub-meshes are uploaded once more as one
 /// merged mesh whose vertices know their material slot, and every character of the same mesh and textures is
-/// drawn in one instanced call. Each instance's model matrix, material slots (colour, specular, unlit, which
-/// texture) and bone palette, already in the world, sit in one row of a float texture that the vertex shader
+/// drawn in one instanced call. Each instance's material slots (colour, specular, unlit, which texture) and bone
+/// palette, already in the world (so no model matrix), sit in one row of a float texture that the vertex shader
 /// reads, so the bone count is bounded only by the texture's width. A character whose object frame is stretched
-/// unevenly needs a normal correction the merged draw leaves out, so it is drawn the per-sub-mesh way. The per-sub-mesh path (bone matrices in a uniform array, one draw per
-/// sub-mesh) stays for meshes the merged path cannot take and for comparing pictures with batching off.
+/// unevenly needs a normal correction the merged draw leaves out, so it is drawn the per-sub-mesh way. The
+/// per-sub-mesh path (bone matrices in a uniform array, one draw per sub-mesh) stays for meshes the merged path
+/// cannot take and for comparing pictures with batching off.
 /// Body vertex colours are data (body-part codes), so the skinned shaders do not tint by them.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
