@@ -136,6 +136,9 @@ internal static class Contacts
 
     private static int _indexedVersion = -1;
 
+    /// <summary>Keeping the sorting from step to step (a switch for comparing with sorting every step).</summary>
+    internal static bool KeepSorting = true;
+
     /// <summary>
     /// Sorts the colliders into the layer lists, the triggers and the moving kinematic colliders again when a
     /// body, a shape, a layer, a trigger switch, a motion type or the collision matrix changed since the last
@@ -144,7 +147,7 @@ internal static class Contacts
     /// </summary>
     private static void Reindex()
     {
-        if (_indexedVersion == PhysicsWorld.IndexVersion) return;
+        if (KeepSorting && _indexedVersion == PhysicsWorld.IndexVersion) return;
         _indexedVersion = PhysicsWorld.IndexVersion;
         ClearIndex();
         _triggers.Clear();
