@@ -77,6 +77,10 @@ public sealed class NavigationAgentsBenchmark : IBenchmark
         Engine.Navigation.NavMeshAgentSystem.UseGrid = false;
         try { FrameMeasure.Run(output, "the same, neighbours looked for among all pairs", 300, 1200, Frame); }
         finally { Engine.Navigation.NavMeshAgentSystem.UseGrid = true; }
+        // and with every avoidance heading weighed, even where straight on is clear (it walks the same)
+        Engine.Navigation.NavMeshAgentSystem.WeighEveryHeading = true;
+        try { FrameMeasure.Run(output, "the same, every heading weighed", 300, 1200, Frame); }
+        finally { Engine.Navigation.NavMeshAgentSystem.WeighEveryHeading = false; }
         FrameLoop.ResetAll();
     }
 }

@@ -21,6 +21,8 @@ internal static class NavMeshAgentSystem
     private static readonly List<int> _found = new();
     /// <summary>Looking for the agents near one in the grid instead of among all of them (a switch for comparing the two).</summary>
     internal static bool UseGrid = true;
+    /// <summary>Weighing every heading even when straight on meets nobody (a switch for comparing: the pick is the same).</summary>
+    internal static bool WeighEveryHeading;
     /// <summary>This step's largest agent radius and largest agent speed so far.</summary>
     private static float _maxRadius, _maxVelocity;
     /// <summary>How far an agent may be pushed from where its neighbours were looked up before they are looked up again.</summary>
@@ -269,14 +271,18 @@ internal static class NavMeshAgentSystem
         }
         if (_near.Count == 0) return desired;
 
+        var dir = desired / desiredSpeed;
+        // Straight on at full speed, the first candidate, is off the desired velocity by rounding alone; when it
+        // meets nobody within the horizon, every other heading (a quarter of the speed off at the least) and
+        // stopping cost more, so it is the pick without weighing them.
+        var straight = Heading(dir, 0) * (desiredSpeed * Speeds[0]);
+        if (!WeighEveryHeading && SoonestCollision(a, straight) >= AvoidHorizon) return straight;
+
         var best = desired;
         float bestCost = float.MaxValue;
-        var dir = desired / desiredSpeed;
         for (int ai = 0; ai < Angles.Length; ai++)
         {
-            float rad = Angles[ai] * MathF.PI / 180f;
-            float c = MathF.Cos(rad), s = MathF.Sin(rad);
-            var heading = new Vector3(dir.X * c - dir.Z * s, 0f, dir.X * s + dir.Z * c);
+            var heading = Heading(dir, ai);
             for (int si = 0; si < Speeds.Length; si++)
             {
                 var v = heading * (desiredSpeed * Speeds[si]);
@@ -299,11 +305,27 @@ internal static class NavMeshAgentSystem
         if (NavMeshAgent.Horizontal(o._position - a._position) < range && MathF.Abs(o._position.Y - a._position.Y) < 2f) _near.Add(o);
     }
 
+    /// <summary>The avoidance sampler's heading <paramref name="angle"/> (an index into the angles) round <paramref name="dir"/>.</summary>
+    private static Vector3 Heading(Vector3 dir, int angle)
+    {
+        float rad = Angles[angle] * MathF.PI / 180f;
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        return new Vector3(dir.X * c - dir.Z * s, 0f, dir.X * s + dir.Z * c);
+    }
+
     private static float Cost(NavMeshAgent a, Vector3 v, Vector3 desired, float maxSpeed)
     {
         const float Horizon = AvoidHorizon;
         float cost = (v - desired).Length() / maxSpeed;
-        float minTime = Horizon;
+        float minTime = SoonestCollision(a, v);
+        if (minTime < Horizon) cost += 0.6f * (Horizon - minTime) / (minTime + 0.1f);
+        return cost;
+    }
+
+    /// <summary>Seconds until <paramref name="a"/> moving at <paramref name="v"/> first touches one of the agents it avoids, at most the horizon.</summary>
+    private static float SoonestCollision(NavMeshAgent a, Vector3 v)
+    {
+        float minTime = AvoidHorizon;
         foreach (var o in _near)
         {
             var p = o._position - a._position;
@@ -315,8 +337,7 @@ internal static class NavMeshAgentSystem
             float tc = TimeToCollide(p, rel, r);
             if (tc < minTime) minTime = tc;
         }
-        if (minTime < Horizon) cost += 0.6f * (Horizon - minTime) / (minTime + 0.1f);
-        return cost;
+        return minTime;
     }
 
     /// <summary>Seconds until a circle at offset <paramref name="p"/> is within <paramref name="r"/> when closing at <paramref name="v"/>; 0 when already touching and closing.</summary>

@@ -83,6 +83,20 @@ public sealed class AgentNeighbourTests : FrameTest
     }
 
     [Fact]
+    public void ACrowdCrossingAFloor_WalksTheSameWhenAClearWayOnIsTakenWithoutWeighingTheOtherHeadings()
+    {
+        try
+        {
+            NavMeshAgentSystem.WeighEveryHeading = true;
+            var weighed = Walk(grid: true);
+            FrameLoop.ResetAll();
+            NavMeshAgentSystem.WeighEveryHeading = false;
+            Assert.Equal(weighed, Walk(grid: true));
+        }
+        finally { NavMeshAgentSystem.WeighEveryHeading = false; }
+    }
+
+    [Fact]
     public void AGridQuery_FindsEveryAgentInTheCellsItTouches_Once_FromTheNumberAsked()
     {
         var grid = new AgentGrid();
