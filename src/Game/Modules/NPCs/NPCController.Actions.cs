@@ -8,15 +8,18 @@ namespace Brenvik.NPCs;
 /// <summary>The NPC's multi-step actions, one verb each, used by its states.</summary>
 public sealed partial class NPCController
 {
-    // The tweens' steps, made once: a move, a knock-back or a turn starts without allocating.
-    private Action<Vector3>? _placeAtStep, _knockedToStep;
-    private Action<Quaternion>? _turnToStep;
-    private Action<Vector3> PlaceStep => _placeAtStep ??= p => Transform.position = p;
-    private Action<Vector3> KnockStep => _knockedToStep ??= p =>
+    // The tweens' steps, made with the NPC: a move, a knock-back or a turn starts without allocating, the first one too.
+    private readonly Action<Vector3> PlaceStep, KnockStep;
+    private readonly Action<Quaternion> TurnStep;
+
+    private void PlaceAt(Vector3 p) => Transform.position = p;
+
+    private void KnockTo(Vector3 p)
     {
         if (NavMotor.IsOnNavMesh) NavMotor.Move(p - Transform.position);
-    };
-    private Action<Quaternion> TurnStep => _turnToStep ??= r => Transform.rotation = r;
+    }
+
+    private void TurnTo(Quaternion r) => Transform.rotation = r;
 
     /// <summary>Drives the locomotion parameters: the turn rate (clamped to ±1) and the agent's planar speed, both damped.</summary>
     public void DefaultAnimate()

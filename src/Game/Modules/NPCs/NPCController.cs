@@ -79,6 +79,9 @@ public sealed partial class NPCController : Component, ICollisionListener, ITrig
         _onThreatDetected = OnThreatDetected;
         _onFleeTriggered = OnFleeTriggered;
         _onObservationTriggered = OnObservationTriggered;
+        PlaceStep = PlaceAt;
+        KnockStep = KnockTo;
+        TurnStep = TurnTo;
     }
 
     protected override void Awake()

@@ -126,12 +126,14 @@ public sealed class AnimatorUpdater : Component, IAnimatorMoveHandler
         // the one running tween writes to the animator and layer of its call, through a step made once
         _weightAnimator = a;
         _weightLayer = layer;
-        tweenMotionHandler = Tween.Float(a.GetLayerWeight(layer), weight, duration, _writeLayerWeight ??= WriteLayerWeight);
+        tweenMotionHandler = Tween.Float(a.GetLayerWeight(layer), weight, duration, _writeLayerWeight);
     }
 
     private Animator? _weightAnimator;
     private int _weightLayer;
-    private Action<float>? _writeLayerWeight;
+    private readonly Action<float> _writeLayerWeight;
+
+    public AnimatorUpdater() => _writeLayerWeight = WriteLayerWeight;
 
     private void WriteLayerWeight(float w)
     {

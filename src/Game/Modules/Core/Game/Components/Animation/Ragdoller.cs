@@ -234,12 +234,11 @@ public sealed class Ragdoller : Component, ICollisionListener
         if (helper == null) return;
         helper.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Random.Range(-180f, 180f) * (MathF.PI / 180f));
         helper.SetActive(true);
-        Togglehelper().Forget("unstuck helper");
+        GameTask.After(0.3f, static r => ((Ragdoller)r).Togglehelper(), this, null, "unstuck helper");
     }
 
-    public async Task Togglehelper()
+    private void Togglehelper()
     {
-        await GameTask.Delay(0.3f);
         if (EngineObject.Exists(Unstuckhelper)) Unstuckhelper!.SetActive(false);
         if (EngineObject.Exists(this)) shouldDrawDebug = false;
     }
@@ -252,12 +251,11 @@ public sealed class Ragdoller : Component, ICollisionListener
         Ragdoll.SetFeatureEnabled(2, false);
         Ragdoll.SetFeatureEnabled(3, false);
         Ragdoll.SetFeatureEnabled(7, true);
-        CompleteDeath().Forget("ragdoll death");
+        GameTask.After(1.5f, static r => ((Ragdoller)r).CompleteDeath(), this, null, "ragdoll death");
     }
 
-    public async Task CompleteDeath()
+    private void CompleteDeath()
     {
-        await GameTask.Delay(1.5f);
         if (!EngineObject.Exists(this) || Ragdoll == null) return;
         Ragdoll.SetFeatureEnabled(1, false);
         var animator = Ragdoll.Animator;
