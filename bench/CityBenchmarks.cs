@@ -90,5 +90,10 @@ public sealed class CityWindowBenchmark : IBenchmark
     {
         SceneManager.LoadSceneNow(Brenvik.Content.Scenes.CityScene.Name);
         FrameMeasure.Run(output, "city, window 1280x720", 150, 300, () => WindowBench.Frame(backend));
+        // each frame shown late (as the game does) and at its own end, round after round
+        var (ms, _) = Crowd.Measure(2, c => WindowBackend.ShowsFramesLate = c == 0, () => CrowdWindowBenchmark.Frame(backend));
+        WindowBackend.ShowsFramesLate = true;
+        var main = Crowd.LastMainCpu;
+        output.WriteLine($"{Crowd.Noise}: frames shown late {ms[0]:0.00} ms per frame (main thread {main[0]:0.00}), shown at their end {ms[1]:0.00} ms (main thread {main[1]:0.00})");
     });
 }

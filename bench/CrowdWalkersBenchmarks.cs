@@ -68,16 +68,24 @@ internal static class Walkers
     /// Measures the cases, then 100 ahead and 100 behind once more with every animator's pose worked out on the
     /// main thread (as before the poses were spread over the workers), side by side with the rest.
     /// </summary>
-    public static (double[] ms, double[] bytes) MeasureWithSerialPoses(TextWriter output, Crowd.Setup setup, (int, int)[] cases, Action frame)
+    /// <remarks>
+    /// With <paramref name="showingAtEnd"/> (windowed), 0 and 100 ahead are measured once more after those with each
+    /// frame shown at its own end, as the window did before frames were shown late.
+    /// </remarks>
+    public static (double[] ms, double[] bytes) MeasureWithSerialPoses(TextWriter output, Crowd.Setup setup, (int, int)[] cases, Action frame,
+        bool showingAtEnd = false)
     {
         var all = cases.Append((100, 0)).Append((0, 100)).ToArray();
+        if (showingAtEnd) all = all.Append((0, 0)).Append((100, 0)).ToArray();
         output.WriteLine($"load average {LoadAverage()} at the start");
         var (ms, bytes) = Crowd.Measure(all.Length, c =>
         {
-            Engine.Animation.AnimationSystem.parallel = c < cases.Length;
+            Engine.Animation.AnimationSystem.parallel = c < cases.Length || c >= cases.Length + 2;
+            WindowBackend.ShowsFramesLate = c < cases.Length + 2;
             setup.Show(all[c].Item1, all[c].Item2);
         }, frame);
         Engine.Animation.AnimationSystem.parallel = true;
+        WindowBackend.ShowsFramesLate = true;
         output.WriteLine($"load average {LoadAverage()} at the end");
         return (ms, bytes);
     }
@@ -89,6 +97,15 @@ internal static class Walkers
         output.WriteLine($"the same with every pose on the main thread: 100 ahead {ms[s]:0.00} ms per frame (processor {cpu[s]:0.00}), 100 behind the camera {ms[s + 1]:0.00} ms per frame (processor {cpu[s + 1]:0.00})");
         var main = Crowd.LastMainCpu;
         output.WriteLine("the main thread's own processor time, ms per frame: " + string.Join(", ", cases.Select((c, i) => $"{(c.Item2 > 0 ? $"{c.Item2} behind" : $"{c.Item1} ahead")} {main[i]:0.00}")));
+    }
+
+    /// <summary>The frames shown at their own end beside those shown late (after <see cref="MeasureWithSerialPoses"/> with them).</summary>
+    public static void ReportShowingAtEnd(TextWriter output, (int, int)[] cases, double[] ms)
+    {
+        int s = cases.Length + 2, ahead = Array.IndexOf(cases, (100, 0));
+        var main = Crowd.LastMainCpu;
+        output.WriteLine($"each frame shown at its own end: empty {ms[s]:0.00} ms per frame (main thread {main[s]:0.00}), 100 ahead {ms[s + 1]:0.00} (main thread {main[s + 1]:0.00}), {ms[s + 1] / ms[s]:0.00}x;"
+            + $" shown late: empty {ms[0]:0.00} (main thread {main[0]:0.00}), 100 ahead {ms[ahead]:0.00} (main thread {main[ahead]:0.00}), {ms[ahead] / ms[0]:0.00}x");
     }
 
     private static string LoadAverage()
@@ -130,9 +147,10 @@ public sealed class CrowdWalkersWindowBenchmark : IBenchmark
         PipelineSettingsText.UseGameDefaults();
         output.WriteLine(PipelineSettingsText.Describe());
         var cases = Crowd.Counts.Select(n => (n, 0)).Append((0, 100)).ToArray();
-        var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, () => CrowdWindowBenchmark.Frame(backend));
+        var (ms, bytes) = Walkers.MeasureWithSerialPoses(output, setup, cases, () => CrowdWindowBenchmark.Frame(backend), showingAtEnd: true);
         CrowdHeadlessBenchmark.Report(output, "window 1280x720, walking NPCs", cases, ms, bytes);
         Walkers.ReportSerialPoses(output, cases, ms);
+        Walkers.ReportShowingAtEnd(output, cases, ms);
     });
 }
 

@@ -53,6 +53,7 @@ public enum FramePhase
 /// AfterLateUpdate      500  Effects               particles and effects move, after everything they follow has moved
 /// AfterLateUpdate     1000  CanvasLayoutLate      canvases lay out again just before drawing
 /// AfterLateUpdate     1000  Audio                 the voices are mixed, after the camera brain placed the listener
+/// Render             -1000  ShowHeldFrame         the window shows the frame before, held while this one updated
 /// Render                 0  Scene                 the window draws the render world
 /// Render              1000  Interface             the canvases are drawn over the scene
 /// EndOfFrame         -1000  EndOfFrameAwaits      end-of-frame awaits resume
@@ -83,6 +84,7 @@ public static class FrameHookOrder
     public const int Effects = 500;
     public const int CanvasLayoutLate = 1000;
     public const int Audio = 1000;
+    public const int ShowHeldFrame = -1000;
     public const int Scene = 0;
     public const int Interface = 1000;
     public const int EndOfFrameAwaits = -1000;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering.Backend;
 using Raylib_cs;
@@ -9,6 +10,13 @@ namespace Engine.Hosting;
 /// The desktop window: raylib on the thread that runs the host (every raylib call stays on it). Resizable,
 /// Escape closes it. Without a display it fails cleanly before raylib can crash the process.
 /// </summary>
+/// <remarks>
+/// A frame is shown late (<see cref="ShowsFramesLate"/>): its drawing is handed to the rasteriser at the frame's
+/// end and the window shows it just before the next frame starts drawing, after that frame's update. On a software
+/// rasteriser the main thread then runs the game while the picture is being filled in, instead of waiting for it.
+/// A picture is shown at most one update later than it would be otherwise; screenshots and captures finish and read
+/// the frame just drawn.
+/// </remarks>
 public sealed class WindowBackend : IHostBackend
 {
     private bool _open;
@@ -33,6 +41,18 @@ public sealed class WindowBackend : IHostBackend
     public float FrameTime => _frameTime;
 
     private float _steppedFrameTime;
+    private bool _uncapped;
+    private Action? _showHeld;
+    /// <summary>True while a drawn frame waits to be shown; <see cref="_lateThisFrame"/>: this frame is shown late.</summary>
+    private bool _held, _lateThisFrame;
+    private long _lastFrameEnd;
+
+    /// <summary>
+    /// Frames are shown just before the next frame draws, so the rasteriser finishes one while the game updates
+    /// the next (on by default; off shows each frame at its own end, as benchmarks compare).
+    /// </summary>
+    public static bool ShowsFramesLate { get; set; } = true;
+
 
     /// <summary>Why a window cannot be opened here, or null when a display seems to exist.</summary>
     public static string? MissingDisplayReason()
@@ -61,6 +81,7 @@ public sealed class WindowBackend : IHostBackend
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Escape);
         bool uncapped = TargetFps <= 0 || (options.Frames > 0 && options.Screenshot != null);
+        _uncapped = uncapped;
         SetTargetFPS(uncapped ? 0 : TargetFps);
         App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
         Engine.Rendering.Screen.SetResolution(GetScreenWidth(), GetScreenHeight(), Engine.Rendering.FullScreenMode.Windowed);
@@ -69,6 +90,9 @@ public sealed class WindowBackend : IHostBackend
         _renderer = new RaylibRenderer(options.Multisampling ? 4 : 1);
         _render = _renderer.RenderFrame;
         FrameLoop.AddHook(FramePhase.Render, _render, FrameHookOrder.Scene);
+        _showHeld = ShowHeld;
+        FrameLoop.AddHook(FramePhase.Render, _showHeld, FrameHookOrder.ShowHeldFrame);
+        _lastFrameEnd = Stopwatch.GetTimestamp();
         Engine.Audio.AudioSystem.OpenDevice();
         return true;
     }
@@ -97,6 +121,8 @@ public sealed class WindowBackend : IHostBackend
             _escapeQuits = App.escapeQuits;
             SetExitKey(_escapeQuits ? KeyboardKey.Escape : KeyboardKey.Null);
         }
+        _lateThisFrame = ShowsFramesLate;
+        _renderer!.HoldsPicture = _lateThisFrame;
         BeginDrawing();
         _drawing = true;
     }
@@ -133,10 +159,45 @@ public sealed class WindowBackend : IHostBackend
     {
         if (!_open) return;
         if (!_drawing) BeginDrawing();
-        EndDrawing();
         _drawing = false;
-        float dt = GetFrameTime();
-        _frameTime = _steppedFrameTime > 0f ? _steppedFrameTime : dt > 0f && float.IsFinite(dt) ? MathF.Min(dt, 0.25f) : 1f / 60f;
+        if (!_lateThisFrame)
+        {
+            // a frame still held (this one drew nothing) is finished and shown by the swap
+            _held = false;
+            _renderer!.FinishPicture();
+            EndDrawing();
+            _lastFrameEnd = Stopwatch.GetTimestamp();
+            NoteFrameTime(GetFrameTime());
+            return;
+        }
+        // hand the frame to the rasteriser now; the window shows it just before the next frame draws
+        _renderer!.CloseLayer();
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Run();
+        _held = true;
+        int cap = _uncapped ? 0 : Engine.Rendering.Screen.targetFrameRate;
+        if (cap > 0)
+        {
+            double left = 1.0 / cap - Stopwatch.GetElapsedTime(_lastFrameEnd).TotalSeconds;
+            if (left > 0) WaitTime(left);
+        }
+        long now = Stopwatch.GetTimestamp();
+        float dt = (float)((now - _lastFrameEnd) / (double)Stopwatch.Frequency);
+        _lastFrameEnd = now;
+        NoteFrameTime(dt);
+        PollInputEvents();
+    }
+
+    private void NoteFrameTime(float dt)
+        => _frameTime = _steppedFrameTime > 0f ? _steppedFrameTime : dt > 0f && float.IsFinite(dt) ? MathF.Min(dt, 0.25f) : 1f / 60f;
+
+    /// <summary>Shows the frame held since the last frame's end, finishing its picture first.</summary>
+    private void ShowHeld()
+    {
+        if (!_held || !_open) return;
+        _held = false;
+        _renderer!.FinishPicture();
+        SwapScreenBuffer();
     }
 
     /// <summary>Writes what has been drawn this frame (before it is shown) as a PNG.</summary>
@@ -148,6 +209,7 @@ public sealed class WindowBackend : IHostBackend
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _renderer!.FinishPicture();
             Rlgl.DrawRenderBatchActive();
             Image img = LoadImageFromScreen();
             bool ok = ExportImage(img, full);
@@ -164,6 +226,7 @@ public sealed class WindowBackend : IHostBackend
     public unsafe bool CaptureFrame(Span<byte> rgba, int width, int height)
     {
         if (!_open || width <= 0 || height <= 0 || rgba.Length < width * height * 4) return false;
+        _renderer!.FinishPicture();
         Rlgl.DrawRenderBatchActive();
         Image img = LoadImageFromScreen();
         try
@@ -180,6 +243,7 @@ public sealed class WindowBackend : IHostBackend
     {
         if (!_open) return;
         if (_render != null) FrameLoop.RemoveHook(FramePhase.Render, _render);
+        if (_showHeld != null) FrameLoop.RemoveHook(FramePhase.Render, _showHeld);
         Engine.Rendering.Screen.Install(null);
         if (_drawing) { EndDrawing(); _drawing = false; }
         _renderer?.Dispose();

@@ -109,6 +109,10 @@ uniform sampler2D aoTexture; uniform vec2 aoTexel;
 #ifdef BLOOM
 uniform sampler2D bloomTexture; uniform float bloomIntensity;
 #endif
+#ifdef LAYER
+// the interface drawn on a layer of its own, its colours multiplied by their cover
+uniform sampler2D layerTexture;
+#endif
 #if defined(ACES) || defined(NEUTRAL)
 uniform float exposure;
 // The curves work on linear light: colours are authored for the screen, so they go to linear and back.
@@ -134,11 +138,18 @@ void main() {
 #elif defined(NEUTRAL)
     c = toScreen(neutral(toLinear(c) * exposure));
 #endif
+#ifdef LAYER
+    vec4 over = texture(layerTexture, fragTexCoord);
+    c = over.rgb + c * (1.0 - over.a);
+#endif
     finalColor = vec4(c, 1.0);
 }";
 
-    /// <summary>The composite with only the given effects' code: tone mapping 0 none, 1 neutral, 2 ACES.</summary>
-    public static string CompositeFor(bool occlusion, bool bloom, int tonemap)
+    /// <summary>
+    /// The composite with only the given effects' code: tone mapping 0 none, 1 neutral, 2 ACES; with
+    /// <paramref name="layer"/> the interface's layer is laid over the result in the same pass.
+    /// </summary>
+    public static string CompositeFor(bool occlusion, bool bloom, int tonemap, bool layer = false)
         => "#version 330\n" + (occlusion ? "#define AO\n" : "") + (bloom ? "#define BLOOM\n" : "")
-           + (tonemap == 2 ? "#define ACES\n" : tonemap == 1 ? "#define NEUTRAL\n" : "") + CompositeBody;
+           + (tonemap == 2 ? "#define ACES\n" : tonemap == 1 ? "#define NEUTRAL\n" : "") + (layer ? "#define LAYER\n" : "") + CompositeBody;
 }

@@ -159,6 +159,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
     /// <summary>Draws one frame into the current target (the window, between BeginDrawing and EndDrawing).</summary>
     public void RenderFrame()
     {
+        DropHeldPicture();
         bool begun = RenderWorld.BeginDrawing();
         try { DrawFrame(); }
         finally { if (begun) RenderWorld.EndDrawing(); }
@@ -226,7 +227,7 @@ internal sealed unsafe partial class RaylibRenderer : IDrawContext, IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        if (plan.Offscreen) _post!.EndScene(plan, cam, windowW, windowH);
+        if (plan.Offscreen) EndScene(plan, cam, windowW, windowH);
         _camera = null;
         _gpu.CollectDestroyed();
         CollectDestroyedSkinned();

@@ -38,13 +38,13 @@ internal sealed unsafe class ScenePost : IDisposable
     private struct Composite
     {
         public RlShader Shader;
-        public int Ao, Bloom, AoTexel, BloomIntensity, Exposure;
+        public int Ao, Bloom, AoTexel, BloomIntensity, Exposure, Layer;
         public bool Loaded;
     }
 
     private readonly RlShader _aoShader, _brightShader, _blurShader;
-    /// <summary>Indexed by occlusion (1) + bloom (2) + tone mapping mode (0, 4 or 8).</summary>
-    private readonly Composite[] _composites = new Composite[12];
+    /// <summary>Indexed by occlusion (1) + bloom (2) + tone mapping mode (0, 4 or 8) + the interface's layer (12).</summary>
+    private readonly Composite[] _composites = new Composite[24];
     private readonly int _aoTexel, _aoTan, _aoNear, _aoFar, _aoRadius, _aoIntensity;
     private readonly int _brightTexel, _brightThreshold, _blurTexel;
 
@@ -116,29 +116,61 @@ internal sealed unsafe class ScenePost : IDisposable
     /// <summary>Ends the scene and runs the post passes, leaving the window bound with the composite drawn on it.</summary>
     public void EndScene(in Plan plan, Camera cam, int windowWidth, int windowHeight)
     {
+        var composition = FinishScene(plan, cam);
+        if ((RaylibRenderer.SkippedPasses & RaylibRenderer.Passes.Composite) != 0) return;
+        Compose(composition, windowWidth, windowHeight);
+    }
+
+    /// <summary>What the composite needs of a frame's plan, taken when the scene is drawn, so it can be put down later.</summary>
+    public struct Composition
+    {
+        public bool Occlusion, Bloom;
+        public int Tone;
+        public float Exposure, BloomIntensity;
+    }
+
+    /// <summary>Ends the scene and runs the post passes, leaving the window bound; the composite is left to <see cref="Compose"/>.</summary>
+    public Composition FinishScene(in Plan plan, Camera cam)
+    {
         Rlgl.DrawRenderBatchActive();
         if (_msaa.Fbo != 0 && _msaa.Width == _scene.Width && _msaa.Height == _scene.Height && _msaa.Format == _scene.Format)
             Resolve(depth: plan.Occlusion != null);
         if (plan.Occlusion is { } ao) OcclusionPass(ao, cam);
         if (plan.Bloom is { } bloom) BloomPass(bloom);
-        Unbind(windowWidth, windowHeight);
-
-        if ((RaylibRenderer.SkippedPasses & RaylibRenderer.Passes.Composite) != 0) return;
-        int tone = plan.Tonemapping == null ? 0 : plan.Tonemapping.mode == TonemappingMode.ACES ? 2 : 1;
-        ref var c = ref CompositeFor(plan.Occlusion != null, plan.Bloom != null, tone);
-        BeginShaderMode(c.Shader);
-        if (tone != 0)
+        Unbind(0, 0);
+        return new Composition
         {
-            float exposure = plan.Tonemapping!.exposure;
+            Occlusion = plan.Occlusion != null,
+            Bloom = plan.Bloom != null,
+            Tone = plan.Tonemapping == null ? 0 : plan.Tonemapping.mode == TonemappingMode.ACES ? 2 : 1,
+            Exposure = plan.Tonemapping?.exposure ?? 1f,
+            BloomIntensity = plan.Bloom?.intensity ?? 0f,
+        };
+    }
+
+    /// <summary>
+    /// Draws the finished scene scaled onto the bound window, tone mapped, with its occlusion and bloom, and with
+    /// <paramref name="withLayer"/> the interface's layer over it in the same pass.
+    /// </summary>
+    public void Compose(in Composition plan, int windowWidth, int windowHeight, bool withLayer = false)
+    {
+        withLayer &= _layer.Fbo != 0;
+        ref var c = ref CompositeFor(plan.Occlusion, plan.Bloom, plan.Tone, withLayer);
+        BeginShaderMode(c.Shader);
+        // textures are bound after the program is: beginning it draws what is queued, which unbinds them
+        if (withLayer) SetShaderValueTexture(c.Shader, c.Layer, Tex(_layer));
+        if (plan.Tone != 0)
+        {
+            float exposure = plan.Exposure;
             SetShaderValue(c.Shader, c.Exposure, &exposure, ShaderUniformDataType.Float);
         }
-        if (plan.Bloom != null)
+        if (plan.Bloom)
         {
-            float intensity = plan.Bloom.intensity;
+            float intensity = plan.BloomIntensity;
             SetShaderValue(c.Shader, c.BloomIntensity, &intensity, ShaderUniformDataType.Float);
             SetShaderValueTexture(c.Shader, c.Bloom, Tex(_bloomA));
         }
-        if (plan.Occlusion != null)
+        if (plan.Occlusion)
         {
             var texel = new Vector2(1f / _ao.Width, 1f / _ao.Height);
             SetShaderValue(c.Shader, c.AoTexel, &texel, ShaderUniformDataType.Vec2);
@@ -148,11 +180,49 @@ internal sealed unsafe class ScenePost : IDisposable
         EndShaderMode();
     }
 
-    private ref Composite CompositeFor(bool occlusion, bool bloom, int tonemap)
+    private Target _layer;
+
+    /// <summary>
+    /// Binds the interface's layer, a window-sized target cleared to nothing, so what is drawn next lands on it
+    /// instead of the window: colours are kept multiplied by their cover and the cover itself accumulates, so
+    /// <see cref="Compose"/> (or <see cref="DrawLayer"/>) lays it over the scene as if it had been drawn there.
+    /// </summary>
+    public void BeginLayer(int windowWidth, int windowHeight)
     {
-        ref var c = ref _composites[(occlusion ? 1 : 0) + (bloom ? 2 : 0) + tonemap * 4];
+        uint before = _layer.Fbo;
+        Ensure(ref _layer, Math.Max(1, windowWidth), Math.Max(1, windowHeight), PixelFormat.UncompressedR8G8B8A8, depth: false);
+        // the layer is read pixel for pixel at the window's size: the nearest texel is the exact one, and cheaper
+        if (_layer.Fbo != before) SetTextureFilter(Tex(_layer), TextureFilter.Point);
+        Bind(_layer);
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Ends drawing on the interface's layer and binds the window again.</summary>
+    public void EndLayer()
+    {
+        EndBlendMode();
+        Unbind(0, 0);
+    }
+
+    /// <summary>Lays the interface's layer over the bound window, stretched to it (when no composite takes it along).</summary>
+    public void DrawLayer(int windowWidth, int windowHeight)
+    {
+        if (_layer.Fbo == 0) return;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        Draw(_layer, windowWidth, windowHeight);
+        EndBlendMode();
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private ref Composite CompositeFor(bool occlusion, bool bloom, int tonemap, bool layer = false)
+    {
+        ref var c = ref _composites[(occlusion ? 1 : 0) + (bloom ? 2 : 0) + tonemap * 4 + (layer ? 12 : 0)];
         if (c.Loaded) return ref c;
-        c.Shader = LoadShaderFromMemory((string?)null, PostShaders.CompositeFor(occlusion, bloom, tonemap));
+        c.Shader = LoadShaderFromMemory((string?)null, PostShaders.CompositeFor(occlusion, bloom, tonemap, layer));
+        c.Layer = GetShaderLocation(c.Shader, "layerTexture");
         c.Ao = GetShaderLocation(c.Shader, "aoTexture");
         c.Bloom = GetShaderLocation(c.Shader, "bloomTexture");
         c.AoTexel = GetShaderLocation(c.Shader, "aoTexel");
@@ -345,7 +415,7 @@ internal sealed unsafe class ScenePost : IDisposable
 
     public void Dispose()
     {
-        Free(ref _scene); Free(ref _ao); Free(ref _bloomA); Free(ref _bloomB);
+        Free(ref _scene); Free(ref _ao); Free(ref _bloomA); Free(ref _bloomB); Free(ref _layer);
         FreeMultisampled();
         UnloadShader(_aoShader); UnloadShader(_brightShader); UnloadShader(_blurShader);
         for (int i = 0; i < _composites.Length; i++)
