@@ -8,8 +8,10 @@ namespace Game.Tests;
 /// <summary>
 /// The window shows each frame a moment after drawing it (while the next one updates). What the X server holds
 /// in the game's window, read back while the game runs, is the picture the game draws: the city and its
-/// interface as a screenshot of the same view has them. Needs a display and xdotool; skips without.
+/// interface as a screenshot of the same view has them. Needs a display and xdotool; skips without. It runs with
+/// the game's own tests, never beside another test's window: the screen is read where the window stands.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class ShownFrameWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brenvik-shown-").FullName;
@@ -47,7 +49,8 @@ public sealed class ShownFrameWindowTests : IDisposable
             var clock = Stopwatch.StartNew();
             while (LastProbedFrame() < 120)
             {
-                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2) && !game.HasExited, $"the game did not run 120 frames: {string.Join(" | ", _lines.TakeLast(12))}");
+                Assert.False(game.HasExited, $"the game exited with {(game.HasExited ? game.ExitCode : 0)}: {string.Join(" | ", _lines.TakeLast(12))}");
+                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the game did not run 120 frames: {string.Join(" | ", _lines.TakeLast(12))}");
                 Thread.Sleep(50);
             }
             ulong window = ulong.Parse(Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Brenvik").Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
