@@ -21,7 +21,10 @@ internal static class NavMeshAgentSystem
     private static readonly List<int> _found = new();
     /// <summary>Looking for the agents near one in the grid instead of among all of them (a switch for comparing the two).</summary>
     internal static bool UseGrid = true;
-    /// <summary>Weighing every heading even when straight on meets nobody (a switch for comparing: the pick is the same).</summary>
+    /// <summary>
+    /// Weighing every avoidance heading in full, even when straight on meets nobody or a heading cannot beat the best
+    /// so far (a switch for comparing: the pick is the same).
+    /// </summary>
     internal static bool WeighEveryHeading;
     /// <summary>This step's largest agent radius and largest agent speed so far.</summary>
     private static float _maxRadius, _maxVelocity;
@@ -283,10 +286,14 @@ internal static class NavMeshAgentSystem
         for (int ai = 0; ai < Angles.Length; ai++)
         {
             var heading = Heading(dir, ai);
+            float side = Angles[ai] < 0f ? 0.02f : 0f;
             for (int si = 0; si < Speeds.Length; si++)
             {
                 var v = heading * (desiredSpeed * Speeds[si]);
-                float cost = Cost(a, v, desired, maxSpeed) + (Angles[ai] < 0f ? 0.02f : 0f);
+                float off = (v - desired).Length() / maxSpeed;
+                // a collision only adds to what a heading costs: one that costs the best so far without it cannot win
+                if (!WeighEveryHeading && off + side >= bestCost) continue;
+                float cost = WithCollision(off, a, v) + side;
                 if (cost < bestCost) { bestCost = cost; best = v; }
             }
         }
@@ -308,15 +315,28 @@ internal static class NavMeshAgentSystem
     /// <summary>The avoidance sampler's heading <paramref name="angle"/> (an index into the angles) round <paramref name="dir"/>.</summary>
     private static Vector3 Heading(Vector3 dir, int angle)
     {
-        float rad = Angles[angle] * MathF.PI / 180f;
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float c = HeadingCos[angle], s = HeadingSin[angle];
         return new Vector3(dir.X * c - dir.Z * s, 0f, dir.X * s + dir.Z * c);
     }
 
+    // the sampler's turns, worked out once
+    private static readonly float[] HeadingCos = Turns(MathF.Cos), HeadingSin = Turns(MathF.Sin);
+
+    private static float[] Turns(Func<float, float> f)
+    {
+        var r = new float[Angles.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = f(Angles[i] * MathF.PI / 180f);
+        return r;
+    }
+
     private static float Cost(NavMeshAgent a, Vector3 v, Vector3 desired, float maxSpeed)
+        => WithCollision((v - desired).Length() / maxSpeed, a, v);
+
+    /// <summary><paramref name="off"/> (how far a velocity is off the desired one) plus what colliding soon at it costs.</summary>
+    private static float WithCollision(float off, NavMeshAgent a, Vector3 v)
     {
         const float Horizon = AvoidHorizon;
-        float cost = (v - desired).Length() / maxSpeed;
+        float cost = off;
         float minTime = SoonestCollision(a, v);
         if (minTime < Horizon) cost += 0.6f * (Horizon - minTime) / (minTime + 0.1f);
         return cost;
