@@ -166,7 +166,7 @@ public class CombatMotor : Component
             combatTargetData.PlannarDirectionToTarget = inputDirection;
         }
 
-        if (attack != null) DelayedHit(attack.LungeTime, target, attack).Forget("combat hit");
+        if (attack != null) DelayedHit(attack.LungeTime, target, attack);
         else Log.Warning($"Combat motor '{gameObject.name}': no attack is set; the attack plays nothing.");
         return combatTargetData;
     }
@@ -236,12 +236,44 @@ public class CombatMotor : Component
         return result;
     }
 
-    private async Task DelayedHit(float wait, ITarget? validTarget, AttackActionSO attack)
+    /// <summary>An attack's hit waiting for the end of its lunge: what it was started with (records reused).</summary>
+    private sealed class PendingHit
     {
-        int cancelCount = _cancelCount;
+        public CombatMotor Motor = null!;
+        public ITarget? Target;
+        public AttackActionSO Attack = null!;
+        public int CancelCount;
+    }
+
+    private readonly Stack<PendingHit> _freeHits = new();
+
+    private static readonly Action<object> _landPendingHit = static o =>
+    {
+        var h = (PendingHit)o;
+        var motor = h.Motor;
+        try { motor.LandHit(h.Target, h.Attack, h.CancelCount); }
+        finally
+        {
+            h.Target = null;
+            h.Attack = null!;
+            motor._freeHits.Push(h);
+        }
+    };
+
+    private void DelayedHit(float wait, ITarget? validTarget, AttackActionSO attack)
+    {
+        var h = _freeHits.Count > 0 ? _freeHits.Pop() : new PendingHit { Motor = this };
+        h.Target = validTarget;
+        h.Attack = attack;
+        h.CancelCount = _cancelCount;
         var swing = GameplayEventChannel?.OnAttackSwing;
         swing?.Invoke(Transform.position, true);
-        await GameTask.Delay(wait);
+        GameTask.After(wait, _landPendingHit, h, null, "combat hit");
+    }
+
+    /// <summary>The hit at the end of the lunge: only on a target still there, with the attack not cancelled since, in reach.</summary>
+    private void LandHit(ITarget? validTarget, AttackActionSO attack, int cancelCount)
+    {
         if (!EngineObject.Exists(this) || validTarget == null || !EngineObject.Exists(validTarget)) return;
         if (!combatTargetData.IsValid || validTarget.Invincible || _attackWasCancelled || cancelCount != _cancelCount) return;
         if (Vector3.Distance(Transform.position, validTarget.Position()) > HitReach) return;
