@@ -47,9 +47,15 @@ internal sealed partial class RaylibRenderer
         CloseLayer();
         if (!_scenePending && !_layerPending) return;
         int w = GetScreenWidth(), h = GetScreenHeight();
-        // the composite lays the interface's layer over the scene in its own pass
-        if (_scenePending) _post!.Compose(_heldComposition, w, h, withLayer: _layerPending);
-        else if (_layerPending) _post!.DrawLayer(w, h);
+        // Where the interface covers much of the window the composite lays its layer over the scene in the same
+        // pass; where it covers little (a few corners of a HUD) the plain composite and the layer's drawn boxes
+        // cost less.
+        var boxes = ScreenDraw.Boxes;
+        float covered = 0f;
+        foreach (var b in boxes) covered += b.Width * b.Height;
+        bool together = _scenePending && _layerPending && covered > 0.4f * w * h;
+        if (_scenePending) _post!.Compose(_heldComposition, w, h, withLayer: together);
+        if (_layerPending && !together) _post!.DrawLayer(w, h, boxes);
         _scenePending = _layerPending = false;
         Rlgl.DrawRenderBatchActive();
     }

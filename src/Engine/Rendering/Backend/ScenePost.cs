@@ -185,7 +185,8 @@ internal sealed unsafe class ScenePost : IDisposable
     /// <summary>
     /// Binds the interface's layer, a window-sized target cleared to nothing, so what is drawn next lands on it
     /// instead of the window: colours are kept multiplied by their cover and the cover itself accumulates, so
-    /// <see cref="Compose"/> (or <see cref="DrawLayer"/>) lays it over the scene as if it had been drawn there.
+    /// <see cref="Compose"/> (or <see cref="DrawLayer"/>) lays it over the scene as if it had been drawn there. Where
+    /// the interface draws is noted meanwhile (<see cref="ScreenDraw.Boxes"/>).
     /// </summary>
     public void BeginLayer(int windowWidth, int windowHeight)
     {
@@ -197,21 +198,37 @@ internal sealed unsafe class ScenePost : IDisposable
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
+        ScreenDraw.BeginNoting();
     }
 
     /// <summary>Ends drawing on the interface's layer and binds the window again.</summary>
     public void EndLayer()
     {
+        ScreenDraw.EndNoting();
         EndBlendMode();
         Unbind(0, 0);
     }
 
-    /// <summary>Lays the interface's layer over the bound window, stretched to it (when no composite takes it along).</summary>
-    public void DrawLayer(int windowWidth, int windowHeight)
+    /// <summary>
+    /// Lays the parts of the interface's layer inside <paramref name="boxes"/> (its own pixels) over the bound
+    /// window, stretched to it: only where the interface drew, as a pass over the whole window costs a software
+    /// rasteriser more than the interface itself.
+    /// </summary>
+    public void DrawLayer(int windowWidth, int windowHeight, ReadOnlySpan<ScreenRect> boxes)
     {
-        if (_layer.Fbo == 0) return;
+        if (_layer.Fbo == 0 || boxes.Length == 0) return;
+        var tex = Tex(_layer);
+        float sx = windowWidth / (float)_layer.Width, sy = windowHeight / (float)_layer.Height;
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        Draw(_layer, windowWidth, windowHeight);
+        foreach (var b in boxes)
+        {
+            float x0 = Math.Max(0f, b.X), y0 = Math.Max(0f, b.Y);
+            float x1 = Math.Min(_layer.Width, b.X + b.Width), y1 = Math.Min(_layer.Height, b.Y + b.Height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // the layer is stored bottom row first
+            var source = new Rectangle(x0, _layer.Height - y1, x1 - x0, -(y1 - y0));
+            DrawTexturePro(tex, source, new Rectangle(x0 * sx, y0 * sy, (x1 - x0) * sx, (y1 - y0) * sy), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
         EndBlendMode();
     }
 
